@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# What the program and its tests need from the system, installed when missing.
+# Usage: source scripts/deps.sh; ensure_packages <debian-package>...
+# As root the packages are installed with apt-get; otherwise the one command that installs
+# them is printed and the caller exits 2.
+
+missing_packages() {
+  local missing=()
+  for pkg in "$@"; do
+    dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'install ok installed' || missing+=("$pkg")
+  done
+  echo "${missing[@]}"
+}
+
+ensure_packages() {
+  local missing
+  missing=$(missing_packages "$@")
+  [ -z "$missing" ] && return 0
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing: $missing" >&2
+    apt-get update -qq >&2 || true
+    # shellcheck disable=SC2086
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq $missing >&2 || {
+      echo "apt-get could not install: $missing" >&2
+      return 2
+    }
+  else
+    echo "Missing system packages. Install them with:" >&2
+    echo "  sudo apt-get install -y $missing" >&2
+    return 2
+  fi
+}
+
+# The window needs an OpenGL driver (Mesa's software one will do) and a font; web views need Chromium.
+RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium)
+# Tests also run windows under a virtual X server.
+TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth)

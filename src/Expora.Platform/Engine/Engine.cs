@@ -1,0 +1,167 @@
+namespace Expora.Platform;
+
+/// <summary>
+/// One running engine: scenes, components, the frame loop and the platform services. The static
+/// entry points (<see cref="Time"/>, <see cref="Input"/>, <see cref="Application"/>,
+/// <see cref="Log"/>) resolve to the engine current on the calling thread, so tests can run
+/// engines side by side.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    private readonly List<EngineSystem> systems = [];
+    private bool disposed;
+
+    public Engine()
+    {
+        Logger = new Logger();
+        Clock = new Clock();
+        Screen = new ScreenState();
+        Input = new InputState();
+        Application = new ApplicationServices(Logger);
+        Layers = new LayerTable();
+        MainThread = new MainThreadQueue(Logger);
+        Lifecycle = new Lifecycle(this);
+        Tasks = new TaskScheduler(this);
+        Scenes = new SceneManager(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        current = this;
+    }
+
+    /// <summary>The engine of the calling thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread.");
+
+    public static Engine? CurrentOrNull => current;
+
+    /// <summary>Makes this the engine of the calling thread (until another one is made current).</summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public Logger Logger { get; }
+    public Clock Clock { get; }
+    public ScreenState Screen { get; }
+    public InputState Input { get; }
+    public ApplicationServices Application { get; }
+    public LayerTable Layers { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Where other threads hand work to the main thread.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    public int MainThreadId { get; private set; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal TaskScheduler Tasks { get; }
+
+    /// <summary>Frame tasks still running.</summary>
+    public int RunningTaskCount => Tasks.Count;
+
+    public void AddSystem(EngineSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (!systems.Contains(system)) systems.Add(system);
+    }
+
+    public void RemoveSystem(EngineSystem system) => systems.Remove(system);
+
+    public T? GetSystem<T>() where T : EngineSystem => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>
+    /// Runs one frame of <paramref name="seconds"/> real seconds: main-thread queue, input,
+    /// physics steps, before-first-frame, per-frame, frame tasks, draw, end-of-frame waits,
+    /// deferred destroys.
+    /// </summary>
+    public void Step(float seconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!float.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame lasts a finite, non-negative number of seconds.");
+        var previous = current;
+        current = this;
+        try
+        {
+            var clock = Clock;
+            var real = MathF.Min(seconds, clock.MaximumDeltaTime);
+            clock.FrameCount++;
+            clock.UnscaledDeltaTime = real;
+            clock.UnscaledTime += real;
+            clock.DeltaTime = real * clock.TimeScale;
+            clock.Time += clock.DeltaTime;
+
+            MainThread.Drain();
+
+            Input.BeginFrame();
+            for (var i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, e) => s.OnInput(e));
+
+            RunPhysics(clock);
+
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            Tasks.ResumeFrameTasks();
+
+            for (var i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, e) => s.OnDraw(e));
+
+            Tasks.ResumeEndOfFrameTasks();
+            Scenes.RunPendingDestroys();
+        }
+        finally
+        {
+            current = previous ?? this;
+        }
+    }
+
+    private void RunPhysics(Clock clock)
+    {
+        clock.FixedAccumulator += clock.DeltaTime;
+        var fixedDelta = clock.FixedDeltaTime;
+        if (fixedDelta <= 0) return;
+        // Clamped so a long frame never runs more steps than its capped length allows.
+        var maxSteps = (int)MathF.Ceiling(clock.MaximumDeltaTime * MathF.Max(clock.TimeScale, 1f) / fixedDelta);
+        var steps = 0;
+        while (clock.FixedAccumulator >= fixedDelta - 1e-6f && steps < maxSteps)
+        {
+            clock.FixedAccumulator -= fixedDelta;
+            clock.FixedTime += fixedDelta;
+            clock.InFixedStep = true;
+            try { Lifecycle.RunFixedUpdates(); }
+            finally { clock.InFixedStep = false; }
+            steps++;
+        }
+        if (steps == maxSteps && clock.FixedAccumulator > fixedDelta) clock.FixedAccumulator = 0;
+    }
+
+    private void RunSystem(EngineSystem system, Action<EngineSystem, Engine> phase)
+    {
+        try { phase(system, this); }
+        catch (Exception e) { Logger.Exception(e); }
+    }
+
+    /// <summary>Tells the enabled behaviours of an object that the pointer went down on its collider.</summary>
+    public void DispatchPointerDown(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.ActiveInHierarchy) Lifecycle.PointerDown(target);
+    }
+
+    /// <summary>Unloads every scene (destroy hooks run) and shuts the systems down.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        var previous = current;
+        current = this;
+        try
+        {
+            foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
+            foreach (var system in systems.ToArray()) RunSystem(system, static (s, e) => s.OnShutdown(e));
+        }
+        finally
+        {
+            disposed = true;
+            current = ReferenceEquals(previous, this) ? null : previous;
+        }
+    }
+}

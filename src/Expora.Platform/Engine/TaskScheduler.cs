@@ -1,0 +1,155 @@
+using System.Collections;
+
+namespace Expora.Platform;
+
+/// <summary>Runs the frame tasks of one engine.</summary>
+internal sealed class TaskScheduler(Engine engine)
+{
+    private readonly List<FrameTask> running = new(512);
+    private bool inEndOfFrame;
+
+    public int Count => running.Count;
+
+    public FrameTask Start(ScriptBehaviour owner, IEnumerator routine)
+    {
+        var obj = owner.SceneObject;
+        if (owner.IsDestroyed || !obj.ActiveInHierarchy || !obj.IsInWorld)
+        {
+            engine.Logger.Error($"Frame task couldn't be started because the scene object '{obj.Name}' is inactive.", obj);
+            return new FrameTask(owner, null);
+        }
+        var task = new FrameTask(owner, routine);
+        (owner.RunningTasks ??= new List<FrameTask>(2)).Add(task);
+        running.Add(task);
+        Advance(task);
+        return task;
+    }
+
+    /// <summary>Ends every task of a component: its object went inactive or away.</summary>
+    public void StopAll(ScriptBehaviour owner)
+    {
+        var tasks = owner.RunningTasks;
+        if (tasks is null || tasks.Count == 0) return;
+        foreach (var t in tasks) t.Finish();
+        tasks.Clear();
+    }
+
+    /// <summary>Resumes every task whose wait is over (all but the end-of-frame ones).</summary>
+    public void ResumeFrameTasks()
+    {
+        var count = running.Count;
+        var frame = engine.Clock.FrameCount;
+        var now = engine.Clock.Time;
+        for (var i = 0; i < count; i++)
+        {
+            var task = running[i];
+            if (task.IsFinished) continue;
+            var ready = task.Kind switch
+            {
+                WaitKind.NextFrame => frame >= task.ResumeFrame,
+                WaitKind.Seconds => frame >= task.ResumeFrame && now >= task.ResumeTime,
+                WaitKind.Task => task.AwaitedTask!.IsFinished,
+                WaitKind.Operation => task.AwaitedOperation!.IsDone,
+                _ => false,
+            };
+            if (ready) Advance(task);
+        }
+        Sweep();
+    }
+
+    public void ResumeEndOfFrameTasks()
+    {
+        inEndOfFrame = true;
+        var count = running.Count;
+        var frame = engine.Clock.FrameCount;
+        for (var i = 0; i < count; i++)
+        {
+            var task = running[i];
+            if (!task.IsFinished && task.Kind == WaitKind.EndOfFrame && frame >= task.ResumeFrame) Advance(task);
+        }
+        inEndOfFrame = false;
+        Sweep();
+    }
+
+    private void Advance(FrameTask task)
+    {
+        var routine = task.Routine!;
+        bool more;
+        try
+        {
+            more = routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            var owner = task.Owner;
+            engine.Logger.Exception(e, owner is not null && owner.IsAttached ? owner.SceneObject : null);
+            End(task);
+            return;
+        }
+        if (!more || task.IsFinished)
+        {
+            End(task);
+            return;
+        }
+        SetWait(task, routine.Current);
+    }
+
+    private void SetWait(FrameTask task, object? wait)
+    {
+        var clock = engine.Clock;
+        task.AwaitedTask = null;
+        task.AwaitedOperation = null;
+        switch (wait)
+        {
+            case null:
+            case WaitNextFrame:
+                task.Kind = WaitKind.NextFrame;
+                task.ResumeFrame = clock.FrameCount + 1;
+                break;
+            case WaitSeconds s:
+                task.Kind = WaitKind.Seconds;
+                task.ResumeFrame = clock.FrameCount + 1;
+                task.ResumeTime = clock.Time + s.Seconds;
+                break;
+            case WaitEndOfFrame:
+                task.Kind = WaitKind.EndOfFrame;
+                task.ResumeFrame = inEndOfFrame ? clock.FrameCount + 1 : clock.FrameCount;
+                break;
+            case FrameTask other:
+                task.Kind = WaitKind.Task;
+                task.AwaitedTask = other;
+                break;
+            case IPendingOperation op:
+                task.Kind = WaitKind.Operation;
+                task.AwaitedOperation = op;
+                break;
+            case IEnumerator nested when task.Owner is not null:
+                task.Kind = WaitKind.Task;
+                task.AwaitedTask = Start(task.Owner, nested);
+                break;
+            default:
+                // Anything else (a number, say) waits one frame.
+                task.Kind = WaitKind.NextFrame;
+                task.ResumeFrame = clock.FrameCount + 1;
+                break;
+        }
+    }
+
+    private static void End(FrameTask task)
+    {
+        task.Owner?.RunningTasks?.Remove(task);
+        task.Finish();
+    }
+
+    private void Sweep()
+    {
+        var write = 0;
+        for (var read = 0; read < running.Count; read++)
+        {
+            var t = running[read];
+            if (t.IsFinished) continue;
+            running[write++] = t;
+        }
+        if (write < running.Count) running.RemoveRange(write, running.Count - write);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Reflection;
+
+namespace Expora.Platform;
+
+/// <summary>Application services of one engine: folders, version, opening addresses, quitting.</summary>
+public sealed class ApplicationServices
+{
+    private string? persistentDataPath;
+
+    internal ApplicationServices(Logger logger) => UrlOpener = new SystemUrlOpener(logger);
+
+    /// <summary>
+    /// Where the app keeps what it writes: the override if set, otherwise XDG_DATA_HOME/expora
+    /// (or ~/.local/share/expora). Created on first use.
+    /// </summary>
+    public string PersistentDataPath
+    {
+        get
+        {
+            if (persistentDataPath is null)
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+                var baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
+                    ? xdg
+                    : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+                persistentDataPath = System.IO.Path.Combine(baseDir, "expora");
+            }
+            Directory.CreateDirectory(persistentDataPath);
+            return persistentDataPath;
+        }
+        set => persistentDataPath = System.IO.Path.GetFullPath(value);
+    }
+
+    /// <summary>The packaged assets folder (local pages and pictures shipped with the program).</summary>
+    public string StreamingAssetsPath { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The file address of a path inside the packaged assets folder.</summary>
+    public string StreamingAssetsUrl(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(StreamingAssetsPath, relativePath));
+        return new Uri(full).AbsoluteUri;
+    }
+
+    public bool IsDevelopmentBuild { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>The version of the app's code module, major.minor.build.revision.</summary>
+    public string Version { get; set; } = typeof(ApplicationServices).Assembly.GetName().Version?.ToString(4) ?? "0.0.0.0";
+
+    public IUrlOpener UrlOpener { get; set; }
+
+    public void OpenUrl(string address) => UrlOpener.Open(address);
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when something asks the program to quit.</summary>
+    public event Action? Quitting;
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    internal static string AssemblyVersion(Assembly assembly) => assembly.GetName().Version?.ToString(4) ?? "0.0.0.0";
+}

@@ -1,0 +1,5 @@
+namespace Expora;
+
+internal static class Placeholder
+{
+}
