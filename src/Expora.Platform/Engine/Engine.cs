@@ -21,6 +21,7 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         Application = new ApplicationServices(Logger);
         Layers = new LayerTable();
+        Settings = new SettingsStore();
         MainThread = new MainThreadQueue(Logger);
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskScheduler(this);
@@ -48,6 +49,7 @@ public sealed class Engine : IDisposable
     public InputState Input { get; }
     public ApplicationServices Application { get; }
     public LayerTable Layers { get; }
+    public SettingsStore Settings { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>Where other threads hand work to the main thread.</summary>
