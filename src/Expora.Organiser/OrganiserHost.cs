@@ -1,0 +1,224 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Expora.Organiser;
+
+/// <summary>How to start the organiser.</summary>
+public sealed class OrganiserOptions
+{
+    /// <summary>Address to listen on; the default takes a free loopback port.</summary>
+    public string Url { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>The accounts settings file; the default is accounts.json next to the program.</summary>
+    public string? AccountsFile { get; init; }
+
+    /// <summary>Warnings and errors go to the console when set.</summary>
+    public bool LogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// The organiser's web site in process: login page, fairs, privacy policy, role service and ping.
+/// </summary>
+public sealed class OrganiserHost : IAsyncDisposable
+{
+    public const string RolePath = "/wp-json/qualifica-utente/v1/";
+    public const string InvalidCredentials = "Credenziali non valide";
+
+    private readonly WebApplication app;
+    private bool stopped;
+
+    private OrganiserHost(WebApplication app, OrganiserState state, Uri baseAddress)
+    {
+        this.app = app;
+        State = state;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The base address, ending in a slash ("http://127.0.0.1:PORT/").</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The base address without the final slash, to which paths are appended.</summary>
+    public string Origin => BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    public string LoginAddress => Origin + "/login";
+
+    public string RestRoute => Origin + RolePath;
+
+    /// <summary>Tokens issued, roles and journalist details stored, role requests received.</summary>
+    public OrganiserState State { get; }
+
+    public static async Task<OrganiserHost> StartAsync(OrganiserOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new OrganiserOptions();
+        var accounts = AccountStore.Load(options.AccountsFile ?? Path.Combine(AppContext.BaseDirectory, AccountStore.DefaultFileName));
+        var state = new OrganiserState(accounts);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // Only what is set here counts: not the program's appsettings.json nor its environment.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (options.LogToConsole) builder.Logging.AddSimpleConsole();
+        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 16 * 1024;
+        });
+
+        var app = builder.Build();
+        MapRoutes(app, state);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var address = app.Urls.First();
+        return new OrganiserHost(app, state, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
+
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private static void MapRoutes(WebApplication app, OrganiserState state)
+    {
+        app.Use(async (context, next) =>
+        {
+            var headers = context.Response.Headers;
+            headers.XContentTypeOptions = "nosniff";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.XFrameOptions = "DENY";
+            await next(context).ConfigureAwait(false);
+        });
+
+        app.MapGet("/ping", () => Results.Text("pong"));
+        app.MapGet("/site.css", () => Results.Text(Pages.Stylesheet, "text/css; charset=utf-8"));
+        app.MapGet("/login.js", () => Results.Text(Pages.LoginScript, "text/javascript; charset=utf-8"));
+        app.MapGet("/", () => Results.Redirect("/login"));
+        app.MapGet("/login", (HttpContext context) => Html(context, Pages.Login()));
+        app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state)));
+        app.MapGet("/fiere", (HttpContext context) => Html(context, Pages.FairsList()));
+        app.MapGet("/fiere/{slug}", (HttpContext context, string slug) => FairPage(context, slug, ""));
+        app.MapGet("/fiere/{slug}/{page}", (HttpContext context, string slug, string page) => FairPage(context, slug, page));
+        app.MapGet("/privacy", (HttpContext context) => Html(context, Pages.Privacy()));
+        app.MapGet(RolePath + "update_qualifica_utente", (HttpContext context) => UpdateQualifica(context, state));
+        app.MapGet(RolePath + "add_info_giornalista", (HttpContext context) => AddInfoGiornalista(context, state));
+    }
+
+    private static IResult Html(HttpContext context, string html)
+    {
+        context.Response.Headers.CacheControl = "no-cache";
+        return Results.Content(html, "text/html; charset=utf-8");
+    }
+
+    private static IResult FairPage(HttpContext context, string slug, string page)
+    {
+        var html = Pages.FairPage(slug, page);
+        return html is null ? Results.NotFound() : Html(context, html);
+    }
+
+    private static async Task<IResult> LoginAsync(HttpContext context, OrganiserState state)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        var isForm = context.Request.HasFormContentType;
+        string email = "", password = "";
+        try
+        {
+            if (isForm)
+            {
+                var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+                email = form["email"].ToString();
+                password = form["password"].ToString();
+            }
+            else
+            {
+                using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted).ConfigureAwait(false);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    email = Text(doc.RootElement, "email");
+                    password = Text(doc.RootElement, "password");
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or BadHttpRequestException)
+        {
+            return isForm
+                ? Results.Content(Pages.Login(showError: true), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest)
+                : Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status400BadRequest);
+        }
+
+        var account = state.Accounts.Authenticate(email, password);
+        if (account is null)
+        {
+            return isForm
+                ? Results.Content(Pages.Login(showError: true), "text/html; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized)
+                : Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status401Unauthorized);
+        }
+        var address = state.SignIn(account).MessageAddress();
+        if (!isForm) return Results.Json(new { ok = true, redirect = address });
+        // A page without script posts the form; the redirect then carries the message.
+        context.Response.Headers.Location = address;
+        return Results.StatusCode(StatusCodes.Status303SeeOther);
+    }
+
+    private static string Text(JsonElement obj, string name) =>
+        obj.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+
+    private static Dictionary<string, string> QueryOf(HttpContext context) =>
+        context.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal);
+
+    private static IResult UpdateQualifica(HttpContext context, OrganiserState state)
+    {
+        var query = QueryOf(context);
+        var userId = query.GetValueOrDefault("user_id", "");
+        var qualifica = query.GetValueOrDefault("qualifica", "").ToLowerInvariant();
+        string? error = null;
+        var status = StatusCodes.Status200OK;
+        if (state.Accounts.FindByUserId(userId) is null)
+            (error, status) = ("utente sconosciuto", StatusCodes.Status404NotFound);
+        else if (!OrganiserState.Roles.Contains(qualifica))
+            (error, status) = ("qualifica non valida", StatusCodes.Status400BadRequest);
+        state.Record(new RoleServiceRequest("update_qualifica_utente", query, error is null));
+        if (error is not null)
+            return Results.Json(new { success = false, error }, statusCode: status);
+        state.StoreQualifica(userId, qualifica);
+        return Results.Json(new { success = true, user_id = userId, qualifica });
+    }
+
+    private static IResult AddInfoGiornalista(HttpContext context, OrganiserState state)
+    {
+        var query = QueryOf(context);
+        var userId = query.GetValueOrDefault("user_id", "");
+        var testata = query.GetValueOrDefault("testata", "");
+        var cellulare = query.GetValueOrDefault("cellulare", "");
+        string? error = null;
+        var status = StatusCodes.Status200OK;
+        if (state.Accounts.FindByUserId(userId) is null)
+            (error, status) = ("utente sconosciuto", StatusCodes.Status404NotFound);
+        else if (testata.Trim().Length == 0)
+            (error, status) = ("testata mancante", StatusCodes.Status400BadRequest);
+        state.Record(new RoleServiceRequest("add_info_giornalista", query, error is null));
+        if (error is not null)
+            return Results.Json(new { success = false, error }, statusCode: status);
+        state.StoreJournalistInfo(userId, new JournalistInfo(testata, cellulare));
+        return Results.Json(new { success = true, user_id = userId });
+    }
+}

@@ -1,0 +1,177 @@
+using System.Net;
+
+namespace Expora.Organiser;
+
+/// <summary>A fair of the organiser's calendar, with the pages of its site.</summary>
+public sealed record Fair(string Slug, string Name, string Dates, string Place, string Summary);
+
+/// <summary>The organiser's HTML pages: login, fairs list, fair sites, privacy policy.</summary>
+internal static class Pages
+{
+    public const string Accent = "#E4572E";
+
+    public static readonly IReadOnlyList<Fair> Fairs =
+    [
+        new("morvello", "Fiera di Morvello", "12 - 15 marzo", "Morvello, Padiglioni A-D",
+            "La fiera dell'artigianato e del design del territorio."),
+        new("valdera", "Valdera Food Expo", "3 - 5 giugno", "Pontedera, Centro Fiere",
+            "Prodotti tipici, degustazioni e incontri con i produttori."),
+    ];
+
+    // Page name -> title and body of the fair site's pages.
+    private static readonly (string Page, string Title, string Body)[] FairPages =
+    [
+        ("", "Home", "<p>Benvenuti! Scoprite il programma, gli espositori e come arrivare.</p>"),
+        ("programma", "Programma", "<ul><li>10:00 Apertura dei padiglioni</li><li>11:30 Convegno di apertura</li><li>15:00 Laboratori</li><li>19:00 Chiusura</li></ul>"),
+        ("espositori", "Espositori", "<ul><li>Bottega Rossi - Padiglione A, stand 12</li><li>Ceramiche Valle - Padiglione B, stand 4</li><li>Legno e Forma - Padiglione C, stand 21</li></ul>"),
+        ("biglietti", "Biglietti", "<p>Ingresso intero 10 &euro;, ridotto 6 &euro;. Il biglietto elettronico vale per un giorno.</p>"),
+        ("mappa", "Mappa", "<p>Quattro padiglioni, A-D, collegati dalla galleria centrale. Parcheggio all'ingresso nord.</p>"),
+    ];
+
+    private const string Css = $$"""
+        :root { --accent: {{Accent}}; --text: #1F2933; --muted: #52606D; --line: #D9E2EC; }
+        * { box-sizing: border-box; }
+        html, body { margin: 0; }
+        body { font: 17px/1.5 "DejaVu Sans", system-ui, sans-serif; color: var(--text); background: #F5F7FA; }
+        main { max-width: 480px; margin: 0 auto; padding: 24px 20px; }
+        h1 { font-size: 26px; line-height: 1.25; margin: 8px 0 16px; }
+        h2 { font-size: 20px; margin: 20px 0 8px; }
+        a { color: var(--accent); }
+        .card { background: #fff; border: 1px solid var(--line); border-radius: 12px; padding: 16px; margin: 0 0 16px; }
+        .button, button { display: block; width: 100%; min-height: 48px; border: 0; border-radius: 10px; background: var(--accent);
+          color: #fff; font: 600 18px/48px inherit; font-family: inherit; text-align: center; text-decoration: none; cursor: pointer; }
+        button:disabled { opacity: .6; cursor: default; }
+        label { display: block; font-weight: 600; margin: 16px 0 6px; }
+        input { display: block; width: 100%; min-height: 48px; padding: 10px 12px; font: inherit; border: 1px solid #9AA5B1; border-radius: 10px; background: #fff; }
+        input:focus { outline: 3px solid color-mix(in srgb, var(--accent) 40%, transparent); border-color: var(--accent); }
+        .brand { color: var(--accent); font-weight: 700; letter-spacing: .04em; text-transform: uppercase; font-size: 14px; }
+        .errore { color: #B00020; background: #FDECEA; border-radius: 8px; padding: 10px 12px; margin: 16px 0 0; }
+        .muted { color: var(--muted); font-size: 15px; }
+        .uk-navbar-container { background: var(--text); padding: 0 12px; overflow-x: auto; white-space: nowrap; }
+        .uk-navbar-container a { display: inline-block; color: #fff; padding: 14px 10px; text-decoration: none; }
+        .uk-section-secondary { background: #323F4B; color: #E4E7EB; padding: 24px 20px; }
+        .uk-section-secondary a { color: #FFD8CC; }
+        .cpnb-outer { position: fixed; left: 0; right: 0; bottom: 0; background: #fff; border-top: 3px solid var(--accent); padding: 12px 20px; font-size: 15px; }
+        """;
+
+    public static string Stylesheet => Css;
+
+    private static string Page(string title, string body, string? script = null) => $"""
+        <!DOCTYPE html>
+        <html lang="it">
+        <head>
+        <meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <title>{WebUtility.HtmlEncode(title)}</title>
+        <link rel="stylesheet" href="/site.css">
+        </head>
+        <body>
+        {body}
+        {(script is null ? "" : $"<script src=\"{script}\"></script>")}
+        </body>
+        </html>
+        """;
+
+    public static string Login(bool showError = false) => Page("Accedi - Expora", $"""
+        <main>
+          <div class="brand">Expora</div>
+          <h1>Accedi al tuo account</h1>
+          <p class="muted">Usa l'e-mail e la password con cui ti sei registrato alle fiere.</p>
+          <form id="login" class="card" method="post" action="/login" autocomplete="on">
+            <label for="email">E-mail</label>
+            <input id="email" name="email" type="email" inputmode="email" autocomplete="username" required>
+            <label for="password">Password</label>
+            <input id="password" name="password" type="password" autocomplete="current-password" required>
+            <p id="errore" class="errore" role="alert"{(showError ? "" : " hidden")}>Credenziali non valide</p>
+            <p><button id="accedi" type="submit">Accedi</button></p>
+          </form>
+        </main>
+        """, "/login.js");
+
+    // Posts the credentials as JSON and follows the sign-in message address it gets back.
+    public const string LoginScript = """
+        "use strict";
+        (function () {
+          var form = document.getElementById("login");
+          var errore = document.getElementById("errore");
+          var accedi = document.getElementById("accedi");
+          form.addEventListener("submit", function (event) {
+            event.preventDefault();
+            errore.hidden = true;
+            accedi.disabled = true;
+            fetch("/login", {
+              method: "POST",
+              headers: { "Content-Type": "application/json" },
+              body: JSON.stringify({
+                email: document.getElementById("email").value,
+                password: document.getElementById("password").value
+              })
+            }).then(function (response) {
+              return response.json().then(function (data) { return { ok: response.ok, data: data }; });
+            }).then(function (result) {
+              if (result.ok && result.data.redirect) {
+                window.location.href = result.data.redirect;
+                return;
+              }
+              errore.textContent = result.data.error || "Credenziali non valide";
+              errore.hidden = false;
+              accedi.disabled = false;
+            }).catch(function () {
+              errore.textContent = "Servizio non raggiungibile, riprova";
+              errore.hidden = false;
+              accedi.disabled = false;
+            });
+          });
+        })();
+        """;
+
+    public static string FairsList()
+    {
+        var cards = string.Concat(Fairs.Select(f => $"""
+            <div class="card">
+              <h2>{WebUtility.HtmlEncode(f.Name)}</h2>
+              <p class="muted">{WebUtility.HtmlEncode(f.Dates)} &middot; {WebUtility.HtmlEncode(f.Place)}</p>
+              <p>{WebUtility.HtmlEncode(f.Summary)}</p>
+              <a class="button" href="/fiere/{f.Slug}">Scopri la fiera</a>
+            </div>
+            """));
+        return Page("Le fiere", $"<main><div class=\"brand\">Expora</div><h1>Le fiere</h1>{cards}</main>");
+    }
+
+    /// <summary>A page of a fair's site, or null when there is no such fair or page.</summary>
+    public static string? FairPage(string slug, string page)
+    {
+        var fair = Fairs.FirstOrDefault(f => f.Slug == slug);
+        var content = FairPages.FirstOrDefault(p => p.Page == page);
+        if (fair is null || content.Title is null) return null;
+        var nav = string.Concat(FairPages.Select(p =>
+            $"<a href=\"/fiere/{fair.Slug}{(p.Page.Length == 0 ? "" : "/" + p.Page)}\">{p.Title}</a>"));
+        return Page($"{content.Title} - {fair.Name}", $"""
+            <nav class="uk-navbar-container">{nav}</nav>
+            <main>
+              <div class="brand">{WebUtility.HtmlEncode(fair.Name)}</div>
+              <h1 id="titolo">{content.Title}</h1>
+              <p class="muted">{WebUtility.HtmlEncode(fair.Dates)} &middot; {WebUtility.HtmlEncode(fair.Place)}</p>
+              <div class="card">{content.Body}</div>
+            </main>
+            <section class="uk-section-secondary"><h2>Newsletter</h2><p>Iscriviti per ricevere le novit&agrave; della fiera.</p></section>
+            <section class="uk-section-secondary"><h2>Contatti</h2><p>info@{fair.Slug}.expora.test</p></section>
+            <div class="cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom">Questo sito usa solo cookie tecnici. <a href="/privacy">Informativa</a></div>
+            """);
+    }
+
+    public static string Privacy() => Page("Privacy policy", """
+        <main>
+          <div class="brand">Expora</div>
+          <h1>Informativa sulla privacy</h1>
+          <div class="card">
+            <h2>Titolare del trattamento</h2>
+            <p>L'organizzatore delle fiere, che tratta i dati dell'account (nome, cognome, e-mail, qualifica) per gestire l'accesso alle fiere.</p>
+            <h2>Dati dei giornalisti</h2>
+            <p>Testata e numero di cellulare servono solo all'accredito stampa e non sono ceduti a terzi.</p>
+            <h2>Diritti</h2>
+            <p>Puoi chiedere in ogni momento l'accesso, la rettifica o la cancellazione dei tuoi dati.</p>
+          </div>
+        </main>
+        """);
+}

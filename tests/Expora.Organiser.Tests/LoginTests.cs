@@ -1,0 +1,130 @@
+using System.Text.RegularExpressions;
+
+namespace Expora.Organiser.Tests;
+
+public sealed partial class LoginTests
+{
+    [GeneratedRegex("^tok_[0-9a-f]{32}$")]
+    private static partial Regex TokenForm();
+
+    [Theory]
+    [InlineData("visitatore@expora.test", "101", "Ada", "Lovelace", "Visitatore")]
+    [InlineData("giornalista@expora.test", "102", "Gianni", "Rodari", "")]
+    [InlineData("espositore@expora.test", "103", "Elena", "Ferrante", "espositore")]
+    [InlineData("NUOVO@expora.test ", "104", "Nora", "", "")]
+    public async Task A_right_sign_in_sends_the_six_fields_with_a_fresh_token(string email, string id, string name, string surname, string qualifica)
+    {
+        await using var organiser = await Organiser.StartAsync();
+
+        var first = await organiser.SignInAsync(email);
+        var second = await organiser.SignInAsync(email);
+
+        Assert.Equal(["user_id", "name", "surname", "email", "token", "qualifica"], first.Keys);
+        Assert.Equal(id, first["user_id"]);
+        Assert.Equal(name, first["name"]);
+        Assert.Equal(surname, first["surname"]);
+        Assert.Equal(email.Trim().ToLowerInvariant(), first["email"]);
+        Assert.Equal(qualifica, first["qualifica"]);
+        Assert.Matches(TokenForm(), first["token"]);
+        Assert.Matches(TokenForm(), second["token"]);
+        Assert.NotEqual(first["token"], second["token"]);
+        Assert.Equal(second["token"], organiser.Host.State.TokenOf(id));
+    }
+
+    [Fact]
+    public async Task The_message_address_percent_encodes_every_value()
+    {
+        await using var organiser = await Organiser.StartAsync();
+        var (_, body) = await organiser.LoginAsync("visitatore@expora.test", Organiser.Password);
+
+        var address = body.GetProperty("redirect").GetString()!;
+
+        Assert.StartsWith("expora://login?user_id=101&name=Ada&surname=Lovelace&email=visitatore%40expora.test&token=tok_", address, StringComparison.Ordinal);
+        Assert.EndsWith("&qualifica=Visitatore", address, StringComparison.Ordinal);
+        var message = new SignIn("1 2", "Zoë & co", "a=b", "x+y@z", "tok_00", "giornalista");
+        Assert.Equal("expora://login?user_id=1%202&name=Zo%C3%AB%20%26%20co&surname=a%3Db&email=x%2By%40z&token=tok_00&qualifica=giornalista",
+            message.MessageAddress());
+        Assert.DoesNotContain("tok_00", message.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("visitatore@expora.test", "wrong")]
+    [InlineData("visitatore@expora.test", "EXPORA-DEMO")]
+    [InlineData("nessuno@expora.test", "expora-demo")]
+    [InlineData("", "expora-demo")]
+    [InlineData("visitatore@expora.test", "")]
+    public async Task A_wrong_sign_in_is_refused_and_issues_no_token(string email, string password)
+    {
+        await using var organiser = await Organiser.StartAsync();
+
+        var (status, body) = await organiser.LoginAsync(email, password);
+
+        Assert.Equal(401, status);
+        Assert.Equal("Credenziali non valide", body.GetProperty("error").GetString());
+        Assert.False(body.TryGetProperty("redirect", out _));
+        Assert.Null(organiser.Host.State.TokenOf("101"));
+    }
+
+    [Theory]
+    [InlineData("application/json", "{not json")]
+    [InlineData("application/json", "[1,2]")]
+    [InlineData("application/json", "{\"email\":1,\"password\":true}")]
+    public async Task A_malformed_login_request_is_refused(string contentType, string content)
+    {
+        await using var organiser = await Organiser.StartAsync();
+        using var request = new StringContent(content, System.Text.Encoding.UTF8, contentType);
+
+        using var response = await organiser.Http.PostAsync("/login", request);
+
+        Assert.True((int)response.StatusCode is 400 or 401, $"status {(int)response.StatusCode}");
+        Assert.Contains("Credenziali non valide", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_form_post_redirects_to_the_message_or_shows_the_error()
+    {
+        await using var organiser = await Organiser.StartAsync();
+
+        using var right = await organiser.Http.PostAsync("/login", new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["email"] = "nuovo@expora.test", ["password"] = Organiser.Password }));
+        using var wrong = await organiser.Http.PostAsync("/login", new FormUrlEncodedContent(
+            new Dictionary<string, string> { ["email"] = "nuovo@expora.test", ["password"] = "nope" }));
+
+        Assert.Equal(303, (int)right.StatusCode);
+        var query = Organiser.ParseQuery(right.Headers.Location!.Query);
+        Assert.Equal(organiser.Host.State.TokenOf("104"), query["token"]);
+        Assert.Equal("no-store", right.Headers.CacheControl?.ToString());
+        Assert.Equal(401, (int)wrong.StatusCode);
+        var page = await wrong.Content.ReadAsStringAsync();
+        Assert.Contains("id=\"errore\" class=\"errore\" role=\"alert\">Credenziali non valide", page, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_login_page_has_its_fields_and_posts_the_password()
+    {
+        await using var organiser = await Organiser.StartAsync();
+
+        var page = await organiser.Http.GetStringAsync("/login");
+        var script = await organiser.Http.GetStringAsync("/login.js");
+
+        Assert.Contains("id=\"email\"", page, StringComparison.Ordinal);
+        Assert.Contains("id=\"password\" name=\"password\" type=\"password\"", page, StringComparison.Ordinal);
+        Assert.Matches("<button id=\"accedi\"[^>]*>Accedi</button>", page);
+        Assert.Matches("<p id=\"errore\"[^>]* hidden>Credenziali non valide</p>", page);
+        // Without script the browser falls back to the form: it must post, never put the password in the address.
+        Assert.Contains("method=\"post\" action=\"/login\"", page, StringComparison.Ordinal);
+        Assert.Contains("method: \"POST\"", script, StringComparison.Ordinal);
+        Assert.Contains("width=device-width", page, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Ping_answers()
+    {
+        await using var organiser = await Organiser.StartAsync();
+
+        using var response = await organiser.Http.GetAsync("/ping");
+
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal("pong", await response.Content.ReadAsStringAsync());
+    }
+}
