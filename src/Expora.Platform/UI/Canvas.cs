@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Expora.Platform.UI;
+
+/// <summary>How a canvas turns its reference resolution into screen pixels.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Fit the reference resolution to the screen (see <see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    ScaleWithScreenSize = 0,
+    /// <summary>One canvas unit is <see cref="ScreenState.UiScale"/> pixels whatever the screen.</summary>
+    ConstantPixelSize = 1,
+}
+
+/// <summary>
+/// The root of a UI: its rectangle covers the screen in canvas units, y up, origin at the
+/// lower-left corner. Canvases draw in hierarchy order, so a later one lies above an earlier one.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    [SerializeField] private Vector2 referenceResolution = new(405, 720);
+    [SerializeField] private float matchWidthOrHeight = 0.5f;
+    [SerializeField] private CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set => referenceResolution = value;
+    }
+
+    /// <summary>0 fits the width, 1 the height, in between a blend of the two (in log space).</summary>
+    public float MatchWidthOrHeight
+    {
+        get => matchWidthOrHeight;
+        set => matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+    }
+
+    public CanvasScaleMode ScaleMode
+    {
+        get => scaleMode;
+        set => scaleMode = value;
+    }
+
+    /// <summary>Screen pixels per canvas unit, as of the last <see cref="Refresh"/>.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The screen size in pixels the canvas was last laid out for.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(405, 720);
+
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"Canvas '{Name}' needs a rect transform.");
+
+    /// <summary>
+    /// Lays the canvas out for the screen: the scale, then its root rectangle over the whole
+    /// screen in canvas units. The event system and the renderer call it every frame.
+    /// </summary>
+    public void Refresh(ScreenState screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var w = Math.Max(1, screen.Width);
+        var h = Math.Max(1, screen.Height);
+        var uiScale = screen.UiScale > 0 && float.IsFinite(screen.UiScale) ? screen.UiScale : 1f;
+        float scale;
+        if (scaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0)
+        {
+            scale = uiScale;
+        }
+        else
+        {
+            // Fit in points (pixels over the UI scale), then back to pixels.
+            var logW = MathF.Log(w / uiScale / referenceResolution.X);
+            var logH = MathF.Log(h / uiScale / referenceResolution.Y);
+            scale = MathF.Exp(logW + (logH - logW) * matchWidthOrHeight) * uiScale;
+        }
+        ScaleFactor = scale;
+        ScreenSize = new Vector2(w, h);
+        if (Transform is RectTransform rt)
+        {
+            rt.RootSpace = new Vector2(w / scale, h / scale);
+            if (rt.Parent is null)
+            {
+                rt.AnchorMin = Vector2.Zero;
+                rt.AnchorMax = Vector2.One;
+                rt.SizeDelta = Vector2.Zero;
+                rt.AnchoredPosition = Vector2.Zero;
+                rt.Pivot = new Vector2(0.5f, 0.5f);
+            }
+        }
+    }
+
+    /// <summary>A rectangle in canvas units (world space of the canvas) in screen pixels, y up.</summary>
+    public Rect ToScreen(Rect canvasRect) =>
+        new(canvasRect.X * ScaleFactor, canvasRect.Y * ScaleFactor, canvasRect.Width * ScaleFactor, canvasRect.Height * ScaleFactor);
+
+    /// <summary>A screen point (pixels, y up) in canvas units.</summary>
+    public Vector2 FromScreen(Vector2 pixels) => pixels / ScaleFactor;
+}

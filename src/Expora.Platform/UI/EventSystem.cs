@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Expora.Platform.UI;
+
+/// <summary>
+/// The pointer and keyboard path of the UI, run in the frame's input phase. A visible overlay
+/// under the pointer (a web view) takes the pointer first. Otherwise the topmost object that
+/// catches the pointer (a graphic with raycast target, or a collider) decides: a pointer down
+/// presses the button or focuses the field above it, or reaches the collider's behaviours; the
+/// up on the same interactable button clicks it. Inactive objects, non-interactable controls and
+/// groups that let the pointer through get nothing. Typed text and editing keys go to the
+/// focused field, unless a visible overlay takes the keyboard.
+/// </summary>
+public sealed class EventSystem : EngineSystem
+{
+    private static readonly KeyCode[] ForwardedKeys = BuildForwardedKeys();
+    private IScreenOverlay? pointerOverlay;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private Button? pressed;
+
+    /// <summary>The field that has the keyboard, if any.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The button under a held pointer, if any.</summary>
+    public Button? Pressed => pressed;
+
+    /// <summary>Gives the keyboard to a field (or to none), ending the edit of the one that had it.</summary>
+    public void Focus(InputField? field)
+    {
+        if (ReferenceEquals(field, Focused)) return;
+        var old = Focused;
+        Focused = null;
+        if (old is not null && EngineObject.IsLive(old)) old.EndEdit();
+        if (field is not null && EngineObject.IsLive(field) && field.IsInteractable())
+        {
+            Focused = field;
+            field.BeginEdit();
+        }
+    }
+
+    public override void OnInput(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        UiWalker.RefreshCanvases(engine);
+        var input = engine.Input;
+        var overlays = ScreenOverlays.Of(engine);
+        var position = input.PointerPosition;
+
+        var moved = position != lastPointer;
+        lastPointer = position;
+        if (moved || input.WheelDelta != 0)
+        {
+            var target = pointerOverlay ?? overlays.TopmostAt(position);
+            if (target is not null)
+            {
+                if (moved) target.HandlePointer(Event(OverlayPointerKind.Move, target, position, 0));
+                if (input.WheelDelta != 0) target.HandlePointer(Event(OverlayPointerKind.Wheel, target, position, input.WheelDelta));
+            }
+        }
+
+        if (input.PointerDown) PointerDown(engine, overlays, position);
+
+        if (pressed is not null && !EngineObject.IsLive(pressed)) pressed = null;
+        if (input.PointerUp) PointerUp(engine, position);
+        else if (pressed is not null) pressed.IsPressed = input.PointerHeld && ReferenceEquals(Receiver(Raycast(engine, position)), pressed);
+
+        Keyboard(input, overlays);
+    }
+
+    private void PointerDown(Engine engine, ScreenOverlays overlays, Vector2 position)
+    {
+        var overlay = overlays.TopmostAt(position);
+        if (overlay is not null)
+        {
+            pointerOverlay = overlay;
+            overlay.HandlePointer(Event(OverlayPointerKind.Down, overlay, position, 0));
+            return;
+        }
+        var hit = Raycast(engine, position);
+        var receiver = Receiver(hit);
+        if (!ReferenceEquals(receiver, Focused)) Focus(null);
+        switch (receiver)
+        {
+            case Button b when hit.Interactable && b.IsInteractable():
+                pressed = b;
+                b.IsPressed = true;
+                break;
+            case InputField f when hit.Interactable && f.IsInteractable():
+                Focus(f);
+                break;
+            case Collider c:
+                engine.DispatchPointerDown(c.SceneObject);
+                break;
+        }
+    }
+
+    private void PointerUp(Engine engine, Vector2 position)
+    {
+        if (pointerOverlay is { } overlay)
+        {
+            pointerOverlay = null;
+            overlay.HandlePointer(Event(OverlayPointerKind.Up, overlay, position, 0));
+            return;
+        }
+        var button = pressed;
+        pressed = null;
+        if (button is null) return;
+        button.IsPressed = false;
+        var hit = Raycast(engine, position);
+        if (ReferenceEquals(Receiver(hit), button) && hit.Interactable && button.IsInteractable()) button.onClick.Invoke();
+    }
+
+    private void Keyboard(InputState input, ScreenOverlays overlays)
+    {
+        var top = overlays.TopmostVisible();
+        if (top is not null)
+        {
+            foreach (var key in ForwardedKeys)
+            {
+                if (input.GetKeyDown(key)) top.HandleKey(key, true);
+                if (input.GetKeyUp(key)) top.HandleKey(key, false);
+            }
+            if (input.TypedText.Length > 0) top.HandleText(input.TypedText);
+            return;
+        }
+
+        var field = Focused;
+        if (field is null) return;
+        if (!EngineObject.IsLive(field) || !field.IsInteractable())
+        {
+            Focus(null);
+            return;
+        }
+        field.CaretBlinkTime += Engine.Current.Clock.UnscaledDeltaTime;
+        var control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (control && input.GetKeyDown(KeyCode.V))
+        {
+            var clip = input.ClipboardReader?.Invoke();
+            if (!string.IsNullOrEmpty(clip)) field.Insert(clip);
+        }
+        else if (input.TypedText.Length > 0)
+        {
+            field.Insert(input.TypedText);
+        }
+        if (input.GetKeyDown(KeyCode.Backspace)) field.Backspace();
+        if (input.GetKeyDown(KeyCode.Delete)) field.Delete();
+        if (input.GetKeyDown(KeyCode.Left)) field.MoveCaret(-1);
+        if (input.GetKeyDown(KeyCode.Right)) field.MoveCaret(1);
+        if (input.GetKeyDown(KeyCode.Home)) field.CaretPosition = 0;
+        if (input.GetKeyDown(KeyCode.End)) field.CaretPosition = field.Text.Length;
+        if (input.GetKeyDown(KeyCode.Enter)) Focus(null);
+    }
+
+    /// <summary>What the topmost pointer-catching object at a screen point is.</summary>
+    public readonly record struct Hit(SceneObject? Object, bool Interactable);
+
+    /// <summary>The topmost object that catches the pointer at a screen point (pixels, y up), ignoring overlays.</summary>
+    public static Hit Raycast(Engine engine, Vector2 position)
+    {
+        var visitor = new RaycastVisitor(position);
+        UiWalker.Walk(engine, ref visitor);
+        return new Hit(visitor.Found, visitor.FoundInteractable);
+    }
+
+    /// <summary>The control that takes a hit: the nearest button, field or collider at or above the hit object.</summary>
+    public static Component? Receiver(Hit hit)
+    {
+        if (hit.Object is null) return null;
+        var own = hit.Object.GetComponent<Collider>();
+        if (own is not null && own.Enabled) return own;
+        for (var t = hit.Object.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Selectable { Enabled: true } s && !s.IsDestroyed) return s;
+            }
+        }
+        return null;
+    }
+
+    private static OverlayPointerEvent Event(OverlayPointerKind kind, IScreenOverlay overlay, Vector2 position, float wheel)
+    {
+        var r = overlay.ScreenRect;
+        return new OverlayPointerEvent(kind, position, new Vector2(position.X - r.X, r.YMax - position.Y), wheel);
+    }
+
+    private static KeyCode[] BuildForwardedKeys()
+    {
+        var keys = new List<KeyCode>();
+        for (var k = KeyCode.None + 1; k < KeyCode.Count; k++) keys.Add(k);
+        return [.. keys];
+    }
+
+    private struct RaycastVisitor(Vector2 position) : IUiVisitor
+    {
+        public SceneObject? Found;
+        public bool FoundInteractable;
+
+        public void Visit(in UiNode node)
+        {
+            if (!node.BlocksRaycasts) return;
+            var components = node.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var catches = components[i] switch
+                {
+                    Graphic g => g.Enabled && g.RaycastTarget && !g.IsDestroyed && node.Object.Transform is RectTransform rt && node.Canvas.ToScreen(rt.WorldRect).Contains(position),
+                    Collider c => c.Enabled && !c.IsDestroyed && node.Canvas.ToScreen(c.WorldArea).Contains(position),
+                    _ => false,
+                };
+                if (catches)
+                {
+                    Found = node.Object;
+                    FoundInteractable = node.Interactable;
+                    return;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,99 @@
+namespace Expora.Platform.UI;
+
+/// <summary>How an image fills its rectangle.</summary>
+public enum ImageType
+{
+    /// <summary>The whole rectangle.</summary>
+    Simple = 0,
+    /// <summary>Part of the rectangle, by <see cref="Image.FillAmount"/> and <see cref="Image.FillMethod"/>.</summary>
+    Filled = 1,
+}
+
+public enum FillMethod
+{
+    /// <summary>From the left edge (or the right, with origin 1) across.</summary>
+    Horizontal = 0,
+    /// <summary>From the bottom edge (or the top, with origin 1) up.</summary>
+    Vertical = 1,
+    /// <summary>A pie around the centre, starting at the top.</summary>
+    Radial360 = 2,
+}
+
+/// <summary>A coloured rectangle, optionally a picture, optionally only partly filled.</summary>
+public sealed class Image : Graphic
+{
+    [SerializeField] private string picture = "";
+    [SerializeField] private ImageType type = ImageType.Simple;
+    [SerializeField] private FillMethod fillMethod = FillMethod.Horizontal;
+    [SerializeField] private float fillAmount = 1f;
+    [SerializeField] private int fillOrigin;
+    [SerializeField] private bool fillClockwise = true;
+    [SerializeField] private float cornerRadius;
+    [SerializeField] private bool preserveAspect;
+
+    /// <summary>A picture file (PNG or JPEG); relative paths are taken from the scene file's folder.</summary>
+    public string Picture
+    {
+        get => picture;
+        set => picture = value ?? "";
+    }
+
+    public ImageType Type
+    {
+        get => type;
+        set => type = value;
+    }
+
+    public FillMethod FillMethod
+    {
+        get => fillMethod;
+        set => fillMethod = value;
+    }
+
+    /// <summary>How much of a filled image shows, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 top, 1 right, 2 bottom, 3 left.</summary>
+    public int FillOrigin
+    {
+        get => fillOrigin;
+        set => fillOrigin = value;
+    }
+
+    public bool FillClockwise
+    {
+        get => fillClockwise;
+        set => fillClockwise = value;
+    }
+
+    /// <summary>Rounded corners, in canvas units (0 for square).</summary>
+    public float CornerRadius
+    {
+        get => cornerRadius;
+        set => cornerRadius = Math.Max(0, value);
+    }
+
+    /// <summary>Keep the picture's proportions inside the rectangle.</summary>
+    public bool PreserveAspect
+    {
+        get => preserveAspect;
+        set => preserveAspect = value;
+    }
+
+    /// <summary>The picture's full path, resolved against the scene's folder; "" without a picture.</summary>
+    public string PicturePath
+    {
+        get
+        {
+            if (picture.Length == 0) return "";
+            if (Path.IsPathRooted(picture)) return picture;
+            var scenePath = SceneObject.Scene?.Path;
+            var folder = scenePath is null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(scenePath)) ?? "";
+            return Path.GetFullPath(Path.Combine(folder, picture));
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Expora.Platform.UI;
+
+namespace Expora.Platform.Tests.UI;
+
+public sealed class InputFieldTests : IDisposable
+{
+    private readonly UiFixture ui = new();
+    private readonly InputField field;
+    private readonly Label shown;
+    private readonly Label placeholder;
+    private readonly List<string> changes = [];
+    private readonly List<string> ends = [];
+
+    public InputFieldTests()
+    {
+        var obj = ui.Rect("Testata", 0, 0, 300, 40);
+        obj.AddComponent<Image>();
+        shown = ui.Rect("Text", 0, 0, 300, 40, obj).AddComponent<Label>();
+        placeholder = ui.Rect("Placeholder", 0, 0, 300, 40, obj).AddComponent<Label>();
+        placeholder.Text = "Testata";
+        field = obj.AddComponent<InputField>();
+        field.TextComponent = shown;
+        field.Placeholder = placeholder;
+        field.onValueChanged.AddListener(changes.Add);
+        field.onEndEdit.AddListener(ends.Add);
+    }
+
+    public void Dispose() => ui.Dispose();
+
+    private void Type(string text)
+    {
+        ui.Engine.Input.ReportText(text);
+        ui.Frame();
+    }
+
+    [Fact]
+    public void Tap_focuses_then_typing_and_editing_keys_work_at_the_caret()
+    {
+        ui.Tap(10, 10);
+        Assert.True(field.IsFocused);
+        Type("Corriere");
+        ui.Key(KeyCode.Backspace);
+        ui.Key(KeyCode.Left);
+        ui.Key(KeyCode.Left);
+        Type("X");
+        ui.Key(KeyCode.Delete);
+        ui.Key(KeyCode.Home);
+        Type("è");
+        ui.Key(KeyCode.End);
+        Type(" & Co");
+        Assert.Equal("èCorriXr & Co", field.Text);
+        Assert.Equal("èCorriXr & Co", shown.Text);
+        Assert.False(placeholder.Enabled);
+        Assert.Equal(["Corriere", "Corrier", "CorriXer", "CorriXr", "èCorriXr", "èCorriXr & Co"], changes);
+
+        ui.Key(KeyCode.Enter);
+        Assert.False(field.IsFocused);
+        Assert.Equal(["èCorriXr & Co"], ends);
+    }
+
+    [Fact]
+    public void Typing_reaches_no_field_without_focus_and_focus_ends_on_a_tap_elsewhere()
+    {
+        Type("lost");
+        Assert.Equal("", field.Text);
+        Assert.True(placeholder.Enabled);
+        ui.Tap(10, 10);
+        Type("ok");
+        ui.Tap(350, 600);
+        Assert.False(field.IsFocused);
+        Assert.Equal(["ok"], ends);
+    }
+
+    [Fact]
+    public void Character_limit_and_paste_keep_whole_characters()
+    {
+        field.CharacterLimit = 5;
+        ui.Engine.Input.ClipboardReader = () => "ab😀cdef";
+        ui.Tap(10, 10);
+        ui.Engine.Input.ReportKey(KeyCode.LeftControl, true);
+        ui.Key(KeyCode.V);
+        ui.Engine.Input.ReportKey(KeyCode.LeftControl, false);
+        Assert.Equal("ab😀c", field.Text);
+        Type("zz");
+        Assert.Equal("ab😀c", field.Text);
+        ui.Key(KeyCode.Left);
+        ui.Key(KeyCode.Backspace);
+        Assert.Equal("abc", field.Text);
+    }
+
+    [Fact]
+    public void Non_interactable_field_takes_no_focus()
+    {
+        field.Interactable = false;
+        ui.Tap(10, 10);
+        Type("x");
+        Assert.False(field.IsFocused);
+        Assert.Equal("", field.Text);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Expora.Platform.UI;
+
+namespace Expora.Platform.Tests.UI;
+
+public sealed class PointerRoutingTests : IDisposable
+{
+    private readonly UiFixture ui = new();
+    private readonly List<string> clicks = [];
+
+    public void Dispose() => ui.Dispose();
+
+    private Button Counted(string name, float x, float y, float w, float h, SceneObject? parent = null)
+    {
+        var b = ui.Button(name, x, y, w, h, parent);
+        b.onClick.AddListener(() => clicks.Add(name));
+        return b;
+    }
+
+    [Fact]
+    public void Topmost_button_wins_and_only_a_down_and_up_on_it_clicks()
+    {
+        Counted("Below", 0, 0, 200, 200);
+        Counted("Above", 50, 50, 100, 100);
+        ui.Tap(100, 100);
+        ui.Tap(10, 10);
+        Assert.Equal(["Above", "Below"], clicks);
+
+        // Down on one, up elsewhere: no click.
+        ui.Engine.Input.ReportPointer(new Vector2(100, 100), true);
+        ui.Frame();
+        ui.Engine.Input.ReportPointer(new Vector2(300, 600), false);
+        ui.Frame();
+        Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
+    public void Later_canvas_lies_above_earlier_one()
+    {
+        Counted("First", 0, 0, 200, 200);
+        var second = new SceneObject("Canvas2", rect: true);
+        second.AddComponent<Canvas>();
+        Counted("Second", 0, 0, 200, 200, second);
+        ui.Tap(100, 100);
+        Assert.Equal(["Second"], clicks);
+    }
+
+    public static TheoryData<string> Blockers => new() { "not interactable", "inactive", "group not interactable", "disabled component" };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void Blocked_button_gets_nothing_and_hides_what_is_below(string blocker)
+    {
+        Counted("Below", 0, 0, 200, 200);
+        var top = Counted("Top", 50, 50, 100, 100);
+        switch (blocker)
+        {
+            case "not interactable": top.Interactable = false; break;
+            case "inactive": top.SceneObject.SetActive(false); break;
+            case "group not interactable": top.SceneObject.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "disabled component": top.Enabled = false; break;
+        }
+        ui.Tap(100, 100);
+        // An inactive button is not there at all; the others still cover the one below.
+        Assert.Equal(blocker is "inactive" ? ["Below"] : [], clicks);
+    }
+
+    [Fact]
+    public void Group_that_does_not_block_lets_the_pointer_through()
+    {
+        Counted("Below", 0, 0, 200, 200);
+        var panel = ui.Rect("Panel", 0, 0, 405, 720);
+        panel.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        Counted("InPanel", 50, 50, 100, 100, panel);
+        ui.Tap(100, 100);
+        Assert.Equal(["Below"], clicks);
+    }
+
+    [Fact]
+    public void Pressed_tint_while_held_then_normal_and_disabled()
+    {
+        var b = ui.Button("B", 0, 0, 100, 100);
+        ui.Engine.Input.ReportPointer(new Vector2(50, 50), true);
+        ui.Frame();
+        Assert.Equal(b.PressedColor, b.CurrentTint);
+        ui.Engine.Input.ReportPointer(new Vector2(50, 50), false);
+        ui.Frame();
+        Assert.Equal(b.NormalColor, b.CurrentTint);
+        b.Interactable = false;
+        Assert.Equal(b.DisabledColor, b.CurrentTint);
+    }
+
+    private sealed class Touched : ScriptBehaviour
+    {
+        public int Count;
+        protected internal override void OnPointerDown() => Count++;
+    }
+
+    [Fact]
+    public void Collider_area_reaches_pointer_down_unless_covered()
+    {
+        var area = ui.Rect("Area", 0, 0, 100, 100);
+        area.AddComponent<Collider>();
+        var touched = area.AddComponent<Touched>();
+        ui.Tap(50, 50);
+        Assert.Equal(1, touched.Count);
+        Counted("Cover", 0, 0, 100, 100);
+        ui.Tap(50, 50);
+        Assert.Equal(1, touched.Count);
+        Assert.Equal(["Cover"], clicks);
+    }
+
+    private sealed class FakeOverlay(Rect rect) : IScreenOverlay
+    {
+        public bool IsVisibleOverlay { get; set; } = true;
+        public Rect ScreenRect => rect;
+        public int OverlayOrder => 0;
+        public List<string> Seen { get; } = [];
+        public void HandlePointer(in OverlayPointerEvent pointer) => Seen.Add($"{pointer.Kind} {pointer.Local.X},{pointer.Local.Y}");
+        public void HandleKey(KeyCode key, bool isDown) => Seen.Add($"key {key} {isDown}");
+        public void HandleText(string text) => Seen.Add($"text {text}");
+    }
+
+    [Fact]
+    public void Visible_overlay_takes_pointer_and_keys_before_the_ui()
+    {
+        Counted("Under", 0, 0, 405, 720);
+        var fieldObj = ui.Rect("Field", 0, 0, 405, 720);
+        var overlay = new FakeOverlay(new Rect(0, 0, 200, 200));
+        ScreenOverlays.Of(ui.Engine).Register(overlay);
+
+        ui.Tap(50, 150);
+        Assert.Empty(clicks);
+        Assert.Equal(["Move 50,50", "Down 50,50", "Up 50,50"], overlay.Seen);
+
+        ui.Engine.Input.ReportText("é");
+        ui.Frame();
+        Assert.Contains("text é", overlay.Seen);
+
+        overlay.IsVisibleOverlay = false;
+        ui.Tap(50, 150);
+        Assert.Equal(["Under"], clicks);
+        Assert.NotNull(fieldObj);
+    }
+}
