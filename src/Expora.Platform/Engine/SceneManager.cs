@@ -44,7 +44,7 @@ public sealed class SceneManager
         ArgumentNullException.ThrowIfNull(roots);
         if (mode == LoadMode.Single)
         {
-            foreach (var old in scenes.Where(s => s != persistent).ToArray()) Unload(old);
+            foreach (var old in scenes.Where(s => s != persistent).ToArray()) Unload(old, replaceActive: false);
         }
         var scene = new Scene(name, path);
         foreach (var root in roots)
@@ -61,15 +61,21 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>Loads a scene file; a broken file throws <see cref="SceneFileException"/> and loads nothing.</summary>
+    public Scene LoadFile(string path, LoadMode mode = LoadMode.Single) => SceneFile.Load(engine, path, mode);
+
     /// <summary>Destroys every object of a scene and forgets it.</summary>
-    public void Unload(Scene scene)
+    public void Unload(Scene scene) => Unload(scene, replaceActive: true);
+
+    private void Unload(Scene scene, bool replaceActive)
     {
         ArgumentNullException.ThrowIfNull(scene);
         foreach (var root in scene.RootList.ToArray()) engine.Lifecycle.DestroyObject(root);
         scene.RootList.Clear();
         scene.IsLoaded = false;
         scenes.Remove(scene);
-        if (ActiveScene == scene)
+        // A single load sets the new scene active itself; no placeholder in between.
+        if (ActiveScene == scene && replaceActive)
         {
             ActiveScene = scenes.LastOrDefault(s => s != persistent) ?? new Scene("Untitled", null) { IsLoaded = true };
             if (!scenes.Contains(ActiveScene)) scenes.Add(ActiveScene);

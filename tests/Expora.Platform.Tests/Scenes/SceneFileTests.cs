@@ -1,0 +1,223 @@
+using System.Numerics;
+using Expora.Platform;
+
+namespace Expora.Platform.Tests;
+
+public enum Mood { Calm, Busy, Angry }
+
+public sealed class Settings
+{
+    public string label = "";
+    public int count;
+}
+
+public sealed class ProbePanel : ScriptBehaviour
+{
+    public float speed = 2.5f;
+    public int count;
+    public string title = "default title";
+    public bool flag;
+    public Mood mood;
+    public Color tint = Color.White;
+    public Vector2 offset;
+    public Vector3 place;
+    public int[] numbers = [];
+    public List<string> words = [];
+    public SceneObject? targetGo;
+    public Transform? targetTransform;
+    public ProbePanel? other;
+    public ProbeButton? homeBtn;
+    public SceneObject? prefab;
+    public Settings? settings;
+    public SceneEvent onBack = new();
+    public SceneEvent<string> onText = new();
+    [SerializeField] private int hidden = 7;
+    public int Hidden => hidden;
+    public readonly int fixedValue = 1;
+    public static List<string>? Journal;
+
+    public void Back() => Journal?.Add("back:" + Name);
+    public void Say(string text) => Journal?.Add("say:" + text);
+    public void Times(int n) => Journal?.Add("times:" + n);
+    public void Show(SceneObject go) => Journal?.Add("show:" + go.Name);
+    protected internal override void Awake() => Journal?.Add($"awake:{Name}:{title}");
+}
+
+public sealed class ProbeButton : Behaviour
+{
+    public SceneEvent onClick = new();
+    public void Press() => onClick.Invoke();
+}
+
+[RequireComponent(typeof(ProbeButton))]
+public sealed class NeedsProbeButton : Component
+{
+}
+
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly Engine engine = new();
+    private readonly List<string> journal = [];
+
+    public SceneFileTests() => ProbePanel.Journal = journal;
+
+    public void Dispose()
+    {
+        ProbePanel.Journal = null;
+        engine.Dispose();
+    }
+
+    private const string Good = """
+        // The fixture uses every kind of value once.
+        {
+          "layers": { "8": "Web", },
+          "objects": [
+            {
+              "name": "Canvas", "layer": "UI", "tag": "Root",
+              "rect": { "stretch": true },
+              "children": [
+                { "name": "Footer", "children": [
+                  { "name": "HomeBtn", "layer": "Web", "rect": { "anchorMin": [0, 0], "anchorMax": [0.5, 1], "pivot": [0, 0], "size": [10, 20], "position": [3, 4] },
+                    "components": [ { "type": "ProbeButton", "fields": { "onClick": [
+                      { "target": "Logic", "component": "ProbePanel", "operation": "Back" },
+                      { "target": "Logic#ProbePanel", "operation": "Say", "argument": "hi" },
+                      { "target": "Logic#ProbePanel", "operation": "Times", "argument": 3 },
+                      { "target": "Logic#ProbePanel", "operation": "Show", "argument": "Canvas/Footer" },
+                      { "target": "Canvas/Footer", "operation": "SetActive", "argument": false },
+                    ] } } ] }
+                ] }
+              ]
+            },
+            {
+              "name": "Logic", "active": true,
+              "transform": { "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2] },
+              "components": [
+                { "type": "ProbePanel", "fields": {
+                    "speed": 4, "count": -2, "title": "Hello", "flag": true, "mood": "Busy",
+                    "tint": "#FF000080", "offset": [1, 2], "place": [1, 2, 3],
+                    "numbers": [1, 2, 3], "words": ["a", "b"],
+                    "targetGo": "Canvas/Footer", "targetTransform": "Canvas", "other": "Logic",
+                    "homeBtn": "Canvas/Footer/HomeBtn#ProbeButton", "prefab": "Row",
+                    "settings": { "label": "x", "count": 2 },
+                    "onText": [ { "target": "Logic#ProbePanel", "operation": "Say" } ],
+                    "hidden": 9 } },
+                { "type": "Expora.Platform.Tests.NeedsProbeButton", "enabled": true }
+              ]
+            },
+            { "name": "Asleep", "active": false, "components": [ { "type": "ProbePanel", "enabled": false } ] }
+          ],
+          "templates": [ { "name": "Row", "components": [ { "type": "ProbePanel", "fields": { "other": "Logic" } } ] } ]
+        }
+        """;
+
+    [Fact]
+    public void A_file_sets_every_kind_of_value_and_binds_event_lists()
+    {
+        var scene = SceneFile.LoadText(engine, Good, "Main.scene.json");
+        Assert.Equal("Main", scene.Name);
+        Assert.Equal(["Canvas", "Logic", "Asleep"], scene.RootObjects.Select(o => o.Name));
+        Assert.Equal(8, engine.Layers.IndexOf("Web"));
+
+        var logic = scene.RootObjects[1];
+        var p = logic.GetComponent<ProbePanel>()!;
+        Assert.Equal((4f, -2, "Hello", true, Mood.Busy), (p.speed, p.count, p.title, p.flag, p.mood));
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.tint);
+        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3)), (p.offset, p.place));
+        Assert.Equal([1, 2, 3], p.numbers);
+        Assert.Equal(["a", "b"], p.words);
+        var canvas = scene.RootObjects[0];
+        Assert.Same(canvas.Transform.Find("Footer")!.SceneObject, p.targetGo);
+        Assert.Same(canvas.Transform, p.targetTransform);
+        Assert.Same(p, p.other);
+        Assert.Same(canvas.Transform.Find("Footer/HomeBtn")!.SceneObject.GetComponent<ProbeButton>(), p.homeBtn);
+        Assert.Same(engine.Scenes.Templates.Single(), p.prefab);
+        Assert.Same(p, engine.Scenes.Templates.Single().GetComponent<ProbePanel>()!.other);
+        Assert.Equal(("x", 2), (p.settings!.label, p.settings.count));
+        Assert.Equal(9, p.Hidden);
+        Assert.NotNull(logic.GetComponent<ProbeButton>());
+
+        Assert.Equal((5, "Root"), (canvas.Layer, canvas.Tag));
+        var rect = (RectTransform)canvas.Transform;
+        Assert.Equal((Vector2.Zero, Vector2.One), (rect.AnchorMin, rect.AnchorMax));
+        var btnRect = (RectTransform)p.homeBtn!.Transform;
+        Assert.Equal((new Vector2(0.5f, 1), new Vector2(10, 20), new Vector2(3, 4), 8), (btnRect.AnchorMax, btnRect.SizeDelta, btnRect.AnchoredPosition, p.homeBtn.SceneObject.Layer));
+        Assert.Equal(new Vector3(1, 2, 3), logic.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), logic.Transform.LocalScale);
+        Assert.True(Vector3.Distance(Vector3.UnitX, logic.Transform.Forward) < 1e-5f);
+
+        var asleep = scene.RootObjects[2].GetComponent<ProbePanel>()!;
+        Assert.False(asleep.Enabled);
+        Assert.Equal("default title", asleep.title);
+        Assert.Equal(2.5f, asleep.speed);
+
+        // Creation ran after every field was set; the inactive object's did not run yet.
+        Assert.Equal(["awake:Logic:Hello"], journal);
+        journal.Clear();
+        p.homeBtn.Press();
+        Assert.Equal(["back:Logic", "say:hi", "times:3", "show:Footer"], journal);
+        Assert.False(canvas.Transform.Find("Footer")!.SceneObject.ActiveSelf);
+        journal.Clear();
+        p.onText.Invoke("typed");
+        Assert.Equal(["say:typed"], journal);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A" }, ] """, "S.scene.json: line 1, column 35: malformed JSON")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "S.scene.json: objects[0].components[0].type: unknown component type 'Nope'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "sped": 1 } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.sped: ProbePanel has no field 'sped'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "fixedValue": 1 } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.fixedValue: ProbePanel has no field 'fixedValue'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "count": 1.5 } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.count: 1.5 is not a valid Int32")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "speed": "fast" } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.speed: \"fast\" is not a number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "mood": "1" } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.mood: \"1\" is not a value of Mood (Calm, Busy, Angry)")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "tint": "red" } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.tint: \"red\" is not a colour")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "place": [1, 2] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.place: [1, 2] is not 3 numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "numbers": [1, "x"] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.numbers[1]: \"x\" is not a number")]
+    [InlineData("""{ "objects": [ { "name": "Login" }, { "name": "A", "children": [ { "name": "B", "components": [ { "type": "ProbePanel" }, { "type": "ProbePanel", "fields": { "targetGo": "Login/WebVew" } } ] } ] } ] }""", "S.scene.json: objects[1].children[0].components[1].fields.targetGo: no object at path 'Login/WebVew'")]
+    [InlineData("""{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "B", "components": [ { "type": "ProbePanel", "fields": { "targetGo": "A" } } ] } ] }""", "S.scene.json: objects[2].components[0].fields.targetGo: 2 objects at path 'A'; the reference is ambiguous")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "homeBtn": "A" } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.homeBtn: no ProbeButton on the object at path 'A'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "homeBtn": "A#ProbePanel" } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.homeBtn: 'A#ProbePanel' is a ProbePanel, not a ProbeButton")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "target": "A#ProbePanel", "operation": "Bak" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0].operation: ProbePanel has no public operation 'Bak'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "target": "A#ProbePanel", "operation": "Say" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0]: ProbePanel.Say takes an argument; give one")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "target": "A#ProbePanel", "operation": "Times", "argument": "x" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0].argument: \"x\" is not a number")]
+    [InlineData("""{ "objects": [ { "name": "A", "actve": false } ] }""", "S.scene.json: objects[0].actve: unknown key 'actve'")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "S.scene.json: objects[0].layer: no layer named 'Nowhere'")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": 32 } ] }""", "S.scene.json: objects[0].layer: 32 is not a layer number from 0 to 31")]
+    [InlineData("""{ "objects": [ { "components": [] } ] }""", "S.scene.json: objects[0]: an object needs a name")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Transform" } ] } ] }""", "S.scene.json: objects[0].components[0].type: the transform is set with")]
+    public void A_broken_file_fails_with_one_message_and_loads_nothing(string json, string expected)
+    {
+        var before = engine.Scenes.ActiveScene;
+        var error = Assert.Throws<SceneFileException>(() => SceneFile.LoadText(engine, json, "S.scene.json"));
+        Assert.StartsWith(expected, error.Message, StringComparison.Ordinal);
+        Assert.Same(before, engine.Scenes.ActiveScene);
+        Assert.Single(engine.Scenes.LoadedScenes);
+        Assert.Empty(engine.Scenes.Templates);
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void Loading_from_disk_single_and_additive()
+    {
+        var dir = Directory.CreateTempSubdirectory("scene");
+        try
+        {
+            var a = Path.Combine(dir.FullName, "A.scene.json");
+            var b = Path.Combine(dir.FullName, "B.scene.json");
+            File.WriteAllText(a, """{ "objects": [ { "name": "One", "components": [ { "type": "ProbePanel" } ] } ] }""");
+            File.WriteAllText(b, """{ "objects": [ { "name": "Two", "components": [ { "type": "ProbePanel" } ] } ] }""");
+            var first = engine.Scenes.LoadFile(a);
+            var second = engine.Scenes.LoadFile(b, LoadMode.Additive);
+            Assert.Equal([first, second], engine.Scenes.LoadedScenes);
+            Assert.Equal(a, first.Path);
+            engine.Scenes.LoadFile(a);
+            Assert.Equal(["A"], engine.Scenes.LoadedScenes.Select(s => s.Name));
+            Assert.Equal(["awake:One:default title", "awake:Two:default title", "awake:One:default title"], journal);
+            var missing = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, Path.Combine(dir.FullName, "C.scene.json")));
+            Assert.StartsWith("C.scene.json: cannot be read", missing.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
