@@ -1,0 +1,106 @@
+namespace Expora.Platform.Web;
+
+/// <summary>
+/// What drives web views: real Chromium, or the simulated pages of logic tests. One backend
+/// serves every web view of an engine; cookies are shared between its pages.
+/// </summary>
+public interface IWebViewBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>A new page for one web view. Its events go to <paramref name="events"/>.</summary>
+    IWebPage CreatePage(IWebPageEvents events);
+
+    /// <summary>Removes the cookies of every page.</summary>
+    void ClearCookies();
+
+    /// <summary>Called on the main thread at the start of every frame.</summary>
+    void Tick();
+}
+
+/// <summary>
+/// The page behind one web view. Calls come from the main thread and return at once; the work
+/// happens in the backend's own time and is reported through <see cref="IWebPageEvents"/>.
+/// </summary>
+public interface IWebPage : IDisposable
+{
+    void Load(string address);
+    void GoBack();
+    void Reload();
+    void Evaluate(string script, Action<WebViewResult> completion);
+    void CleanCache();
+
+    /// <summary>Shown pages send frames; hidden ones stop.</summary>
+    void SetVisible(bool visible);
+
+    /// <summary>The page's size in screen pixels and the UI scale (device pixels per CSS pixel).</summary>
+    void SetViewport(int width, int height, float scale);
+
+    void SetZoom(bool enabled);
+
+    /// <summary>While on, links the user follows are handed to <see cref="IWebPageEvents.ExternalLink"/> instead.</summary>
+    void SetOpenLinksExternally(bool enabled);
+
+    /// <summary>A pointer event at a point of the page, in CSS pixels from its top-left corner.</summary>
+    void Pointer(WebPointerKind kind, float x, float y);
+
+    void Wheel(float x, float y, float deltaX, float deltaY);
+
+    /// <summary>An editing or navigation key (names as in the DOM: "Backspace", "ArrowLeft", "Enter").</summary>
+    void Key(string key, WebKeyModifiers modifiers);
+
+    /// <summary>Typed or pasted text.</summary>
+    void Text(string text);
+
+    /// <summary>The newest frame the page drew, or null before the first.</summary>
+    WebFrame? LatestFrame { get; }
+}
+
+public enum WebPointerKind
+{
+    Move = 0,
+    Down = 1,
+    Up = 2,
+}
+
+[Flags]
+public enum WebKeyModifiers
+{
+    None = 0,
+    Alt = 1,
+    Control = 2,
+    Meta = 4,
+    Shift = 8,
+}
+
+/// <summary>An encoded picture of a page (PNG or JPEG) and its place in the page's sequence of frames.</summary>
+public sealed class WebFrame(byte[] encoded, long version, int width, int height)
+{
+    public byte[] Encoded { get; } = encoded;
+
+    /// <summary>Grows with every frame of one page.</summary>
+    public long Version { get; } = version;
+
+    /// <summary>Size in device pixels as reported by the browser (0 when unknown).</summary>
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+}
+
+/// <summary>
+/// Where a page reports. May be called from any thread; each call reaches the web view on the
+/// main thread at the start of a later frame, in the order of the calls.
+/// </summary>
+public interface IWebPageEvents
+{
+    void Started(string url);
+    void Finished(int statusCode, string url, bool canGoBack);
+    void Error(int code, string message);
+    void Message(string raw, string senderUrl);
+
+    /// <summary>A link the user followed while links open externally; the page stayed where it was.</summary>
+    void ExternalLink(string url);
+
+    /// <summary>A line of the web view layer, gated by the layer's log level.</summary>
+    void Log(WebViewLogLevel level, string message);
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Expora.Platform.Web;
+using EngineLogLevel = Expora.Platform.LogLevel;
+
+namespace Expora.Platform;
+
+/// <summary>
+/// A web page shown over the UI in the rectangle of its scene object (the whole window when
+/// immersive). Pages load and run in the engine's web view backend; every event reaches
+/// listeners on the main thread, in order, on a later frame.
+/// </summary>
+public sealed class WebView : ScriptBehaviour
+{
+    /// <summary>The start address, loaded before the first frame when set.</summary>
+    public string urlOnStart = "";
+
+    private WebViewSystem? system;
+    private IWebPage? page;
+    private PagePhase phase = PagePhase.Hidden;
+    private float progress;
+    private bool fade;
+    private WebViewTransitionEdge edge;
+    private float duration;
+    private Action? completion;
+    private bool openLinksExternally;
+    private bool zoom;
+    private bool disposedPage;
+
+    private enum PagePhase
+    {
+        Hidden,
+        Showing,
+        Shown,
+        Hiding,
+    }
+
+    // ---- addresses and history ----
+
+    /// <summary>The address of the current page; null before the first load.</summary>
+    public string? Url { get; private set; }
+
+    /// <summary>The start address (<see cref="urlOnStart"/>).</summary>
+    public string StartUrl => urlOnStart;
+
+    public bool CanGoBack { get; private set; }
+
+    /// <summary>True between a page's start and its finish or error.</summary>
+    public bool IsLoading { get; private set; }
+
+    public void LoadUrl(string address)
+    {
+        if (string.IsNullOrEmpty(address))
+        {
+            System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}': no address to load");
+            var events = new PageEvents(this);
+            events.Error(-1, "No address to load.");
+            return;
+        }
+        System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' loads {address}");
+        Page.Load(address);
+    }
+
+    public void GoBack()
+    {
+        if (!CanGoBack) return;
+        Page.GoBack();
+    }
+
+    public void Reload() => Page.Reload();
+
+    // ---- events ----
+
+    public event Action<WebView, string>? OnPageStarted;
+
+    public event Action<WebView, int, string>? OnPageFinished;
+
+    /// <summary>A load that failed: a network error code (negative, as the browser gives it) and its message.</summary>
+    public event Action<WebView, int, string>? OnPageError;
+
+    /// <summary>A page-to-app message; listeners run in the order they were added.</summary>
+    public event Action<WebView, WebViewMessage>? OnMessageReceived;
+
+    /// <summary>Asked when the user closes the view by its own means (the back key); any false keeps it open.</summary>
+    public event Func<WebView, bool>? OnShouldClose;
+
+    // ---- scripts, cookies, cache ----
+
+    /// <summary>Runs a script in the page; <paramref name="completion"/> gets code "0" and the value as text, or an error.</summary>
+    public void EvaluateJavaScript(string script, Action<WebViewResult>? completion = null)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        var queue = SceneObject.Engine.MainThread;
+        Page.Evaluate(script, result =>
+        {
+            if (completion is null) return;
+            queue.Post(() =>
+            {
+                if (IsDestroyed) return;
+                try { completion(result); }
+                catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+            });
+        });
+    }
+
+    /// <summary>Removes the cookies of all web views of the current engine.</summary>
+    public static void ClearCookies() => WebViewSystem.For(Engine.Current).Backend.ClearCookies();
+
+    public void CleanCache() => Page.CleanCache();
+
+    // ---- options ----
+
+    public bool OpenLinksInExternalBrowser
+    {
+        get => openLinksExternally;
+        set
+        {
+            if (openLinksExternally == value) return;
+            openLinksExternally = value;
+            page?.SetOpenLinksExternally(value);
+        }
+    }
+
+    public bool ShowSpinnerWhileLoading { get; set; }
+
+    public string SpinnerText { get; set; } = "Loading...";
+
+    public bool ZoomEnabled
+    {
+        get => zoom;
+        set
+        {
+            if (zoom == value) return;
+            zoom = value;
+            page?.SetZoom(value);
+        }
+    }
+
+    /// <summary>When on, the view covers the whole window rather than its rectangle.</summary>
+    public bool ImmersiveMode { get; set; }
+
+    /// <summary>The address of a file in the packaged assets.</summary>
+    public static string StreamingAssetsUrl(string relativePath) => Application.StreamingAssetsUrl(relativePath);
+
+    /// <summary>One level for the web view layer's own log lines, for all web views of the current engine.</summary>
+    public static WebViewLogLevel LogLevel
+    {
+        get => WebViewSystem.For(Engine.Current).LogLevel;
+        set => WebViewSystem.For(Engine.Current).LogLevel = value;
+    }
+
+    // ---- show and hide ----
+
+    /// <summary>Shown, or on its way in or out.</summary>
+    public bool IsVisible => phase != PagePhase.Hidden;
+
+    /// <summary>Fully shown, no transition under way.</summary>
+    public bool IsShown => phase == PagePhase.Shown;
+
+    /// <summary>How far in the view is: 0 hidden, 1 shown.</summary>
+    public float Progress => progress;
+
+    /// <summary>
+    /// Shows the view over <paramref name="seconds"/> of game time, fading its alpha and/or sliding
+    /// in from <paramref name="transitionEdge"/>; <paramref name="onDone"/> runs once it is in.
+    /// False (and no completion) when it is already shown or on its way in. A show during a hide
+    /// turns it round from where it is.
+    /// </summary>
+    public bool Show(bool fade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone = null)
+    {
+        if (phase is PagePhase.Shown or PagePhase.Showing) return false;
+        Begin(PagePhase.Showing, fade, transitionEdge, seconds, onDone);
+        System.BringToTop(this);
+        Page.SetVisible(true);
+        System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' shows");
+        return true;
+    }
+
+    /// <summary>The reverse of <see cref="Show"/>; false (and no completion) when already hidden or on its way out.</summary>
+    public bool Hide(bool fade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone = null)
+    {
+        if (phase is PagePhase.Hidden or PagePhase.Hiding) return false;
+        Begin(PagePhase.Hiding, fade, transitionEdge, seconds, onDone);
+        System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' hides");
+        return true;
+    }
+
+    private void Begin(PagePhase next, bool withFade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone)
+    {
+        phase = next;
+        fade = withFade;
+        edge = transitionEdge;
+        duration = float.IsFinite(seconds) && seconds > 0 ? seconds : 0;
+        completion = onDone;
+    }
+
+    /// <summary>Moves the transition on by <paramref name="deltaTime"/>; runs the completion at the end.</summary>
+    internal void Animate(float deltaTime)
+    {
+        if (phase is PagePhase.Hidden or PagePhase.Shown) return;
+        var step = duration > 0 ? deltaTime / duration : 1f;
+        var showing = phase == PagePhase.Showing;
+        progress = Math.Clamp(progress + (showing ? step : -step), 0f, 1f);
+        if (showing ? progress < 1f : progress > 0f) return;
+
+        phase = showing ? PagePhase.Shown : PagePhase.Hidden;
+        if (!showing) page?.SetVisible(false);
+        var done = completion;
+        completion = null;
+        if (done is null) return;
+        try { done(); }
+        catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+    }
+
+    /// <summary>The opacity the view is drawn with now.</summary>
+    public float Alpha => fade ? Smooth(progress) : (phase == PagePhase.Hidden ? 0f : 1f);
+
+    /// <summary>
+    /// Where the view is drawn now, in screen pixels (y up), for its resting rectangle
+    /// <paramref name="rest"/> on a screen of <paramref name="screen"/>: slid towards its edge as it comes or goes.
+    /// </summary>
+    public Rect DrawRect(Rect rest, Vector2 screen)
+    {
+        var away = 1f - Smooth(progress);
+        if (edge == WebViewTransitionEdge.None || away <= 0f) return rest;
+        var offset = edge switch
+        {
+            WebViewTransitionEdge.Top => new Vector2(0, screen.Y - rest.Y),
+            WebViewTransitionEdge.Bottom => new Vector2(0, -rest.YMax),
+            WebViewTransitionEdge.Left => new Vector2(-rest.XMax, 0),
+            WebViewTransitionEdge.Right => new Vector2(screen.X - rest.X, 0),
+            _ => Vector2.Zero,
+        } * away;
+        return rest with { X = rest.X + offset.X, Y = rest.Y + offset.Y };
+    }
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    /// <summary>The device back key on this view (when it is the top one): back in history, else close unless a listener says no.</summary>
+    internal void HandleBackKey()
+    {
+        if (CanGoBack)
+        {
+            GoBack();
+            return;
+        }
+        if (OnShouldClose is { } ask)
+        {
+            foreach (var handler in ask.GetInvocationList())
+            {
+                bool answer;
+                try { answer = ((Func<WebView, bool>)handler)(this); }
+                catch (Exception e)
+                {
+                    SceneObject.Engine.Logger.Exception(e, SceneObject);
+                    answer = false;
+                }
+                if (!answer) return;
+            }
+        }
+        Hide(fade, edge, duration);
+    }
+
+    // ---- the page ----
+
+    internal WebViewSystem System => system ??= WebViewSystem.For(SceneObject.Engine);
+
+    /// <summary>The backend page, made on first need.</summary>
+    internal IWebPage Page
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposedPage, this);
+            if (page is null)
+            {
+                page = System.Backend.CreatePage(new PageEvents(this));
+                page.SetOpenLinksExternally(openLinksExternally);
+                page.SetZoom(zoom);
+                System.Register(this);
+            }
+            return page;
+        }
+    }
+
+    /// <summary>The page if one was made.</summary>
+    internal IWebPage? PageOrNull => page;
+
+    /// <summary>The viewport last given to the page (screen pixels and scale), so it is only set on change.</summary>
+    internal (int Width, int Height, float Scale) Viewport;
+
+    protected internal override void Awake() => System.Register(this);
+
+    protected internal override void Start()
+    {
+        if (!string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        System.Unregister(this);
+        disposedPage = true;
+        page?.Dispose();
+        page = null;
+    }
+
+    // ---- events from the page, on the main thread ----
+
+    private void HandleStarted(string url)
+    {
+        Url = url;
+        IsLoading = true;
+        System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page started: {url}");
+        Raise(OnPageStarted, url);
+    }
+
+    private void HandleFinished(int status, string url, bool canGoBack)
+    {
+        Url = url;
+        CanGoBack = canGoBack;
+        IsLoading = false;
+        System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page finished: {status} {url}");
+        if (OnPageFinished is { } handlers)
+        {
+            try { handlers(this, status, url); }
+            catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+        }
+    }
+
+    private void HandleError(int code, string message)
+    {
+        IsLoading = false;
+        System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}' page error {code}: {message}");
+        if (OnPageError is { } handlers)
+        {
+            try { handlers(this, code, message); }
+            catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+        }
+    }
+
+    private void HandleMessage(string raw, string sender)
+    {
+        if (!WebViewMessage.TryParse(raw, sender, out var message, out var error))
+        {
+            // Outside input: a bad message is reported and dropped, never half-delivered.
+            System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}' dropped a malformed page message from {sender}: {error}");
+            return;
+        }
+        System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' message: {message!.Scheme}://{message.Path}");
+        if (OnMessageReceived is { } handlers)
+        {
+            // One failing listener ends this message's dispatch, so later listeners never see a half-handled message.
+            try { handlers(this, message); }
+            catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+        }
+    }
+
+    private void HandleExternalLink(string url)
+    {
+        System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' opens externally: {url}");
+        try { SceneObject.Engine.Application.OpenUrl(url); }
+        catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+    }
+
+    private void Raise(Action<WebView, string>? handlers, string argument)
+    {
+        if (handlers is null) return;
+        try { handlers(this, argument); }
+        catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+    }
+
+    /// <summary>Hands the page's reports to the main thread, in order; dropped once the view is gone.</summary>
+    private sealed class PageEvents(WebView view) : IWebPageEvents
+    {
+        private readonly MainThreadQueue queue = view.SceneObject.Engine.MainThread;
+        private readonly WebViewSystem system = view.System;
+
+        private void Post(Action action) => queue.Post(() =>
+        {
+            if (!view.IsDestroyed) action();
+        });
+
+        public void Started(string url) => Post(() => view.HandleStarted(url));
+        public void Finished(int statusCode, string url, bool canGoBack) => Post(() => view.HandleFinished(statusCode, url, canGoBack));
+        public void Error(int code, string message) => Post(() => view.HandleError(code, message));
+        public void Message(string raw, string senderUrl) => Post(() => view.HandleMessage(raw, senderUrl));
+        public void ExternalLink(string url) => Post(() => view.HandleExternalLink(url));
+        public void Log(WebViewLogLevel level, string message) =>
+            system.Log(level, level >= WebViewLogLevel.Critical ? EngineLogLevel.Error : EngineLogLevel.Info, message);
+    }
+}
