@@ -321,7 +321,7 @@ internal sealed class SceneReader
         if (type == typeof(string))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            return String(v, place);
+            return ExpandSettings(String(v, place), place);
         }
         if (type == typeof(bool)) return Bool(v, place);
         if (type.IsEnum) return EnumValue(v, type, place);
@@ -557,6 +557,30 @@ internal sealed class SceneReader
             if (Array.IndexOf(known, p.Name) < 0)
                 throw new SceneProblem(place.Length > 0 ? place + "." + p.Name : p.Name, $"unknown key '{p.Name}' (known: {string.Join(", ", known)})");
         }
+    }
+
+    /// <summary>
+    /// Replaces each "${key}" in a text setting with the app setting of that key, so that a scene
+    /// can name addresses known only at run time ("${organiser}/login"). An unknown key is an error.
+    /// </summary>
+    private string ExpandSettings(string text, string place)
+    {
+        var start = text.IndexOf("${", StringComparison.Ordinal);
+        if (start < 0) return text;
+        var result = new System.Text.StringBuilder(text.Length + 32);
+        var from = 0;
+        while (start >= 0)
+        {
+            var end = text.IndexOf('}', start + 2);
+            if (end < 0) throw new SceneProblem(place, $"'${{' without a closing '}}' in \"{text}\"");
+            var key = text[(start + 2)..end];
+            var value = key.Length == 0 ? null : engine.Settings.Get(key);
+            if (value is null) throw new SceneProblem(place, $"no app setting '{key}' for \"${{{key}}}\"");
+            result.Append(text, from, start - from).Append(value);
+            from = end + 1;
+            start = text.IndexOf("${", from, StringComparison.Ordinal);
+        }
+        return result.Append(text, from, text.Length - from).ToString();
     }
 
     private static string String(JsonElement e, string place) =>
