@@ -9,7 +9,26 @@ internal sealed class Recorder : ScriptBehaviour
     [ThreadStatic] public static List<string>? Journal;
     public string Label = "";
 
-    private void Note(string hook) => Journal?.Add($"{(Label.Length > 0 ? Label : Name)}.{hook}");
+    // Picked up by the next Recorder made, so even a run-time add records under its label.
+    [ThreadStatic] public static string? NextLabel;
+    [ThreadStatic] public static Action<Recorder, string>? NextAfter;
+
+    public Recorder()
+    {
+        Label = NextLabel ?? "";
+        After = NextAfter;
+        NextLabel = null;
+        NextAfter = null;
+    }
+
+    /// <summary>Runs after each hook is noted, so a scenario can act from inside a hook.</summary>
+    public Action<Recorder, string>? After;
+
+    private void Note(string hook)
+    {
+        Journal?.Add($"{(Label.Length > 0 ? Label : Name)}.{hook}");
+        After?.Invoke(this, hook);
+    }
 
     protected internal override void Awake() => Note("Awake");
     protected internal override void OnEnable() => Note("OnEnable");

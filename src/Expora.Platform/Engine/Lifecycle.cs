@@ -27,23 +27,32 @@ internal sealed class Lifecycle(Engine engine)
 
     private void Activate(SceneObject obj)
     {
-        obj.ActiveInHierarchy = true;
-        var live = obj.IsInWorld;
-        if (live)
+        // The whole subtree counts as active before any creation work runs, so a parent's
+        // creation can find its active children; then each object wakes in depth-first order.
+        var woken = new List<SceneObject>();
+        MarkActive(obj, woken);
+        for (var w = 0; w < woken.Count; w++)
         {
-            var list = obj.ComponentList;
+            var o = woken[w];
+            if (!o.ActiveInHierarchy || o.IsDestroyed || !o.IsInWorld) continue;
+            var list = o.ComponentList;
             for (var i = 0; i < list.Count; i++)
             {
                 if (list[i] is Behaviour b) Wake(b);
-                if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+                if (!o.ActiveInHierarchy || o.IsDestroyed) break;
             }
         }
+    }
+
+    private static void MarkActive(SceneObject obj, List<SceneObject> woken)
+    {
+        obj.ActiveInHierarchy = true;
+        woken.Add(obj);
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (child.ActiveSelf && !child.ActiveInHierarchy) Activate(child);
-            if (!obj.ActiveInHierarchy) return;
+            if (child.ActiveSelf && !child.ActiveInHierarchy) MarkActive(child, woken);
         }
     }
 

@@ -8,7 +8,19 @@ internal sealed class TaskScheduler(Engine engine)
     private readonly List<FrameTask> running = new(512);
     private bool inEndOfFrame;
 
-    public int Count => running.Count;
+    /// <summary>Tasks not yet finished (ended ones leave the list at the next resume pass).</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in running)
+            {
+                if (!t.IsFinished) n++;
+            }
+            return n;
+        }
+    }
 
     public FrameTask Start(ScriptBehaviour owner, IEnumerator routine)
     {
