@@ -36,10 +36,11 @@ internal static class Pages
         main { max-width: 480px; margin: 0 auto; padding: 24px 20px; }
         h1 { font-size: 26px; line-height: 1.25; margin: 8px 0 16px; }
         h2 { font-size: 20px; margin: 20px 0 8px; }
+        .card > :first-child { margin-top: 0; }
         a { color: var(--accent); }
         .card { background: #fff; border: 1px solid var(--line); border-radius: 12px; padding: 16px; margin: 0 0 16px; }
         .button, button { display: block; width: 100%; min-height: 48px; border: 0; border-radius: 10px; background: var(--accent);
-          color: #fff; font: 600 18px/48px inherit; font-family: inherit; text-align: center; text-decoration: none; cursor: pointer; }
+          color: #fff; font-family: inherit; font-size: 18px; font-weight: 600; line-height: 48px; text-align: center; text-decoration: none; cursor: pointer; }
         button:disabled { opacity: .6; cursor: default; }
         label { display: block; font-weight: 600; margin: 16px 0 6px; }
         input { display: block; width: 100%; min-height: 48px; padding: 10px 12px; font: inherit; border: 1px solid #9AA5B1; border-radius: 10px; background: #fff; }

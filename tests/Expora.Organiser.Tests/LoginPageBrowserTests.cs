@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+using PuppeteerSharp;
+
+namespace Expora.Organiser.Tests;
+
+/// <summary>One headless Chromium for the browser tests of this project.</summary>
+public sealed class BrowserFixture : IAsyncLifetime
+{
+    public IBrowser Browser { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        var args = new List<string> { "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync" };
+        if (Environment.UserName == "root") args.Add("--no-sandbox");
+        Browser = await Puppeteer.LaunchAsync(new LaunchOptions
+        {
+            Headless = true,
+            ExecutablePath = Environment.GetEnvironmentVariable("EXPORA_CHROMIUM") ?? "/usr/bin/chromium",
+            Args = [.. args],
+        });
+    }
+
+    public async Task DisposeAsync() => await Browser.DisposeAsync();
+}
+
+public sealed class LoginPageBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
+{
+    /// <summary>Opens the login page at phone width and records the addresses the page asks to navigate to.</summary>
+    private async Task<(IPage Page, ConcurrentQueue<string> Navigations)> OpenAsync(Organiser organiser)
+    {
+        var page = await browser.Browser.NewPageAsync();
+        await page.SetViewportAsync(new ViewPortOptions { Width = 405, Height = 720 });
+        var navigations = new ConcurrentQueue<string>();
+        var session = page.Client;
+        session.MessageReceived += (_, e) =>
+        {
+            if (e.MessageID == "Page.frameRequestedNavigation")
+                navigations.Enqueue(e.MessageData.GetProperty("url").GetString()!);
+        };
+        await page.GoToAsync(organiser.Host.LoginAddress);
+        return (page, navigations);
+    }
+
+    private static async Task<string?> WaitForAsync(ConcurrentQueue<string> queue, Func<string, bool> match)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            var hit = queue.FirstOrDefault(match);
+            if (hit is not null) return hit;
+            await Task.Delay(20);
+        }
+        return null;
+    }
+
+    [Fact]
+    public async Task Right_credentials_make_the_page_navigate_to_the_sign_in_message()
+    {
+        await using var organiser = await Organiser.StartAsync();
+        var (page, navigations) = await OpenAsync(organiser);
+        await using var _ = page;
+
+        await page.TypeAsync("#email", "giornalista@expora.test");
+        await page.TypeAsync("#password", Organiser.Password);
+        await page.ClickAsync("#accedi");
+
+        var message = await WaitForAsync(navigations, u => u.StartsWith("expora:", StringComparison.Ordinal));
+        Assert.NotNull(message);
+        var query = Organiser.ParseQuery(new Uri(message).Query);
+        Assert.Equal("102", query["user_id"]);
+        Assert.Equal(organiser.Host.State.TokenOf("102"), query["token"]);
+        Assert.DoesNotContain(navigations, u => u.Contains(Organiser.Password, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Wrong_credentials_show_the_error_and_stay_on_the_page()
+    {
+        await using var organiser = await Organiser.StartAsync();
+        var (page, navigations) = await OpenAsync(organiser);
+        await using var _ = page;
+        Assert.False(await page.EvaluateExpressionAsync<bool>("document.getElementById('errore').offsetParent !== null"));
+
+        await page.TypeAsync("#email", "visitatore@expora.test");
+        await page.TypeAsync("#password", "sbagliata");
+        await page.ClickAsync("#accedi");
+        await page.WaitForSelectorAsync("#errore:not([hidden])", new WaitForSelectorOptions { Timeout = 10_000 });
+
+        Assert.Equal("Credenziali non valide", await page.EvaluateExpressionAsync<string>("document.getElementById('errore').textContent"));
+        Assert.EndsWith("/login", page.Url, StringComparison.Ordinal);
+        Assert.Empty(navigations);
+        Assert.Null(organiser.Host.State.TokenOf("101"));
+        // The page fits a phone: nothing wider than the screen.
+        Assert.True(await page.EvaluateExpressionAsync<bool>("document.documentElement.scrollWidth <= 405"));
+    }
+}
