@@ -22,7 +22,8 @@ public static class Rotations
         var forward = Vector3.Transform(Vector3.UnitZ, q);
         var up = Vector3.Transform(Vector3.UnitY, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
-        var pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        // atan2 rather than asin: asin loses precision near straight up or down.
+        var pitch = MathF.Atan2(-forward.Y, MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z));
         float yaw, roll;
         if (MathF.Abs(forward.Y) < 0.99999f)
         {

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Expora.Platform;
+
+namespace Expora.Platform.Tests;
+
+internal sealed class Linked : ScriptBehaviour
+{
+    public SceneObject? childGo;
+    public Linked? sibling;
+    public SceneObject? outside;
+    public Linked[] all = [];
+    public List<Transform> transforms = [];
+    public Vector3 offset;
+    [SerializeField] private string secret = "";
+    public string Secret { get => secret; set => secret = value; }
+}
+
+public sealed class ObjectModelTests : IDisposable
+{
+    private readonly Engine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void A_destroyed_object_equals_null_but_is_still_referenced()
+    {
+        var obj = new SceneObject("X");
+        var c = obj.AddComponent<Linked>();
+        EngineObject.DestroyImmediate(obj);
+        Assert.True(obj == null);
+        Assert.True(c == null);
+        Assert.False(obj is null);
+        Assert.False(EngineObject.IsLive(c));
+        Assert.True(obj.Equals(obj));
+        Assert.Null(new SceneObject("Y").GetComponent<Linked>());
+    }
+
+    [Fact]
+    public void Instantiate_copies_fields_and_points_inner_references_at_the_clone()
+    {
+        var outside = new SceneObject("Outside");
+        var root = new SceneObject("Root");
+        root.Tag = "Row";
+        root.Layer = 5;
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(root.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var a = root.AddComponent<Linked>();
+        var b = child.AddComponent<Linked>();
+        b.Enabled = false;
+        a.childGo = child;
+        a.sibling = b;
+        a.outside = outside;
+        a.all = [a, b];
+        a.transforms = [child.Transform, outside.Transform];
+        a.offset = new Vector3(4, 5, 6);
+        a.Secret = "s";
+
+        var clone = EngineObject.Instantiate(root, new Vector3(10, 0, 0), Quaternion.Identity);
+        var ca = clone.GetComponent<Linked>()!;
+        var cChild = clone.Transform.GetChild(0).SceneObject;
+        var cb = cChild.GetComponent<Linked>()!;
+
+        Assert.Equal(("Root (Clone)", "Row", 5), (clone.Name, clone.Tag, clone.Layer));
+        Assert.Same(engine.Scenes.ActiveScene, clone.Scene);
+        Assert.Same(cChild, ca.childGo);
+        Assert.Same(cb, ca.sibling);
+        Assert.Same(outside, ca.outside);
+        Assert.Equal([ca, cb], ca.all);
+        Assert.NotSame(a.all, ca.all);
+        Assert.Equal([cChild.Transform, outside.Transform], ca.transforms);
+        Assert.Equal(new Vector3(4, 5, 6), ca.offset);
+        Assert.Equal("s", ca.Secret);
+        Assert.False(cb.Enabled);
+        Assert.Equal(new Vector3(10, 0, 0), clone.Transform.Position);
+        Assert.Equal(new Vector3(11, 2, 3), cChild.Transform.Position);
+        // The original is untouched.
+        Assert.Same(child, a.childGo);
+        Assert.Equal([a, b], a.all);
+    }
+
+    [Fact]
+    public void Instantiate_from_a_template_goes_live_under_a_parent()
+    {
+        var template = SceneObject.CreateTemplate("Row");
+        template.AddComponent<Recorder>().Label = "row";
+        var parent = new SceneObject("List");
+        var journal = new List<string>();
+        Recorder.Journal = journal;
+        try
+        {
+            Assert.Empty(journal);
+            var clone = EngineObject.Instantiate(template, parent.Transform);
+            Assert.Same(parent.Transform, clone.Transform.Parent);
+            Assert.Equal(["row.Awake", "row.OnEnable"], journal);
+            Assert.Null(template.Scene);
+            Assert.Contains(template, engine.Scenes.Templates);
+        }
+        finally
+        {
+            Recorder.Journal = null;
+        }
+    }
+
+    [Fact]
+    public void Layers_and_tags_are_looked_up_by_name()
+    {
+        var layers = engine.Layers;
+        Assert.Equal((0, 5, -1, -1), (layers.IndexOf("Default"), layers.IndexOf("UI"), layers.IndexOf("Nope"), layers.IndexOf("")));
+        Assert.Equal(("", "UI", ""), (layers.NameOf(3), layers.NameOf(5), layers.NameOf(40)));
+        layers.SetName(9, "Web");
+        Assert.Equal(9, layers.IndexOf("Web"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SceneObject("L").Layer = 32);
+
+        var a = new SceneObject("A") { Tag = "Player" };
+        var b = new SceneObject("B") { Tag = "Player" };
+        var hidden = new SceneObject("C") { Tag = "Player" };
+        hidden.SetActive(false);
+        Assert.Same(a, SceneObject.FindWithTag("Player"));
+        Assert.Equal([a, b], SceneObject.FindAllWithTag("Player"));
+        Assert.True(b.CompareTag("Player"));
+        Assert.Null(SceneObject.FindWithTag("Enemy"));
+    }
+
+    [Fact]
+    public void Find_by_path_and_all_components_of_a_type_include_inactive_and_templates()
+    {
+        var canvas = new SceneObject("Canvas");
+        var footer = new SceneObject("Footer");
+        footer.Transform.SetParent(canvas.Transform);
+        var home = new SceneObject("Home");
+        home.Transform.SetParent(footer.Transform);
+        home.AddComponent<Linked>();
+        footer.SetActive(false);
+        SceneObject.CreateTemplate("T").AddComponent<Linked>();
+        Assert.Null(SceneObject.Find("Canvas/Footer/Home"));
+        footer.SetActive(true);
+        Assert.Same(home, SceneObject.Find("Canvas/Footer/Home"));
+        Assert.Same(home, SceneObject.Find("Home"));
+        footer.SetActive(false);
+        var all = engine.Scenes.AllComponentsOfType<Linked>().ToArray();
+        Assert.Equal(2, all.Length);
+        Assert.Equal([engine.Scenes.ActiveScene, null], all.Select(c => c.SceneObject.Scene));
+    }
+}
