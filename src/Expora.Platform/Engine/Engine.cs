@@ -12,6 +12,8 @@ public sealed class Engine : IDisposable
 
     private readonly List<EngineSystem> systems = [];
     private bool disposed;
+    private Preferences? preferences;
+    private CredentialStore? credentials;
 
     public Engine()
     {
@@ -51,6 +53,12 @@ public sealed class Engine : IDisposable
     public LayerTable Layers { get; }
     public SettingsStore Settings { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The preference store in the persistent data folder, opened on first use.</summary>
+    public Preferences Preferences => preferences ??= new Preferences(Application.PersistentDataPath, Logger);
+
+    /// <summary>The key that protects the sign-in token at rest, in the persistent data folder.</summary>
+    public CredentialStore Credentials => credentials ??= new CredentialStore(Application.PersistentDataPath, Logger);
 
     /// <summary>Where other threads hand work to the main thread.</summary>
     public MainThreadQueue MainThread { get; }
@@ -159,6 +167,8 @@ public sealed class Engine : IDisposable
         {
             foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
             foreach (var system in systems.ToArray()) RunSystem(system, static (s, e) => s.OnShutdown(e));
+            // Last, so what the destroy hooks wrote is kept too.
+            preferences?.Save();
         }
         finally
         {

@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+
+namespace Expora.Platform;
+
+/// <summary>
+/// Writes a small file so that a crash at any moment leaves either the old or the new content:
+/// temp file in the same folder, fsync, rename over the target, fsync of the folder (so the
+/// rename itself survives a power cut).
+/// </summary>
+internal static class DurableFile
+{
+    public const string TempSuffix = ".tmp";
+
+    public static void Write(string path, ReadOnlySpan<byte> content, UnixFileMode? createMode = null)
+    {
+        var temp = path + TempSuffix;
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (createMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>Makes the folder's entries (a rename, a new file) durable. Nothing to do where folders cannot be opened.</summary>
+    public static void SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        var fd = Native.Open(folder, Native.ReadOnlyDirectory);
+        if (fd < 0) throw new IOException($"Cannot open the folder {folder} to flush it (errno {Marshal.GetLastPInvokeError()}).");
+        try
+        {
+            if (Native.Fsync(fd) != 0) throw new IOException($"Cannot flush the folder {folder} (errno {Marshal.GetLastPInvokeError()}).");
+        }
+        finally
+        {
+            _ = Native.Close(fd);
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static class Native
+    {
+        // O_RDONLY: enough to open a folder for fsync (O_DIRECTORY's value differs between architectures).
+        public const int ReadOnlyDirectory = 0;
+
+        // DllImport rather than LibraryImport: the project builds without unsafe code.
+#pragma warning disable SYSLIB1054
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int Fsync(int fd);
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int Close(int fd);
+#pragma warning restore SYSLIB1054
+    }
+}
