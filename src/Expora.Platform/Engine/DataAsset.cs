@@ -1,0 +1,6 @@
+namespace Expora.Platform;
+
+/// <summary>A data object packaged with the program, outside any scene.</summary>
+public abstract class DataAsset : EngineObject
+{
+}

@@ -1,5 +1,0 @@
-namespace Expora;
-
-internal static class Placeholder
-{
-}

@@ -1,0 +1,70 @@
+using Expora.Platform;
+using Expora.Platform.Web;
+
+namespace Expora.Tests;
+
+/// <summary>An engine with a memory log, the simulated web view backend and a temporary data folder.</summary>
+public abstract class AppTestBase : IDisposable
+{
+    protected const float Frame = 0.02f;
+
+    protected AppTestBase()
+    {
+        Engine = new Engine();
+        Engine.Logger.AddSink(Log);
+        WebViewBackends.Use(Engine, Web);
+        DataDir = Directory.CreateTempSubdirectory("expora-tests-").FullName;
+        Engine.Application.PersistentDataPath = DataDir;
+    }
+
+    protected Engine Engine { get; }
+    protected MemoryLogSink Log { get; } = new();
+    protected SimulatedWebBackend Web { get; } = new();
+    protected string DataDir { get; }
+
+    /// <summary>The messages of info lines, oldest first.</summary>
+    protected IReadOnlyList<string> Messages => Log.Messages;
+
+    protected void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Engine.Step(Frame);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, failing after <paramref name="maxFrames"/>.</summary>
+    protected void RunUntil(Func<bool> done, int maxFrames = 200)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++) Engine.Step(Frame);
+        Assert.True(done(), "the condition did not hold in time");
+    }
+
+    /// <summary>The messages in <paramref name="expected"/> appear in that order (other lines may lie between).</summary>
+    protected void AssertInOrder(params string[] expected)
+    {
+        var messages = Messages;
+        var at = 0;
+        foreach (var line in expected)
+        {
+            var found = -1;
+            for (var i = at; i < messages.Count; i++)
+            {
+                if (messages[i] == line) { found = i; break; }
+            }
+            Assert.True(found >= 0, $"\"{line}\" not found after line {at} in:\n{string.Join("\n", messages)}");
+            at = found + 1;
+        }
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
+        Engine.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { /* a leftover temp folder is harmless */ }
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+}
