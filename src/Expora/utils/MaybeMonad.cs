@@ -31,6 +31,6 @@ public static class MaybeMonad
     }
 
     /// <summary><paramref name="getValue"/> of the target, or the default result for a null target; a value-type target always gets the call.</summary>
-    public static TResult? IfNotNull<TInput, TResult>(this TInput target, Func<TInput, TResult> getValue) =>
+    public static TResult? IfNotNull<TInput, TResult>(this TInput? target, Func<TInput, TResult> getValue) =>
         target is null ? default : getValue(target);
 }
