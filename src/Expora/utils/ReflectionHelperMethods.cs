@@ -170,6 +170,10 @@ public class ReflectionHelperMethods
         for (var t = type; t is not null && !IsWalkBound(t); t = t.BaseType) yield return t;
     }
 
+    // Inherited non-private members of the bound classes (object's MemberwiseClone, the engine's
+    // internal bookkeeping) show up on every level; they are never listed.
+    private static bool IsEngineMember(MemberInfo m) => m.DeclaringType is { } d && IsWalkBound(d);
+
     private static bool IsWalkBound(Type t) =>
         t == typeof(object) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(ScriptBehaviour);
 
@@ -180,7 +184,7 @@ public class ReflectionHelperMethods
         foreach (var t in WalkBaseClasses(type))
         {
             var found = t.GetMethod(name, NonPublicInstance);
-            if (found is not null) return found;
+            if (found is not null && !IsEngineMember(found)) return found;
         }
         return null;
     }
@@ -191,7 +195,7 @@ public class ReflectionHelperMethods
         foreach (var t in WalkBaseClasses(type))
         {
             var found = t.GetField(name, NonPublicInstance);
-            if (found is not null) return found;
+            if (found is not null && !IsEngineMember(found)) return found;
         }
         return null;
     }
@@ -202,7 +206,7 @@ public class ReflectionHelperMethods
         foreach (var t in WalkBaseClasses(type))
         {
             var found = t.GetProperty(name, NonPublicInstance);
-            if (found is not null) return found;
+            if (found is not null && !IsEngineMember(found)) return found;
         }
         return null;
     }
@@ -228,9 +232,13 @@ public class ReflectionHelperMethods
             if (level.Length == 0) continue;
             foreach (var m in level)
             {
+                if (IsEngineMember(m)) continue;
                 if (!excludeOverridden || !names.Contains(m.Name)) result.Add(m);
             }
-            foreach (var m in level) names.Add(m.Name);
+            foreach (var m in level)
+            {
+                if (!IsEngineMember(m)) names.Add(m.Name);
+            }
         }
         return result;
     }
