@@ -53,10 +53,37 @@ public static class BehaviourEx
         }
     }
 
-    /// <summary>Each routine as a frame task of its own on the host, the next one once it has ended.</summary>
-    internal static IEnumerator Timeline(ScriptBehaviour host, IEnumerator[] routines)
+    /// <summary>
+    /// The routines one after another, each driven inside the timeline's own task: a step starts
+    /// in the same frame phase in which the one before it ended (so an action after three
+    /// end-of-frame waits runs at the end of the third frame, and the timeline ends one frame
+    /// after a last <see cref="EngineObjectEx.ToFrameTask"/>). A step that fails is logged and
+    /// the next one goes on, as it would for a task of its own. <paramref name="beforeStep"/>
+    /// runs before each step.
+    /// </summary>
+    internal static IEnumerator Timeline(ScriptBehaviour host, IEnumerator[] routines, Action? beforeStep = null)
     {
-        foreach (var routine in routines) yield return host.StartTask(routine);
+        foreach (var routine in routines)
+        {
+            beforeStep?.Invoke();
+            while (true)
+            {
+                bool more;
+#pragma warning disable CA1031 // A failing step ends that step only; the engine would log it the same way.
+                try
+                {
+                    more = routine.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, host.IsDestroyed ? null : host.SceneObject);
+                    break;
+                }
+#pragma warning restore CA1031
+                if (!more) break;
+                yield return routine.Current;
+            }
+        }
     }
 
     /// <summary>The object's own <typeparamref name="T"/>, or null; never raises.</summary>

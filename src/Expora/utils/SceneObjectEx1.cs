@@ -81,16 +81,15 @@ public static class SceneObjectEx1
     public static void ExecuteDelayedPhysicsStep(this SceneObject go, Action action) =>
         ExecuteDelayed(go, action, Time.FixedDeltaTime);
 
-    /// <summary>Starts the routines one after another, each on the object's <see cref="TaskHost"/>; the object's activity is not checked.</summary>
+    /// <summary>
+    /// Starts the routines one after another on the object's <see cref="TaskHost"/> (added when
+    /// missing, and obtained again before each step); the object's activity is not checked.
+    /// </summary>
     public static FrameTask StartTimeline(this SceneObject go, params IEnumerator[] routines)
     {
         ArgumentNullException.ThrowIfNull(routines);
-        return go.AddOrGetComponent<TaskHost>().StartTask(Steps(go, routines));
-
-        static IEnumerator Steps(SceneObject go, IEnumerator[] routines)
-        {
-            foreach (var routine in routines) yield return go.AddOrGetComponent<TaskHost>().StartTask(routine);
-        }
+        var host = go.AddOrGetComponent<TaskHost>();
+        return host.StartTask(BehaviourEx.Timeline(host, routines, () => go.AddOrGetComponent<TaskHost>()));
     }
 
     /// <summary>Starts the routine on the object's <see cref="TaskHost"/> (added when missing).</summary>
