@@ -53,7 +53,7 @@ public sealed class WebView : ScriptBehaviour
         {
             System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}': no address to load");
             var events = new PageEvents(this);
-            events.Error(-1, "No address to load.");
+            events.Error(WebViewErrorCodes.InvalidAddress, "No address to load.");
             return;
         }
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' loads {address}");

@@ -1,19 +1,95 @@
+using PuppeteerSharp;
+
 namespace Expora.Platform.Web;
 
-/// <summary>Web views on the program's one headless Chromium.</summary>
+/// <summary>
+/// Web views on the program's one headless Chromium: one page per web view, all in the default
+/// browser context so cookies are shared. Nothing here blocks the main thread: each page works
+/// through its own queue and reports through the main-thread queue.
+/// </summary>
 public sealed class ChromiumWebBackend : IWebViewBackend
 {
     private readonly Engine engine;
+    private readonly List<ChromiumPage> pages = [];
+    private readonly Lock gate = new();
+    private WebViewSystem? system;
+    private ChromiumLaunch? launch;
+    private string? launchError;
 
-    public ChromiumWebBackend(Engine engine) => this.engine = engine;
+    public ChromiumWebBackend(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        this.engine = engine;
+        Shared = new SerialQueue(e => Log(WebViewLogLevel.Critical, "browser task failed: " + e.Message));
+    }
 
     public string Name => "chromium";
 
-    public IWebPage CreatePage(IWebPageEvents events) => throw new NotSupportedException("Chromium backend is not ready yet: " + engine.GetHashCode());
+    /// <summary>Browser-wide work (cookies); pages wait for what was queued here before their next step.</summary>
+    internal SerialQueue Shared { get; }
 
-    public void ClearCookies() { }
+    internal void Log(WebViewLogLevel level, string message) =>
+        system?.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message);
+
+    public IWebPage CreatePage(IWebPageEvents events)
+    {
+        // Settings and folders are read here, on the main thread, once.
+        system ??= WebViewSystem.For(engine);
+        if (launch is null && launchError is null)
+        {
+            if (ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), Environment.GetEnvironmentVariable("PATH"), out var exe, out var error))
+                launch = new ChromiumLaunch(exe, engine.Application.PersistentDataPath, Log);
+            else
+            {
+                launchError = error;
+                Log(WebViewLogLevel.Critical, error);
+            }
+        }
+        var page = new ChromiumPage(this, events);
+        lock (gate) pages.Add(page);
+        return page;
+    }
+
+    internal void Forget(ChromiumPage page)
+    {
+        lock (gate) pages.Remove(page);
+    }
+
+    /// <summary>The browser, started on first need; fails with the locator's message when there is none.</summary>
+    internal Task<IBrowser> BrowserAsync()
+    {
+        if (launch is null) throw new ChromiumUnavailableException(launchError ?? "The browser is not configured.");
+        return ChromiumBrowser.GetAsync(() => launch);
+    }
+
+    public void ClearCookies()
+    {
+        if (launch is null) return;
+        Shared.Enqueue(async () =>
+        {
+            var browser = await BrowserAsync().ConfigureAwait(false);
+            var session = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
+            try { await session.SendAsync("Storage.clearCookies").ConfigureAwait(false); }
+            finally { await session.DetachAsync().ConfigureAwait(false); }
+            Log(WebViewLogLevel.Debug, "cookies cleared");
+        });
+    }
 
     public void Tick() { }
 
-    public void Dispose() { }
+    /// <summary>Closes this engine's pages. The browser itself lives until the program ends (see <see cref="ChromiumBrowser.Shutdown"/>).</summary>
+    public void Dispose()
+    {
+        ChromiumPage[] open;
+        lock (gate) open = [.. pages];
+        foreach (var page in open) page.Dispose();
+    }
+}
+
+/// <summary>No browser to run: the message names what was tried and how to install one.</summary>
+public sealed class ChromiumUnavailableException : Exception
+{
+    public ChromiumUnavailableException() { }
+    public ChromiumUnavailableException(string message) : base(message) { }
+    public ChromiumUnavailableException(string message, Exception inner) : base(message, inner) { }
 }

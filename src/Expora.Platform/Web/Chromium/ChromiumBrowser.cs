@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using PuppeteerSharp;
+
+namespace Expora.Platform.Web;
+
+/// <summary>What the one browser of the program is started with.</summary>
+public sealed record ChromiumLaunch(string Executable, string DataFolder, Action<WebViewLogLevel, string> Log);
+
+/// <summary>
+/// The program's one headless Chromium, started on first need off the calling thread and ended
+/// with its whole process tree on exit, Ctrl+C, SIGTERM or an unhandled exception. A pid file in
+/// the data folder lets the next start end a browser left behind by a killed program.
+/// </summary>
+public static class ChromiumBrowser
+{
+    private static readonly Lock Gate = new();
+    private static Task<IBrowser>? starting;
+    private static Process? process;
+    private static string? pidFile;
+    private static readonly List<PosixSignalRegistration> Signals = [];
+    private static bool hooked;
+
+    public const string PidFileName = "chromium.pid";
+    public const string ProfileFolderName = "chromium-profile";
+
+    /// <summary>The browser, started (once) with <paramref name="launch"/> when none runs; a failed or closed one is started again.</summary>
+    public static Task<IBrowser> GetAsync(Func<ChromiumLaunch> launch)
+    {
+        ArgumentNullException.ThrowIfNull(launch);
+        lock (Gate)
+        {
+            if (starting is { } s && (!s.IsCompleted || (s.IsCompletedSuccessfully && s.Result.IsConnected))) return s;
+            HookExit();
+            var options = launch();
+            starting = Task.Run(() => LaunchAsync(options));
+            return starting;
+        }
+    }
+
+    /// <summary>The browser's process id while one runs (0 otherwise).</summary>
+    public static int ProcessId
+    {
+        get
+        {
+            lock (Gate) return process is { HasExited: false } p ? p.Id : 0;
+        }
+    }
+
+    public static bool IsRunning => ProcessId != 0;
+
+    private static async Task<IBrowser> LaunchAsync(ChromiumLaunch options)
+    {
+        var watch = Stopwatch.StartNew();
+        Directory.CreateDirectory(options.DataFolder);
+        var pids = Path.Combine(options.DataFolder, PidFileName);
+        var profile = Path.Combine(options.DataFolder, ProfileFolderName);
+        EndOrphan(pids, profile, options.Log);
+        if (ProfileInUse(profile))
+        {
+            // Another live program holds the profile; Chromium would hand over to it and exit.
+            profile = Path.Combine(Path.GetTempPath(), "expora-chromium-" + Guid.NewGuid().ToString("N"));
+            options.Log(WebViewLogLevel.Critical, $"the browser profile is in use by another program; this run uses a temporary one ({profile})");
+        }
+
+        var args = new List<string>
+        {
+            "--no-first-run", "--no-default-browser-check", "--disable-background-networking", "--disable-component-update",
+            "--disable-sync", "--disable-quic", "--disable-features=BackForwardCache,Translate", "--hide-scrollbars",
+            "--mute-audio",
+        };
+        if (IsRoot()) args.Add("--no-sandbox");
+
+        var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+        {
+            ExecutablePath = options.Executable,
+            Headless = true,
+            UserDataDir = profile,
+            Args = [.. args],
+            DefaultViewport = null,
+            Timeout = 20_000,
+            ProtocolTimeout = 15_000,
+        }).ConfigureAwait(false);
+
+        lock (Gate)
+        {
+            process = browser.Process;
+            pidFile = pids;
+        }
+        if (browser.Process is { } p)
+            File.WriteAllText(pids, p.Id.ToString(CultureInfo.InvariantCulture) + "\n" + profile + "\n");
+        browser.Disconnected += (_, _) =>
+        {
+            options.Log(WebViewLogLevel.Critical, "the browser closed");
+            KillTree();
+        };
+        options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");
+        return browser;
+    }
+
+    /// <summary>Ends the browser and everything it started, at once. Safe to call from any thread, more than once.</summary>
+    public static void Shutdown()
+    {
+        Task<IBrowser>? s;
+        lock (Gate)
+        {
+            s = starting;
+            starting = null;
+        }
+        if (s is { IsCompletedSuccessfully: true } && s.Result.IsConnected)
+        {
+            // A graceful close writes cookies to the profile; the kill below is the backstop.
+            try { s.Result.CloseAsync().Wait(TimeSpan.FromSeconds(2)); }
+            catch (Exception e) when (e is AggregateException or PuppeteerException or ObjectDisposedException or InvalidOperationException) { }
+        }
+        KillTree();
+    }
+
+    private static void KillTree()
+    {
+        Process? p;
+        string? file;
+        lock (Gate)
+        {
+            p = process;
+            file = pidFile;
+            process = null;
+            pidFile = null;
+        }
+        if (p is not null)
+        {
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(3000);
+            }
+            catch (InvalidOperationException) { }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+        if (file is not null)
+        {
+            try { File.Delete(file); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Ends a browser a killed program left running on this profile, if the pid file names one.</summary>
+    internal static void EndOrphan(string pids, string profile, Action<WebViewLogLevel, string> log)
+    {
+        if (!File.Exists(pids)) return;
+        try
+        {
+            var lines = File.ReadAllLines(pids);
+            if (lines.Length >= 1 && int.TryParse(lines[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0
+                && CommandLineOf(pid) is { } cmd && cmd.Contains("--user-data-dir=" + profile, StringComparison.Ordinal))
+            {
+                using var orphan = Process.GetProcessById(pid);
+                orphan.Kill(entireProcessTree: true);
+                orphan.WaitForExit(3000);
+                log(WebViewLogLevel.Info, $"ended a browser left behind by an earlier run (pid {pid})");
+            }
+            File.Delete(pids);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            log(WebViewLogLevel.Info, $"could not check the browser pid file {pids}: {e.Message}");
+        }
+    }
+
+    private static string? CommandLineOf(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    private static bool ProfileInUse(string profile)
+    {
+        // Chromium's lock is a symbolic link whose target is "host-pid".
+        var info = new FileInfo(Path.Combine(profile, "SingletonLock"));
+        if (info.LinkTarget is not { } target) return false;
+        var dash = target.LastIndexOf('-');
+        return dash >= 0 && int.TryParse(target[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+            && CommandLineOf(pid) is not null;
+    }
+
+    private static bool IsRoot()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("Uid:", StringComparison.Ordinal)) continue;
+                var fields = line.Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries);
+                return fields.Length > 2 && fields[2] == "0";
+            }
+        }
+        catch (IOException) { }
+        return Environment.UserName == "root";
+    }
+
+    private static void HookExit()
+    {
+        if (hooked) return;
+        hooked = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => KillTree();
+        Console.CancelKeyPress += (_, _) => KillTree();
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
+                Signals.Add(PosixSignalRegistration.Create(signal, _ => KillTree()));
+        }
+    }
+}

@@ -1,0 +1,566 @@
+using System.Globalization;
+using System.Text.Json;
+using PuppeteerSharp;
+
+namespace Expora.Platform.Web;
+
+/// <summary>
+/// One browser page behind one web view. Commands run one after another on the page's queue;
+/// browser events are read in arrival order on a second queue and reported from there, so the
+/// web view sees them in order. A crashed page or browser is reported once and made anew on the
+/// next load.
+/// </summary>
+internal sealed class ChromiumPage : IWebPage
+{
+    // Hooks clicks on links: app-scheme links become messages, and while links open externally
+    // a followed link is handed to the app instead of being loaded.
+    private const string HookScript = """
+        (() => {
+          if (window.__exporaHooked) return;
+          window.__exporaHooked = true;
+          const post = (kind, url) => { try { window.__exporaPost(JSON.stringify({ kind, url, from: location.href })); } catch (e) {} };
+          document.addEventListener('click', e => {
+            if (e.defaultPrevented || e.button !== 0) return;
+            const a = e.target && e.target.closest ? e.target.closest('a[href]') : null;
+            if (!a) return;
+            const href = a.href;
+            if (/^expora:/i.test(href)) { e.preventDefault(); post('message', href); return; }
+            if (window.__exporaExternal === true && /^https?:/i.test(href)) { e.preventDefault(); post('external', href); }
+          }, true);
+        })();
+        """;
+
+    private readonly ChromiumWebBackend backend;
+    private readonly IWebPageEvents events;
+    private readonly SerialQueue commands;
+    private readonly SerialQueue reports;
+    private readonly Lock gate = new();
+    private IPage? page;
+    private CDPSession? client;
+    private string mainFrameId = "";
+    private bool broken;
+    private volatile bool disposed;
+    private long frameVersion;
+    private volatile WebFrame? latest;
+
+    // Page settings, re-applied to a page made anew.
+    private bool visible;
+    private (int Width, int Height, float Scale) viewport = (405, 720, 1f);
+    private bool external;
+    private string? externalScriptId;
+    private bool zoom;
+    private bool buttonHeld;
+
+    // The navigation under way, read and written on the report queue.
+    private Navigation? current;
+    private string currentUrl = "about:blank";
+    private readonly HashSet<string> documentRequests = [];
+
+    private sealed class Navigation(string url)
+    {
+        public string Url { get; } = url;
+        public int Status { get; set; }
+        public bool Failed { get; set; }
+    }
+
+    public ChromiumPage(ChromiumWebBackend backend, IWebPageEvents events)
+    {
+        this.backend = backend;
+        this.events = events;
+        commands = new SerialQueue(e => events.Log(WebViewLogLevel.Info, "page command failed: " + e.Message));
+        reports = new SerialQueue(e => events.Log(WebViewLogLevel.Info, "page event failed: " + e.Message));
+    }
+
+    public WebFrame? LatestFrame => latest;
+
+    // ---- commands ----
+
+    private void Command(Func<Task> work, bool needsPage = true)
+    {
+        if (disposed) return;
+        // Browser-wide work queued before this command (clearing cookies) happens first.
+        var barrier = backend.Shared.Idle;
+        commands.Enqueue(async () =>
+        {
+            await barrier.ConfigureAwait(false);
+            if (disposed) return;
+            if (needsPage && (page is null || broken)) return;
+            await work().ConfigureAwait(false);
+        });
+    }
+
+    public void Load(string address)
+    {
+        Command(async () =>
+        {
+            try
+            {
+                await EnsurePageAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is ChromiumUnavailableException or PuppeteerException or IOException or TimeoutException or InvalidOperationException)
+            {
+                var message = e is ChromiumUnavailableException ? e.Message : "The browser could not be started: " + e.Message;
+                events.Log(WebViewLogLevel.Critical, message);
+                reports.Enqueue(() =>
+                {
+                    events.Started(address);
+                    events.Error(WebViewErrorCodes.BrowserUnavailable, message);
+                    return Task.CompletedTask;
+                });
+                return;
+            }
+            await NavigateAsync(address).ConfigureAwait(false);
+        }, needsPage: false);
+    }
+
+    private async Task NavigateAsync(string address)
+    {
+        try
+        {
+            var result = await client!.SendAsync("Page.navigate", new { url = address }).ConfigureAwait(false);
+            if (result is { } r && r.TryGetProperty("errorText", out var err) && err.GetString() is { Length: > 0 } text && text != "net::ERR_ABORTED")
+                reports.Enqueue(() => FailNavigation(address, WebViewErrorCodes.FromNetError(text), text));
+        }
+        catch (PuppeteerException e)
+        {
+            reports.Enqueue(() => FailNavigation(address, WebViewErrorCodes.InvalidAddress, e.Message));
+        }
+    }
+
+    public void GoBack() => Command(async () =>
+    {
+        var history = await client!.SendAsync("Page.getNavigationHistory").ConfigureAwait(false);
+        if (history is not { } h) return;
+        var index = h.GetProperty("currentIndex").GetInt32();
+        var entries = h.GetProperty("entries");
+        if (index <= FirstRealEntry(entries)) return;
+        var id = entries[index - 1].GetProperty("id").GetInt32();
+        await client.SendAsync("Page.navigateToHistoryEntry", new { entryId = id }).ConfigureAwait(false);
+    });
+
+    public void Reload() => Command(() => client!.SendAsync("Page.reload", new { ignoreCache = false }));
+
+    public void Evaluate(string script, Action<WebViewResult> completion)
+    {
+        if (disposed)
+        {
+            completion(new WebViewResult(WebViewResult.NoPage, "The web view is gone."));
+            return;
+        }
+        var barrier = backend.Shared.Idle;
+        commands.Enqueue(async () =>
+        {
+            await barrier.ConfigureAwait(false);
+            WebViewResult result;
+            if (page is null || broken || disposed) result = new WebViewResult(WebViewResult.NoPage, "No page is loaded.");
+            else
+            {
+                try { result = await EvaluateAsync(script).ConfigureAwait(false); }
+                catch (PuppeteerException e) { result = new WebViewResult(WebViewResult.ScriptError, e.Message); }
+            }
+            completion(result);
+        });
+    }
+
+    private async Task<WebViewResult> EvaluateAsync(string script)
+    {
+        var answer = await client!.SendAsync("Runtime.evaluate", new
+        {
+            expression = script,
+            returnByValue = true,
+            awaitPromise = true,
+            userGesture = true,
+        }).ConfigureAwait(false);
+        if (answer is not { } a) return new WebViewResult(WebViewResult.ScriptError, "No answer from the page.");
+        if (a.TryGetProperty("exceptionDetails", out var ex))
+        {
+            var text = ex.TryGetProperty("exception", out var exc) && exc.TryGetProperty("description", out var d) ? d.GetString() : ex.GetProperty("text").GetString();
+            return new WebViewResult(WebViewResult.ScriptError, text ?? "The script failed.");
+        }
+        var value = a.GetProperty("result");
+        if (!value.TryGetProperty("value", out var v)) return new WebViewResult(WebViewResult.Success, "");
+        return new WebViewResult(WebViewResult.Success, v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString() ?? "",
+            JsonValueKind.Null or JsonValueKind.Undefined => "",
+            _ => v.GetRawText(),
+        });
+    }
+
+    public void CleanCache() => Command(() => client!.SendAsync("Network.clearBrowserCache"));
+
+    public void SetVisible(bool value)
+    {
+        if (visible == value) return;
+        visible = value;
+        Command(() => ApplyVisibleAsync(value));
+    }
+
+    private async Task ApplyVisibleAsync(bool show)
+    {
+        if (!show)
+        {
+            await client!.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+            return;
+        }
+        await StartScreencastAsync().ConfigureAwait(false);
+        await ScreenshotAsync().ConfigureAwait(false);
+    }
+
+    private Task StartScreencastAsync() => client!.SendAsync("Page.startScreencast", new
+    {
+        format = "jpeg",
+        quality = 85,
+        maxWidth = viewport.Width,
+        maxHeight = viewport.Height,
+        everyNthFrame = 1,
+    });
+
+    public void SetViewport(int width, int height, float scale)
+    {
+        viewport = (width, height, scale);
+        Command(ApplyViewportAsync);
+    }
+
+    private async Task ApplyViewportAsync()
+    {
+        var (w, h, s) = viewport;
+        await page!.SetViewportAsync(new ViewPortOptions
+        {
+            Width = Math.Max(1, (int)MathF.Round(w / s)),
+            Height = Math.Max(1, (int)MathF.Round(h / s)),
+            DeviceScaleFactor = s,
+        }).ConfigureAwait(false);
+        if (visible)
+        {
+            await StartScreencastAsync().ConfigureAwait(false);
+            await ScreenshotAsync().ConfigureAwait(false);
+        }
+    }
+
+    public void SetZoom(bool enabled)
+    {
+        zoom = enabled;
+        // Without zoom a page stays at its own scale.
+        if (!enabled) Command(() => client!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = 1 }));
+    }
+
+    public void SetOpenLinksExternally(bool enabled)
+    {
+        if (external == enabled) return;
+        external = enabled;
+        Command(ApplyExternalAsync);
+    }
+
+    private async Task ApplyExternalAsync()
+    {
+        var flag = external ? "true" : "false";
+        if (externalScriptId is { } old)
+            await client!.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new { identifier = old }).ConfigureAwait(false);
+        var added = await client!.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.__exporaExternal = {flag};" }).ConfigureAwait(false);
+        externalScriptId = added?.GetProperty("identifier").GetString();
+        await client.SendAsync("Runtime.evaluate", new { expression = $"window.__exporaExternal = {flag};" }).ConfigureAwait(false);
+    }
+
+    public void Pointer(WebPointerKind kind, float x, float y)
+    {
+        Command(() =>
+        {
+            if (kind == WebPointerKind.Down) buttonHeld = true;
+            var held = buttonHeld;
+            if (kind == WebPointerKind.Up) buttonHeld = false;
+            return client!.SendAsync("Input.dispatchMouseEvent", new
+            {
+                type = kind switch { WebPointerKind.Down => "mousePressed", WebPointerKind.Up => "mouseReleased", _ => "mouseMoved" },
+                x = (double)x,
+                y = (double)y,
+                button = kind == WebPointerKind.Move && !held ? "none" : "left",
+                buttons = held ? 1 : 0,
+                clickCount = kind == WebPointerKind.Move ? 0 : 1,
+            });
+        });
+    }
+
+    public void Wheel(float x, float y, float deltaX, float deltaY) => Command(() => client!.SendAsync("Input.dispatchMouseEvent", new
+    {
+        type = "mouseWheel",
+        x = (double)x,
+        y = (double)y,
+        deltaX = (double)deltaX,
+        deltaY = (double)deltaY,
+    }));
+
+    public void Key(string key, WebKeyModifiers modifiers) => Command(async () =>
+    {
+        var held = new List<string>();
+        if ((modifiers & WebKeyModifiers.Control) != 0) held.Add("Control");
+        if ((modifiers & WebKeyModifiers.Shift) != 0) held.Add("Shift");
+        if ((modifiers & WebKeyModifiers.Alt) != 0) held.Add("Alt");
+        if ((modifiers & WebKeyModifiers.Meta) != 0) held.Add("Meta");
+        foreach (var m in held) await page!.Keyboard.DownAsync(m).ConfigureAwait(false);
+        try { await page!.Keyboard.PressAsync(key).ConfigureAwait(false); }
+        finally
+        {
+            foreach (var m in held) await page!.Keyboard.UpAsync(m).ConfigureAwait(false);
+        }
+    });
+
+    public void Text(string text) => Command(async () =>
+    {
+        // One grapheme at a time, as a keyboard types them; characters without a key are inserted.
+        var graphemes = StringInfo.GetTextElementEnumerator(text);
+        while (graphemes.MoveNext())
+        {
+            var g = graphemes.GetTextElement();
+            if (g.Length == 1 && g[0] is >= ' ' and <= '~') await page!.Keyboard.TypeAsync(g).ConfigureAwait(false);
+            else if (g is "\n" or "\r\n") await page!.Keyboard.PressAsync("Enter").ConfigureAwait(false);
+            else await page!.Keyboard.SendCharacterAsync(g).ConfigureAwait(false);
+        }
+    });
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        backend.Forget(this);
+        var closing = page;
+        commands.Enqueue(async () =>
+        {
+            if (closing is null && page is null) return;
+            try { await (page ?? closing)!.CloseAsync().ConfigureAwait(false); }
+            catch (PuppeteerException) { }
+            catch (ObjectDisposedException) { }
+        });
+    }
+
+    // ---- making the page ----
+
+    private async Task EnsurePageAsync()
+    {
+        if (page is not null && !broken) return;
+        if (page is not null)
+        {
+            var old = page;
+            page = null;
+            try { await old.CloseAsync().ConfigureAwait(false); }
+            catch (PuppeteerException) { }
+            catch (ObjectDisposedException) { }
+        }
+        var browser = await backend.BrowserAsync().ConfigureAwait(false);
+        var fresh = await browser.NewPageAsync().ConfigureAwait(false);
+        var session = (CDPSession)fresh.Client;
+        mainFrameId = fresh.MainFrame.Id;
+        session.MessageReceived += OnMessage;
+        session.Disconnected += (_, _) => OnGone("The browser closed.");
+        await session.SendAsync("Page.enable").ConfigureAwait(false);
+        await session.SendAsync("Page.setLifecycleEventsEnabled", new { enabled = true }).ConfigureAwait(false);
+        await fresh.ExposeFunctionAsync<string, bool>("__exporaPost", OnPagePost).ConfigureAwait(false);
+        await fresh.EvaluateExpressionOnNewDocumentAsync(HookScript).ConfigureAwait(false);
+        lock (gate)
+        {
+            page = fresh;
+            client = session;
+            broken = false;
+        }
+        externalScriptId = null;
+        await ApplyViewportAsync().ConfigureAwait(false);
+        if (external) await ApplyExternalAsync().ConfigureAwait(false);
+        if (visible) await StartScreencastAsync().ConfigureAwait(false);
+        events.Log(WebViewLogLevel.Verbose, "page ready");
+    }
+
+    private void OnGone(string message)
+    {
+        if (disposed) return;
+        lock (gate)
+        {
+            if (broken) return;
+            broken = true;
+        }
+        events.Log(WebViewLogLevel.Critical, message);
+        reports.Enqueue(() =>
+        {
+            current = null;
+            events.Error(WebViewErrorCodes.BrowserUnavailable, message);
+            return Task.CompletedTask;
+        });
+    }
+
+    // ---- what the browser reports ----
+
+    private bool OnPagePost(string payload)
+    {
+        reports.Enqueue(() =>
+        {
+            using var doc = JsonDocument.Parse(payload);
+            var root = doc.RootElement;
+            var kind = root.GetProperty("kind").GetString();
+            var url = root.GetProperty("url").GetString() ?? "";
+            var from = root.TryGetProperty("from", out var f) ? f.GetString() ?? currentUrl : currentUrl;
+            if (kind == "message") events.Message(url, from);
+            else if (kind == "external") events.ExternalLink(url);
+            return Task.CompletedTask;
+        });
+        return true;
+    }
+
+    private void OnMessage(object? sender, MessageEventArgs e)
+    {
+        if (disposed) return;
+        var id = e.MessageID;
+        switch (id)
+        {
+            case "Page.screencastFrame":
+                OnScreencastFrame(e.MessageData.Clone());
+                return;
+            case "Page.frameStartedNavigating":
+            case "Page.frameRequestedNavigation":
+            case "Network.requestWillBeSent":
+            case "Network.responseReceived":
+            case "Network.loadingFailed":
+            case "Page.loadEventFired":
+            case "Inspector.targetCrashed":
+                var data = e.MessageData.Clone();
+                reports.Enqueue(() => OnReport(id, data));
+                return;
+            default:
+                return;
+        }
+    }
+
+    private async Task OnReport(string id, JsonElement data)
+    {
+        switch (id)
+        {
+            case "Page.frameStartedNavigating":
+            {
+                if (Str(data, "frameId") != mainFrameId) return;
+                var url = Str(data, "url");
+                var type = Str(data, "navigationType");
+                if (type.StartsWith("sameDocument", StringComparison.Ordinal) || WebViewMessage.IsAppMessage(url)) return;
+                current = new Navigation(url);
+                currentUrl = url;
+                events.Started(url);
+                return;
+            }
+            case "Page.frameRequestedNavigation":
+            {
+                var url = Str(data, "url");
+                // The browser drops navigations to a scheme it does not know; the message is all there is.
+                if (WebViewMessage.IsAppMessage(url)) events.Message(url, currentUrl);
+                return;
+            }
+            case "Network.requestWillBeSent":
+                if (Str(data, "type") == "Document" && Str(data, "frameId") == mainFrameId)
+                {
+                    if (documentRequests.Count > 64) documentRequests.Clear();
+                    documentRequests.Add(Str(data, "requestId"));
+                }
+                return;
+            case "Network.responseReceived":
+                if (Str(data, "type") == "Document" && Str(data, "frameId") == mainFrameId && current is { } nav
+                    && data.TryGetProperty("response", out var response) && response.TryGetProperty("status", out var status))
+                    nav.Status = status.GetInt32();
+                return;
+            case "Network.loadingFailed":
+            {
+                if (!documentRequests.Contains(Str(data, "requestId"))) return;
+                var text = Str(data, "errorText");
+                var canceled = data.TryGetProperty("canceled", out var c) && c.ValueKind == JsonValueKind.True;
+                // A navigation replaced by a newer one, or a message or external link caught on its way out.
+                if (canceled || text == "net::ERR_ABORTED") return;
+                await FailNavigation(current?.Url ?? currentUrl, WebViewErrorCodes.FromNetError(text), text).ConfigureAwait(false);
+                return;
+            }
+            case "Page.loadEventFired":
+                await FinishAsync().ConfigureAwait(false);
+                return;
+            case "Inspector.targetCrashed":
+                lock (gate) broken = true;
+                current = null;
+                events.Log(WebViewLogLevel.Critical, "the page crashed");
+                events.Error(WebViewErrorCodes.PageCrashed, "The page crashed.");
+                return;
+        }
+    }
+
+    private Task FailNavigation(string url, int code, string message)
+    {
+        if (current is null || current.Url != url)
+        {
+            current = new Navigation(url);
+            events.Started(url);
+        }
+        if (current.Failed) return Task.CompletedTask;
+        current.Failed = true;
+        events.Error(code, message);
+        return Task.CompletedTask;
+    }
+
+    private async Task FinishAsync()
+    {
+        var nav = current;
+        if (nav is null || nav.Failed || client is not { } session || broken) return;
+        var history = await session.SendAsync("Page.getNavigationHistory").ConfigureAwait(false);
+        var url = currentUrl;
+        var canGoBack = false;
+        if (history is { } h)
+        {
+            var index = h.GetProperty("currentIndex").GetInt32();
+            var entries = h.GetProperty("entries");
+            url = entries[index].GetProperty("url").GetString() ?? url;
+            canGoBack = index > FirstRealEntry(entries);
+        }
+        if (url.StartsWith("chrome-error:", StringComparison.Ordinal)) return;
+        currentUrl = url;
+        current = null;
+        // Files, data and about: addresses have no HTTP status; they loaded, so they count as 200.
+        events.Finished(nav.Status == 0 ? 200 : nav.Status, url, canGoBack);
+        if (visible) Command(ScreenshotAsync);
+    }
+
+    /// <summary>The first history entry that is a real page (a new tab begins on about:blank).</summary>
+    private static int FirstRealEntry(JsonElement entries) =>
+        entries.GetArrayLength() > 0 && entries[0].GetProperty("url").GetString() == "about:blank" ? 1 : 0;
+
+    private async Task ScreenshotAsync()
+    {
+        var shot = await client!.SendAsync("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
+        if (shot?.GetProperty("data").GetString() is { } data) Publish(Convert.FromBase64String(data), 0, 0);
+    }
+
+    private void OnScreencastFrame(JsonElement data)
+    {
+        var session = client;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var bytes = Convert.FromBase64String(Str(data, "data"));
+                var meta = data.GetProperty("metadata");
+                var w = meta.TryGetProperty("deviceWidth", out var dw) ? (int)dw.GetDouble() : 0;
+                var h = meta.TryGetProperty("deviceHeight", out var dh) ? (int)dh.GetDouble() : 0;
+                Publish(bytes, w, h);
+            }
+            catch (FormatException e) { events.Log(WebViewLogLevel.Info, "bad frame: " + e.Message); }
+            finally
+            {
+                // The browser sends no more frames until this one is acknowledged.
+                if (session is not null && data.TryGetProperty("sessionId", out var sid))
+                {
+                    try { await session.SendAsync("Page.screencastFrameAck", new { sessionId = sid.GetInt32() }).ConfigureAwait(false); }
+                    catch (PuppeteerException) { }
+                }
+            }
+        });
+    }
+
+    private void Publish(byte[] encoded, int width, int height)
+    {
+        var version = Interlocked.Increment(ref frameVersion);
+        latest = new WebFrame(encoded, version, width, height);
+    }
+
+    private static string Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+}

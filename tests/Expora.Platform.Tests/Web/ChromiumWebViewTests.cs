@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Numerics;
+using Expora.Platform;
+using Expora.Platform.Web;
+
+namespace Expora.Platform.Tests.Web;
+
+/// <summary>One site and one data folder (so one browser profile) for every browser test of this run.</summary>
+public sealed class BrowserFixture : IDisposable
+{
+    public BrowserFixture()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "expora-web-tests-" + Environment.ProcessId);
+        Site.Add("home", """
+            <html><body style="margin:0;background:#00ff00">
+              <h1 id="title" class="uk-navbar-container">Home</h1>
+              <a id="next" href="/next" style="display:block;width:200px;height:100px;background:#0000ff">next</a>
+              <a id="msg" href="expora://login?user_id=7&amp;name=Ana%20Bea&amp;email=a%40b.it&amp;token=t0k">sign in</a>
+              <button id="send" onclick="location.href='expora://done?b=2&amp;a=1&amp;b=3'">send</button>
+              <input id="field">
+            </body></html>
+            """);
+        Site.Add("next", "<html><body><p id='p'>Next page</p></body></html>");
+        Site.Add("cookie", "<html><body><script>document.cookie='sid=abc; path=/; max-age=3600';</script></body></html>");
+    }
+
+    internal LoopbackSite Site { get; } = new();
+
+    public string DataFolder { get; }
+
+    public void Dispose()
+    {
+        Site.Dispose();
+        ChromiumBrowser.Shutdown();
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+[CollectionDefinition("browser")]
+public sealed class BrowserCollection : ICollectionFixture<BrowserFixture>;
+
+[Collection("browser")]
+public sealed class ChromiumWebViewTests : IDisposable
+{
+    private readonly BrowserFixture fixture;
+    private readonly Engine engine = new();
+    private readonly MemoryLogSink log = new();
+    private readonly List<string> events = [];
+
+    public ChromiumWebViewTests(BrowserFixture fixture)
+    {
+        this.fixture = fixture;
+        engine.Application.PersistentDataPath = fixture.DataFolder;
+        engine.Logger.AddSink(log);
+        WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    private string Url(string path) => fixture.Site.Url(path);
+
+    private WebView NewView()
+    {
+        var obj = new SceneObject("browser", rect: true);
+        var rect = (RectTransform)obj.Transform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(300, 400);
+        rect.AnchoredPosition = new Vector2(50, 100);
+        var view = obj.AddComponent<WebView>();
+        view.OnPageStarted += (_, url) => events.Add($"started {url}");
+        view.OnPageFinished += (_, status, url) => events.Add($"finished {status} {url}");
+        view.OnPageError += (_, code, message) => events.Add($"error {code} {message}");
+        return view;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; the browser works in its own time.</summary>
+    private void RunUntil(Func<bool> done, string what, double seconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail($"Timed out waiting for {what}. Events: {string.Join(" | ", events)}");
+            engine.Step(0.016f);
+            Thread.Sleep(2);
+        }
+    }
+
+    private void Load(WebView view, string url)
+    {
+        var before = events.Count;
+        view.LoadUrl(url);
+        RunUntil(() => events.Skip(before).Any(e => e.StartsWith("finished", StringComparison.Ordinal) || e.StartsWith("error", StringComparison.Ordinal)), "load of " + url);
+    }
+
+    private WebViewResult Evaluate(WebView view, string script)
+    {
+        WebViewResult? result = null;
+        view.EvaluateJavaScript(script, r => result = r);
+        RunUntil(() => result is not null, "evaluation of " + script);
+        return result!;
+    }
+
+    [Fact]
+    public void Load_reports_start_then_finish_with_the_status_and_history_goes_back()
+    {
+        var view = NewView();
+        Load(view, Url("home"));
+        Assert.Equal(["started " + Url("home"), "finished 200 " + Url("home")], events);
+        Assert.False(view.CanGoBack);
+
+        events.Clear();
+        Load(view, Url("missing"));
+        Assert.Equal(["started " + Url("missing"), "finished 404 " + Url("missing")], events);
+        Assert.True(view.CanGoBack);
+
+        view.GoBack();
+        RunUntil(() => view.Url == Url("home") && !view.IsLoading, "back to home");
+        Assert.False(view.CanGoBack);
+
+        events.Clear();
+        Load(view, "http://127.0.0.1:1/");
+        Assert.Equal("started http://127.0.0.1:1/", events[0]);
+        Assert.StartsWith("error -312 net::ERR_UNSAFE_PORT", events[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Messages_arrive_with_their_arguments_in_order_and_the_senders_address()
+    {
+        var view = NewView();
+        var messages = new List<WebViewMessage>();
+        view.OnMessageReceived += (_, m) => messages.Add(m);
+        Load(view, Url("home"));
+
+        Evaluate(view, "document.getElementById('msg').click()");
+        RunUntil(() => messages.Count == 1, "the link's message");
+        Evaluate(view, "document.getElementById('send').click()");
+        RunUntil(() => messages.Count == 2, "the script's message");
+
+        Assert.Equal("login", messages[0].Path);
+        Assert.Equal(["user_id", "name", "email", "token"], messages[0].Args.Keys);
+        Assert.Equal(["7", "Ana Bea", "a@b.it", "t0k"], messages[0].Args.Values);
+        Assert.Equal(Url("home"), messages[0].SenderUrl);
+        Assert.Equal("done", messages[1].Path);
+        Assert.Equal(["b", "a"], messages[1].Args.Keys);
+        Assert.Equal(["3", "1"], messages[1].Args.Values);
+        Assert.Equal(Url("home"), messages[1].SenderUrl);
+        Assert.Equal(Url("home"), view.Url);
+    }
+
+    [Fact]
+    public void Scripts_give_results_and_can_hide_elements()
+    {
+        var view = NewView();
+        Load(view, Url("home"));
+        var ok = Evaluate(view, "document.getElementById('title').textContent");
+        Assert.Equal(("0", "Home"), (ok.ResultCode, ok.Data));
+        Assert.Equal("42", Evaluate(view, "40 + 2").Data);
+        var failed = Evaluate(view, "nosuchthing.x");
+        Assert.NotEqual("0", failed.ResultCode);
+        Assert.Contains("nosuchthing", failed.Data, StringComparison.Ordinal);
+
+        var hide = Evaluate(view, "var list = document.getElementsByClassName(\"uk-navbar-container\");for (const elem of list){elem.style.display = \"none\";} ");
+        Assert.Equal("0", hide.ResultCode);
+        Assert.Equal("none", Evaluate(view, "getComputedStyle(document.getElementById('title')).display").Data);
+    }
+
+    [Fact]
+    public void Clearing_cookies_removes_a_cookie_the_page_set()
+    {
+        var view = NewView();
+        Load(view, Url("cookie"));
+        Assert.Contains("sid=abc", Evaluate(view, "document.cookie").Data, StringComparison.Ordinal);
+        WebView.ClearCookies();
+        Load(view, Url("next"));
+        Assert.DoesNotContain("sid=abc", Evaluate(view, "document.cookie").Data, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_tapped_link_opens_externally_when_asked_and_the_page_stays()
+    {
+        var opener = new RecordingUrlOpener();
+        engine.Application.UrlOpener = opener;
+        var view = NewView();
+        Load(view, Url("home"));
+        view.OpenLinksInExternalBrowser = true;
+        view.Show(false, WebViewTransitionEdge.None, 0);
+        RunUntil(() => view.IsShown, "shown");
+        // The link is at (0..200, top of the page, 100 high); the view rests at (50, 100) with 400 of height.
+        var rect = engine.GetSystem<WebViewSystem>()!.RestRect(view);
+        var top = Evaluate(view, "Math.round(document.getElementById('next').getBoundingClientRect().top + 50)");
+        var point = new Vector2(rect.X + 100, rect.YMax - float.Parse(top.Data, System.Globalization.CultureInfo.InvariantCulture));
+        engine.Input.ReportPointer(point, true);
+        engine.Step(0.016f);
+        engine.Input.ReportPointer(point, false);
+        RunUntil(() => opener.Opened.Count == 1, "the external link");
+        Assert.Equal([Url("next")], opener.Opened);
+        Assert.Equal(Url("home"), Evaluate(view, "location.href").Data);
+        Assert.Equal(Url("home"), view.Url);
+    }
+
+    [Fact]
+    public void A_crashed_page_reports_an_error_and_the_next_load_works()
+    {
+        var view = NewView();
+        Load(view, Url("next"));
+        events.Clear();
+        view.LoadUrl("chrome://crash");
+        RunUntil(() => events.Any(e => e.StartsWith("error", StringComparison.Ordinal)), "the crash");
+        Load(view, Url("home"));
+        Assert.Equal("finished 200 " + Url("home"), events[^1]);
+    }
+
+    [Fact]
+    public void Shown_pages_send_frames()
+    {
+        var view = NewView();
+        Load(view, Url("home"));
+        var page = view.PageOrNull!;
+        Assert.Null(page.LatestFrame);
+        view.Show(false, WebViewTransitionEdge.None, 0);
+        RunUntil(() => page.LatestFrame is not null, "a frame");
+        var first = page.LatestFrame!;
+        Assert.True(first.Encoded.Length > 100);
+        Load(view, Url("next"));
+        RunUntil(() => page.LatestFrame!.Version > first.Version, "a newer frame");
+    }
+}
