@@ -25,12 +25,31 @@ internal sealed class Lifecycle(Engine engine)
         else Deactivate(obj);
     }
 
+    /// <summary>
+    /// Activates the roots of a scene that has just loaded: every active object of all of them
+    /// counts as active before the first creation work runs, so creation work can find any of them.
+    /// </summary>
+    public void ActivateRoots(IReadOnlyList<SceneObject> roots)
+    {
+        var woken = new List<SceneObject>();
+        foreach (var root in roots)
+        {
+            if (root.ActiveSelf && !root.ActiveInHierarchy && root.Transform.Parent is null && root.Scene is not null) MarkActive(root, woken);
+        }
+        Wake(woken);
+    }
+
     private void Activate(SceneObject obj)
     {
         // The whole subtree counts as active before any creation work runs, so a parent's
         // creation can find its active children; then each object wakes in depth-first order.
         var woken = new List<SceneObject>();
         MarkActive(obj, woken);
+        Wake(woken);
+    }
+
+    private void Wake(List<SceneObject> woken)
+    {
         for (var w = 0; w < woken.Count; w++)
         {
             var o = woken[w];

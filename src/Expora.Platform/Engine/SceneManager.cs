@@ -57,7 +57,7 @@ public sealed class SceneManager
         scenes.Add(scene);
         ActiveScene = scene;
         scene.IsLoaded = true;
-        foreach (var root in roots.ToArray()) engine.Lifecycle.RefreshActivation(root);
+        engine.Lifecycle.ActivateRoots(roots.ToArray());
         return scene;
     }
 
@@ -74,6 +74,7 @@ public sealed class SceneManager
         scene.RootList.Clear();
         scene.IsLoaded = false;
         scenes.Remove(scene);
+        if (scene == persistent) persistent = null;
         // A single load sets the new scene active itself; no placeholder in between.
         if (ActiveScene == scene && replaceActive)
         {

@@ -161,6 +161,26 @@ public sealed class LifecycleOrderTests : IDisposable
             Rec(Detached("H", p, active: false), "h");
             t.Load(p);
         },
+        ["creation sees every root of the loaded scene"] = t =>
+        {
+            var a = Detached("A");
+            Rec(a, "a", (_, hook) => { if (hook == "Awake") Recorder.Journal!.Add("a.finds:" + SceneObject.Find("B/C")?.Name); });
+            var b = Detached("B");
+            Rec(Detached("C", b), "c");
+            t.Load(a, b);
+        },
+        ["kept again after the kept scene was unloaded"] = t =>
+        {
+            var k = new SceneObject("K");
+            SceneObject.KeepAcrossLoads(k);
+            t.engine.Scenes.Unload(t.engine.Scenes.PersistentScene!);
+            var again = new SceneObject("Again");
+            Rec(again, "again");
+            SceneObject.KeepAcrossLoads(again);
+            t.Load(Detached("N"));
+            t.Frame();
+            Recorder.Journal!.Add($"live:{EngineObject.IsLive(again)}:{again.Scene?.IsLoaded}");
+        },
         ["reparenting across active and inactive parents"] = t =>
         {
             var on = Detached("On");
@@ -221,6 +241,8 @@ public sealed class LifecycleOrderTests : IDisposable
     [InlineData("deactivated in its own awake", "x.Awake | | x.OnEnable y.Awake y.OnEnable c.Awake c.OnEnable | x.Start y.Start c.Start x.Update y.Update c.Update |")]
     [InlineData("component added during awake is created at once", "x.Awake y.Awake y.OnEnable x.OnEnable | y.Start x.Start y.Update x.Update |")]
     [InlineData("creation sees the active hierarchy below it", "p.Awake p.sees:p,c p.OnEnable c.Awake c.OnEnable |")]
+    [InlineData("creation sees every root of the loaded scene", "a.Awake a.finds:C a.OnEnable c.Awake c.OnEnable |")]
+    [InlineData("kept again after the kept scene was unloaded", "again.Awake again.OnEnable | again.Start again.Update | live:True:True")]
     [InlineData("reparenting across active and inactive parents", "c.Awake c.OnEnable | c.Start c.Update | c.OnDisable | c.OnEnable | n.Awake n.OnEnable | n.Start c.Update n.Update |")]
     [InlineData("kept across loads", "k.Awake k.OnEnable o.Awake o.OnEnable k.Start o.Start k.Update o.Update | o.OnDisable o.OnDestroy | k.Update |")]
     [InlineData("unload", "a.Awake a.OnEnable b.Awake b.OnEnable | a.Start b.Start a.Update b.Update | a.OnDisable b.OnDisable b.OnDestroy a.OnDestroy | |")]
