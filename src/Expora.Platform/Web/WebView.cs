@@ -1,4 +1,5 @@
 using System.Numerics;
+using Expora.Platform.UI;
 using Expora.Platform.Web;
 using EngineLogLevel = Expora.Platform.LogLevel;
 
@@ -9,7 +10,7 @@ namespace Expora.Platform;
 /// immersive). Pages load and run in the engine's web view backend; every event reaches
 /// listeners on the main thread, in order, on a later frame.
 /// </summary>
-public sealed class WebView : ScriptBehaviour
+public sealed class WebView : ScriptBehaviour, IScreenOverlay
 {
     /// <summary>The start address, loaded before the first frame when set.</summary>
     public string urlOnStart = "";
@@ -301,6 +302,37 @@ public sealed class WebView : ScriptBehaviour
         page?.Dispose();
         page = null;
     }
+
+    // ---- above the UI: pointer and keys come here first while the view is drawn ----
+
+    /// <summary>The canvas the view's rectangle lies in, looked up once.</summary>
+    internal Canvas? Canvas
+    {
+        get
+        {
+            if (!canvasLooked || (canvas is not null && canvas.IsDestroyed))
+            {
+                canvas = SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
+                canvasLooked = true;
+            }
+            return canvas;
+        }
+    }
+
+    private Canvas? canvas;
+    private bool canvasLooked;
+
+    bool IScreenOverlay.IsVisibleOverlay => WebViewSystem.IsDrawn(this);
+
+    Rect IScreenOverlay.ScreenRect => System.ScreenRect(this);
+
+    int IScreenOverlay.OverlayOrder => System.OrderOf(this);
+
+    void IScreenOverlay.HandlePointer(in OverlayPointerEvent pointer) => System.OverlayPointer(this, pointer);
+
+    void IScreenOverlay.HandleKey(KeyCode key, bool isDown) => System.OverlayKey(this, key, isDown);
+
+    void IScreenOverlay.HandleText(string text) => System.OverlayText(this, text);
 
     // ---- events from the page, on the main thread ----
 

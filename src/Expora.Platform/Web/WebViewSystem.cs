@@ -1,4 +1,5 @@
 using System.Numerics;
+using Expora.Platform.UI;
 using Expora.Platform.Web;
 
 namespace Expora.Platform;
@@ -16,6 +17,7 @@ public sealed class WebViewSystem : EngineSystem
     private WebView? focused;
     private WebView? pressed;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private EventSystem? eventSystem;
 
     private WebViewSystem(Engine engine) => this.engine = engine;
 
@@ -67,16 +69,30 @@ public sealed class WebViewSystem : EngineSystem
     public Func<float>? ScaleProvider { get; set; }
 
     /// <summary>
-    /// When true (the default) the system forwards the frame's pointer, wheel and keys to the
-    /// visible web view under the pointer or with focus; an overlay of the UI turns it off and calls
-    /// <see cref="HandlePointer"/> itself.
+    /// When true (the default) and the engine has no UI event system, this system forwards the
+    /// frame's pointer, wheel and keys to the visible web view under the pointer or with focus.
+    /// With an event system, views take input as screen overlays.
     /// </summary>
     public bool ForwardInput { get; set; } = true;
 
     /// <summary>Visible web views that are drawn, bottom first.</summary>
     public IReadOnlyList<WebView> Views => views;
 
+    /// <summary>Screen pixels per CSS pixel for pages outside any canvas.</summary>
     public float Scale => ScaleProvider?.Invoke() ?? MathF.Max(engine.Screen.UiScale, 0.1f);
+
+    /// <summary>Screen pixels per CSS pixel of a view's page: one CSS pixel per canvas unit, so pages scale with the UI.</summary>
+    public float ScaleOf(WebView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (ScaleProvider is { } provider) return provider();
+        return view.Canvas is { } c && c.ScaleFactor > 0 ? c.ScaleFactor : Scale;
+    }
+
+    /// <summary>Where the view is drawn now, in screen pixels, y up.</summary>
+    public Rect ScreenRect(WebView view) => view.DrawRect(RestRect(view), ScreenSize);
+
+    internal int OrderOf(WebView view) => views.IndexOf(view);
 
     public Vector2 ScreenSize => new(engine.Screen.Width, engine.Screen.Height);
 
@@ -85,7 +101,10 @@ public sealed class WebViewSystem : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(view);
         if (!view.ImmersiveMode && view.Transform is RectTransform rect)
-            return RectMapper is { } map ? map(rect) : rect.WorldRect;
+        {
+            if (RectMapper is { } map) return map(rect);
+            return view.Canvas is { } canvas ? canvas.ToScreen(rect.WorldRect) : rect.WorldRect;
+        }
         return new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
     }
 
@@ -117,12 +136,15 @@ public sealed class WebViewSystem : EngineSystem
 
     internal void Register(WebView view)
     {
-        if (!views.Contains(view)) views.Add(view);
+        if (views.Contains(view)) return;
+        views.Add(view);
+        ScreenOverlays.Of(engine).Register(view);
     }
 
     internal void Unregister(WebView view)
     {
         views.Remove(view);
+        ScreenOverlays.Of(engine).Unregister(view);
         if (ReferenceEquals(focused, view)) focused = null;
         if (ReferenceEquals(pressed, view)) pressed = null;
     }
@@ -145,15 +167,16 @@ public sealed class WebViewSystem : EngineSystem
         }
 
         var dt = engine.Clock.DeltaTime;
-        var scale = Scale;
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
             view.Animate(dt);
-            if (view.IsVisible && view.PageOrNull is { } page) UpdateViewport(view, page, scale);
+            if (view.IsVisible && view.PageOrNull is { } page) UpdateViewport(view, page, ScaleOf(view));
         }
 
-        if (ForwardInput) ForwardFrameInput(engine.Input);
+        // With the UI's event system present, input reaches views as overlays; otherwise from here.
+        if (eventSystem is null && (engine.Clock.FrameCount & 31) == 1) eventSystem = engine.GetSystem<EventSystem>();
+        if (ForwardInput && eventSystem is null) ForwardFrameInput(engine.Input);
     }
 
     public override void OnShutdown(Engine engine)
@@ -225,9 +248,49 @@ public sealed class WebViewSystem : EngineSystem
 
     private (float X, float Y) ToPage(WebView view, Vector2 point)
     {
-        var rect = view.DrawRect(RestRect(view), ScreenSize);
-        var scale = Scale;
+        var rect = ScreenRect(view);
+        var scale = ScaleOf(view);
         return ((point.X - rect.X) / scale, (rect.YMax - point.Y) / scale);
+    }
+
+    // ---- input from the UI's event system ----
+
+    internal void OverlayPointer(WebView view, in OverlayPointerEvent e)
+    {
+        if (e.Kind == OverlayPointerKind.Down) focused = view;
+        if (!view.IsShown || view.PageOrNull is not { } page) return;
+        var scale = ScaleOf(view);
+        var (x, y) = (e.Local.X / scale, e.Local.Y / scale);
+        switch (e.Kind)
+        {
+            case OverlayPointerKind.Down: page.Pointer(WebPointerKind.Down, x, y); break;
+            case OverlayPointerKind.Up: page.Pointer(WebPointerKind.Up, x, y); break;
+            case OverlayPointerKind.Move: page.Pointer(WebPointerKind.Move, x, y); break;
+            case OverlayPointerKind.Wheel: page.Wheel(x, y, 0, -e.WheelDelta * 100f); break;
+        }
+    }
+
+    internal void OverlayKey(WebView view, KeyCode key, bool isDown)
+    {
+        if (!isDown || !view.IsShown || view.PageOrNull is not { } page) return;
+        var input = engine.Input;
+        var modifiers = Modifiers(input);
+        foreach (var (code, name) in EditingKeys)
+        {
+            if (code != key) continue;
+            page.Key(name, modifiers);
+            return;
+        }
+        if ((modifiers & WebKeyModifiers.Control) == 0) return;
+        if (key == KeyCode.V && input.ClipboardReader is { } clipboard && clipboard() is { Length: > 0 } text) page.Text(text);
+        else if (key is KeyCode.A or KeyCode.C or KeyCode.X) page.Key(key.ToString().ToLowerInvariant(), modifiers);
+    }
+
+    internal void OverlayText(WebView view, string text)
+    {
+        if (view.IsShown && !string.IsNullOrEmpty(text) && view.PageOrNull is { } page
+            && (Modifiers(engine.Input) & WebKeyModifiers.Control) == 0)
+            page.Text(text);
     }
 
     private static readonly (KeyCode Code, string Name)[] EditingKeys =
