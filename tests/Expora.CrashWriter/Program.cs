@@ -1,0 +1,53 @@
+using System.Globalization;
+using Expora.Platform;
+
+// save <folder>: takes the folder's lock, then sets and saves preferences in a loop, printing
+//   "saved N" after each save that returned; every state N is recognisable (see CrashState).
+// lock <folder>: takes the folder's lock and holds it until standard input closes.
+// Either exits 2 when the folder is locked by someone else.
+if (args.Length != 2 || args[0] is not ("save" or "lock"))
+{
+    Console.Error.WriteLine("usage: Expora.CrashWriter save|lock <folder>");
+    return 64;
+}
+
+var folder = args[1];
+if (!DataFolderLock.TryAcquire(folder, out var folderLock))
+{
+    Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
+    return 2;
+}
+
+using (folderLock)
+{
+    if (args[0] == "lock")
+    {
+        Console.WriteLine("locked");
+        Console.Out.Flush();
+        _ = Console.In.ReadToEnd();
+        return 0;
+    }
+
+    var logger = new Logger();
+    logger.AddSink(new ConsoleLogSink());
+    var prefs = new Preferences(folder, logger);
+    var n = int.Parse(prefs.GetString("counter") ?? "0", CultureInfo.InvariantCulture);
+    Console.WriteLine("started");
+    Console.Out.Flush();
+    while (true)
+    {
+        n++;
+        prefs.SetString("counter", n.ToString(CultureInfo.InvariantCulture));
+        prefs.SetString("blob", CrashState.Blob(n));
+        prefs.SetString("tail", n.ToString(CultureInfo.InvariantCulture));
+        if (!prefs.Save()) return 1;
+        Console.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+    }
+}
+
+/// <summary>The blob saved with counter N: its length changes with N, so a torn file cannot pass for a whole one.</summary>
+internal static class CrashState
+{
+    public static string Blob(int n) => new string((char)('a' + n % 26), 1 + n * 37 % 3000) + "|" + n.ToString(CultureInfo.InvariantCulture);
+}
