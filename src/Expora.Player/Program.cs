@@ -2,9 +2,16 @@ namespace Expora.Player;
 
 internal static class Program
 {
-    private static int Main()
+    private static int Main(string[] args)
     {
-        Console.WriteLine("Expora");
-        return 0;
+        try
+        {
+            return PlayerCommand.Run(args, Console.Out, Console.Error, (config, modules) => new PlayerApp(config, modules, Console.Out, Console.Error).Run());
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 }

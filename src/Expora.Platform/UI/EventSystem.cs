@@ -15,7 +15,8 @@ public sealed class EventSystem : EngineSystem
 {
     private static readonly KeyCode[] ForwardedKeys = BuildForwardedKeys();
     private IScreenOverlay? pointerOverlay;
-    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private Vector2 lastPointer;
+    private bool pointerSeen;
     private Button? pressed;
 
     /// <summary>The field that has the keyboard, if any.</summary>
@@ -46,7 +47,8 @@ public sealed class EventSystem : EngineSystem
         var overlays = ScreenOverlays.Of(engine);
         var position = input.PointerPosition;
 
-        var moved = position != lastPointer;
+        var moved = !pointerSeen || position != lastPointer;
+        pointerSeen = true;
         lastPointer = position;
         if (moved || input.WheelDelta != 0)
         {

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Numerics;
+using Expora.Platform;
+using Expora.Platform.UI;
+
+namespace Expora.Player.Flows;
+
+/// <summary>What steps reach of the running program.</summary>
+internal sealed class FlowContext
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    public FlowContext(Engine engine, MemoryLogSink log, Func<string, string?>? screenshot)
+    {
+        Engine = engine;
+        Log = log;
+        Screenshot = screenshot;
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Every line of this run.</summary>
+    public MemoryLogSink Log { get; }
+
+    /// <summary>Saves the next drawn frame as PNG; returns null when done or why it cannot.</summary>
+    public Func<string, string?>? Screenshot { get; }
+
+    /// <summary>Real seconds since the flow started.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>The log's length when the step before the current one started (for waitFor log).</summary>
+    public int PreviousStepLogStart { get; internal set; }
+
+    public void PointerTo(Vector2 screen, bool held) => Engine.Input.ReportPointer(screen, held);
+
+    public void Type(string text) => Engine.Input.ReportText(text);
+
+    public void Key(KeyCode key, bool down) => Engine.Input.ReportKey(key, down);
+
+    public EventSystem? Events => Engine.GetSystem<EventSystem>();
+
+    // ---- what is on screen ----
+
+    /// <summary>A text element on screen: the label, its canvas, its rectangle in pixels and its group's state.</summary>
+    public readonly record struct Element(Label Label, Canvas Canvas, Rect ScreenRect, bool GroupInteractable);
+
+    /// <summary>
+    /// The visible text labels, in drawing order: active, enabled, non-empty, with alpha above 0,
+    /// on screen, and not under a visible overlay.
+    /// </summary>
+    public List<Element> VisibleTexts()
+    {
+        var v = new TextVisitor { Found = [], Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height), Overlays = ScreenOverlays.Of(Engine) };
+        UiWalker.RefreshCanvases(Engine);
+        UiWalker.Walk(Engine, ref v);
+        return v.Found;
+    }
+
+    public bool IsVisible(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.GetComponentInParent<Canvas>() is not { } canvas) return false;
+        var alpha = 1f;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Enabled: true } g)
+            {
+                alpha *= g.Alpha;
+                if (g.IgnoreParentGroups) break;
+            }
+        }
+        var rect = UiWalker.ScreenRect(obj, canvas);
+        return alpha > 0 && OnScreen(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)) && !ScreenOverlays.Of(Engine).Covers(rect.Center);
+    }
+
+    public string DescribeVisibleTexts()
+    {
+        var texts = VisibleTexts().Select(e => "\"" + e.Label.Text + "\"").Distinct().ToArray();
+        return texts.Length == 0 ? "no texts are visible" : "visible texts: " + string.Join(", ", texts);
+    }
+
+    private static bool OnScreen(Rect r, Rect screen) =>
+        r.XMax > screen.X && r.X < screen.XMax && r.YMax > screen.Y && r.Y < screen.YMax;
+
+    private struct TextVisitor : IUiVisitor
+    {
+        public List<Element> Found;
+        public Rect Screen;
+        public ScreenOverlays Overlays;
+
+        public void Visit(in UiNode node)
+        {
+            if (node.Alpha <= 0) return;
+            if (node.Object.GetComponent<Label>() is not { Enabled: true } label || label.Text.Length == 0 || label.Color.A <= 0) return;
+            var rect = UiWalker.ScreenRect(node.Object, node.Canvas);
+            if (!OnScreen(rect, Screen) || Overlays.Covers(rect.Center)) return;
+            Found.Add(new Element(label, node.Canvas, rect, node.Interactable));
+        }
+    }
+
+    /// <summary>The control a tap at the element's centre reaches, if it is interactable and nothing covers it.</summary>
+    public Component? TappableAt(Vector2 screen)
+    {
+        if (ScreenOverlays.Of(Engine).Covers(screen)) return null;
+        var hit = EventSystem.Raycast(Engine, screen);
+        var receiver = EventSystem.Receiver(hit);
+        return receiver switch
+        {
+            Selectable s when hit.Interactable && s.IsInteractable() => s,
+            Collider c => c,
+            _ => null,
+        };
+    }
+}

@@ -1,0 +1,138 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Expora.Player;
+
+/// <summary>What the program was asked to do, after every settings layer and the command line.</summary>
+internal sealed record PlayerConfig
+{
+    public required string ScenePath { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+    public string? FlowPath { get; init; }
+    public float? Scale { get; init; }
+    public bool Stats { get; init; }
+    public string? FontPath { get; init; }
+    public string? OrganiserUrl { get; init; }
+
+    /// <summary>Every setting for Engine.Settings, command line included.</summary>
+    public required IReadOnlyDictionary<string, string> Settings { get; init; }
+}
+
+/// <summary>The command line: options, usage errors (exit 2), help and version.</summary>
+internal static class PlayerCommand
+{
+    public const string DefaultScene = "scenes/Main.scene.json";
+    public const string ShowcaseScene = "scenes/Showcase.scene.json";
+
+    /// <summary>Parses and runs; returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<PlayerConfig, IReadOnlyList<IPlayerModule>, int> run,
+        IDictionary<string, string?>? environment = null, string? programFolder = null)
+    {
+        var root = new RootCommand("Expora: the trade-fair companion app, in a window (or headless).");
+        var options = new PlayerOptionSet(root);
+        var scene = options.AddSetting("--scene", "scene", $"Scene file to load (default {DefaultScene}, or the showcase until it exists)", "FILE");
+        var headless = new Option<bool>("--headless") { Description = "Run the same frame loop with no window, at 60 frames a second" };
+        root.Options.Add(headless);
+        var frames = options.AddSetting("--frames", "frames", "Quit with exit code 0 after N frames", "N");
+        var screenshot = options.AddSetting("--screenshot", "screenshot", "Save the last frame as a PNG file (needs the window)", "FILE");
+        var dataDir = options.AddSetting("--data-dir", "dataDir", "Folder for everything the program writes (preferences, keys, web profile, logs)", "DIR");
+        var logFile = options.AddSetting("--log-file", "logFile", "Write the log to this file (default DATA-DIR/logs/expora.log)", "FILE");
+        var flow = options.AddSetting("--flow", "flow", "Run a UI flow (YAML steps) and exit 0 when it passes, 1 when a step fails", "FILE");
+        var scale = options.AddSetting("--scale", "scale", "UI scale factor, 0.25 to 8 (default: the display's)", "X");
+        var stats = new Option<bool>("--stats") { Description = "Print start-up and per-frame figures at exit" };
+        root.Options.Add(stats);
+        options.AddSetting("--font", "font", "TTF font for all text (default DejaVu Sans)", "FILE");
+        var organiser = OrganiserConnection.CreateOption();
+        root.Options.Add(organiser);
+
+        var modules = PlayerModules.Discover();
+        foreach (var m in modules) m.DefineOptions(options);
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine(e.Message);
+            error.WriteLine();
+            error.WriteLine("Usage: ./run [options]   (./run --help lists them)");
+            return 2;
+        }
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+        {
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        }
+
+        PlayerConfig config;
+        try
+        {
+            var settings = PlayerSettings.Load(environment, programFolder);
+            foreach (var (option, key) in options.SettingOptions)
+            {
+                var v = result.GetValue(option);
+                if (v is not null) settings.Set(key, v, option.Name);
+            }
+            if (result.GetValue(headless)) settings.Set("headless", "true", "--headless");
+            if (result.GetValue(stats)) settings.Set("stats", "true", "--stats");
+            config = Build(settings, result.GetValue(organiser));
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine("Usage: ./run [options]   (./run --help lists them)");
+            return 2;
+        }
+        return run(config, modules);
+    }
+
+    private static PlayerConfig Build(PlayerSettings s, string? organiserUrl)
+    {
+        var scenePath = s.Get("scene");
+        if (scenePath is null)
+        {
+            scenePath = Resolve(DefaultScene) is { } main && File.Exists(main) ? main : Resolve(ShowcaseScene) ?? ShowcaseScene;
+        }
+        else
+        {
+            scenePath = Resolve(scenePath) ?? throw new UsageException($"{s.SourceOf("scene")}: scene file '{scenePath}' not found");
+        }
+        if (!File.Exists(scenePath)) throw new UsageException($"scene file '{scenePath}' not found");
+
+        var flowPath = s.Get("flow");
+        if (flowPath is not null && !File.Exists(flowPath)) throw new UsageException($"{s.SourceOf("flow")}: flow file '{flowPath}' not found");
+        var headless = s.GetFlag("headless");
+        var screenshot = s.Get("screenshot");
+        if (screenshot is not null && headless) throw new UsageException("--screenshot needs the window: headless runs draw nothing (run under xvfb-run for a picture without a display)");
+        var font = s.Get("font");
+        if (font is not null && !File.Exists(font)) throw new UsageException($"{s.SourceOf("font")}: font file '{font}' not found");
+        var settings = s.Values.ToDictionary(kv => kv.Key, kv => kv.Value.Value, StringComparer.OrdinalIgnoreCase);
+        return new PlayerConfig
+        {
+            ScenePath = Path.GetFullPath(scenePath),
+            Headless = headless,
+            Frames = s.GetPositiveInt("frames"),
+            Screenshot = screenshot is null ? null : Path.GetFullPath(screenshot),
+            DataDir = s.Get("dataDir") is { } d ? Path.GetFullPath(d) : null,
+            LogFile = s.Get("logFile") is { } l ? Path.GetFullPath(l) : null,
+            FlowPath = flowPath is null ? null : Path.GetFullPath(flowPath),
+            Scale = s.GetScale("scale"),
+            Stats = s.GetFlag("stats"),
+            FontPath = font,
+            OrganiserUrl = organiserUrl,
+            Settings = settings,
+        };
+    }
+
+    /// <summary>A relative path from the working folder, else from the program's folder.</summary>
+    private static string? Resolve(string path)
+    {
+        if (Path.IsPathRooted(path)) return File.Exists(path) ? path : null;
+        if (File.Exists(path)) return Path.GetFullPath(path);
+        var beside = Path.Combine(AppContext.BaseDirectory, path);
+        return File.Exists(beside) ? beside : null;
+    }
+
+    internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,102 @@
+using System.CommandLine;
+using System.Reflection;
+using Expora.Platform;
+using Expora.Player.Flows;
+
+namespace Expora.Player;
+
+/// <summary>
+/// A part of the program that plugs in without changing the start-up code (the web views, for
+/// instance): it may add command-line options, flow steps and draw layers, and start and stop
+/// with the program. Every non-abstract class of this assembly that implements it and has a
+/// parameterless constructor is found once at start-up.
+/// </summary>
+internal interface IPlayerModule
+{
+    /// <summary>Lower runs first.</summary>
+    int Order => 0;
+
+    /// <summary>Adds options; <see cref="PlayerOptionSet.AddSetting"/> maps an option to a setting.</summary>
+    void DefineOptions(PlayerOptionSet options) { }
+
+    /// <summary>Adds flow steps to the runner's registry.</summary>
+    void DefineFlowSteps(FlowStepRegistry steps) { }
+
+    /// <summary>The engine and settings are ready and the scene is about to load.</summary>
+    void Start(PlayerHost host) { }
+
+    /// <summary>The program is ending (the scene is still loaded).</summary>
+    void Stop(PlayerHost host) { }
+}
+
+/// <summary>Something drawn by the window after the UI, in ascending <see cref="Order"/> (web views).</summary>
+internal interface IDrawLayer
+{
+    int Order { get; }
+
+    /// <summary>Called between the UI and the end of the frame, on the main thread, only with a window.</summary>
+    void Draw(PlayerHost host);
+}
+
+/// <summary>What modules see of the running program.</summary>
+internal sealed class PlayerHost
+{
+    private readonly List<IDrawLayer> layers = [];
+
+    internal PlayerHost(Engine engine, PlayerConfig config, FlowStepRegistry flowSteps)
+    {
+        Engine = engine;
+        Config = config;
+        FlowSteps = flowSteps;
+    }
+
+    public Engine Engine { get; }
+    public PlayerConfig Config { get; }
+    public FlowStepRegistry FlowSteps { get; }
+
+    /// <summary>No window: nothing is drawn and draw layers are not called.</summary>
+    public bool Headless => Config.Headless;
+
+    public IReadOnlyList<IDrawLayer> DrawLayers => layers;
+
+    public void AddDrawLayer(IDrawLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        if (layers.Contains(layer)) return;
+        layers.Add(layer);
+        layers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+}
+
+/// <summary>The root command's options, with the settings some of them fill.</summary>
+internal sealed class PlayerOptionSet
+{
+    private readonly List<(Option<string?> Option, string Key)> settings = [];
+
+    public PlayerOptionSet(RootCommand root) => Root = root;
+
+    public RootCommand Root { get; }
+
+    public IReadOnlyList<(Option<string?> Option, string Key)> SettingOptions => settings;
+
+    /// <summary>Adds <c>--name VALUE</c>, whose value (when given) becomes the setting <paramref name="key"/>.</summary>
+    public Option<string?> AddSetting(string name, string key, string description, string helpName = "VALUE")
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = helpName };
+        Root.Options.Add(option);
+        settings.Add((option, key));
+        return option;
+    }
+}
+
+internal static class PlayerModules
+{
+    /// <summary>The modules of this assembly, in order.</summary>
+    public static IReadOnlyList<IPlayerModule> Discover() =>
+        typeof(IPlayerModule).Assembly.GetTypes()
+            .Where(t => typeof(IPlayerModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
+            .Select(t => (IPlayerModule)Activator.CreateInstance(t, nonPublic: true)!)
+            .OrderBy(m => m.Order)
+            .ThenBy(m => m.GetType().FullName, StringComparer.Ordinal)
+            .ToArray();
+}

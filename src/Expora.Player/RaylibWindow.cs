@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Expora.Platform;
+using Expora.Player.Rendering;
+using Raylib_cs;
+
+namespace Expora.Player;
+
+/// <summary>
+/// The native window: its size follows into <see cref="ScreenState"/>, the mouse becomes the
+/// pointer and finger 0, the keyboard and typed text go to the engine's input, escape is the
+/// back key. The frame is drawn by the renderer and the draw layers in the engine's draw phase.
+/// </summary>
+internal sealed class RaylibWindow : EngineSystem, IDisposable
+{
+    private static Logger? traceTarget;
+    private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeys();
+    private readonly Engine engine;
+    private readonly PlayerHost host;
+    private readonly StringBuilder typed = new();
+    private readonly FontCache fonts;
+    private readonly UiRenderer renderer;
+    private Vector2 lastMouse = new(float.NaN, float.NaN);
+    private bool lastHeld;
+    private string? screenshotPath;
+
+    public RaylibWindow(Engine engine, PlayerHost host, float? scale, (string Regular, string Bold) font)
+    {
+        this.engine = engine;
+        this.host = host;
+        traceTarget = engine.Logger;
+        unsafe { Raylib.SetTraceLogCallback(&Trace); }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var s = scale ?? 1f;
+        Raylib.InitWindow((int)MathF.Round(405 * s), (int)MathF.Round(720 * s), "Expora");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? headless runs need --headless)");
+        // Escape is the back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(200, 300);
+        if (scale is null)
+        {
+            var dpi = Raylib.GetWindowScaleDPI().X;
+            s = dpi > 0 && float.IsFinite(dpi) ? dpi : 1f;
+        }
+        engine.Screen.UiScale = s;
+        UpdateScreen();
+        engine.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
+        fonts = new FontCache(font.Regular, font.Bold, engine.Logger);
+        renderer = new UiRenderer(fonts, engine.Logger);
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Counts the frames presented.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Saves the next presented frame as PNG.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    private void UpdateScreen()
+    {
+        engine.Screen.Width = Raylib.GetRenderWidth();
+        engine.Screen.Height = Raylib.GetRenderHeight();
+    }
+
+    /// <summary>Reads the window's events into the engine's input; call before each frame.</summary>
+    public void Poll()
+    {
+        if (Raylib.IsWindowResized()) UpdateScreen();
+        var input = engine.Input;
+        // Mouse positions are in window coordinates; the frame buffer may be denser.
+        var ratio = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        var m = Raylib.GetMousePosition() * ratio;
+        var pointer = new Vector2(m.X, engine.Screen.Height - m.Y);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Only changes are reported, so a flow's simulated pointer is not overwritten by a still mouse.
+        if (pointer != lastMouse || held != lastHeld)
+        {
+            input.ReportPointer(pointer, held);
+            if (held || lastHeld)
+            {
+                var phase = held && !lastHeld ? TouchPhase.Began : !held ? TouchPhase.Ended : TouchPhase.Moved;
+                input.ReportTouch(new Touch(0, pointer, phase));
+            }
+        }
+        else if (held)
+        {
+            input.ReportTouch(new Touch(0, pointer, TouchPhase.Stationary));
+        }
+        lastMouse = pointer;
+        lastHeld = held;
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.ReportWheel(wheel);
+        foreach (var (rk, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.ReportKey(key, true);
+            else if (Raylib.IsKeyPressedRepeat(rk))
+            {
+                // A held key repeating counts as a new press.
+                input.ReportKey(key, false);
+                input.ReportKey(key, true);
+            }
+            if (Raylib.IsKeyReleased(rk)) input.ReportKey(key, false);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
+        }
+        if (typed.Length > 0)
+        {
+            input.ReportText(typed.ToString());
+            typed.Clear();
+        }
+    }
+
+    public override void OnDraw(Engine e)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(UiRenderer.Background);
+        renderer.Draw(e);
+        var layers = host.DrawLayers;
+        for (var i = 0; i < layers.Count; i++)
+        {
+            try { layers[i].Draw(host); }
+            catch (Exception ex) { e.Logger.Exception(ex); }
+        }
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+        FramesPresented++;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, path)) engine.Logger.Error($"Screenshot could not be written to {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void Trace(int level, sbyte* text, sbyte* args)
+    {
+        var target = traceTarget;
+        if (target is null) return;
+        var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        switch ((TraceLogLevel)level)
+        {
+            case TraceLogLevel.Warning: target.Warning(message); break;
+            case TraceLogLevel.Error:
+            case TraceLogLevel.Fatal: target.Error(message); break;
+            case TraceLogLevel.Info: target.Info(message); break;
+            default: break; // debug and trace lines stay out of the log
+        }
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
+            (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (var i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (var i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (var i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return [.. keys];
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        fonts.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        traceTarget = null;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Expora.Player.Tests;
+
+/// <summary>Flows against the showcase, headless, in this process.</summary>
+public sealed class FlowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-flow").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    internal static string Showcase => Path.Combine(RepoRoot(), "scenes", "Showcase.scene.json");
+
+    internal static string RepoRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository root not found");
+        return dir;
+    }
+
+    private (int Code, string Output, string Error) RunFlow(string yaml)
+    {
+        var flow = Path.Combine(folder, "t.flow.yaml");
+        File.WriteAllText(flow, yaml);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var config = new PlayerConfig
+        {
+            ScenePath = Showcase,
+            Headless = true,
+            FlowPath = flow,
+            DataDir = Path.Combine(folder, "data"),
+            Frames = 600,
+            Settings = new Dictionary<string, string>(),
+        };
+        var code = new PlayerApp(config, [], output, error).Run();
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Passing_flow_taps_types_and_checks_the_log()
+    {
+        var (code, output, error) = RunFlow("""
+            - assertVisible: "Benvenuto all'Expo"
+            - tapOn: "Visitatore"
+            - waitFor: {visible: "Hai scelto: Visitatore", timeout: 2}
+            - assertNotVisible: "Scegli un ruolo"
+            - inputText: {field: "Testata", text: "Corriere & Co"}
+            - assertVisible: "Corriere & Co"
+            - pressKey: back
+            - tapOn: {path: "Canvas/Footer/Profilo"}
+            - assertVisible: "Scheda: Profilo"
+            - wait: 0.05
+            - assertLog: "Scene Showcase.scene.json loaded"
+            - assertLog: {regex: "^Scene \\w+\\.scene\\.json"}
+            - assertNoLog: {regex: "tok_[0-9a-f]{32}"}
+            - assertLogSequence: ["Scene Showcase.scene.json loaded"]
+            """);
+        Assert.True(code == 0, output + error);
+        Assert.Contains("all 14 steps passed", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Failing_step_exits_1_with_file_line_step_and_visible_texts()
+    {
+        var (code, _, error) = RunFlow("""
+            - assertVisible: "Home"
+            - assertVisible: "Nessuno"
+            - assertVisible: "Home"
+            """);
+        Assert.Equal(1, code);
+        Assert.Contains("t.flow.yaml:2: step failed: assertVisible: \"Nessuno\"", error, StringComparison.Ordinal);
+        Assert.Contains("visible texts: ", error, StringComparison.Ordinal);
+        Assert.Contains("\"Visitatore\"", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"Testata\", \"Testata\"", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Log_sequence_out_of_order_fails_and_says_where_it_stopped()
+    {
+        var (code, _, error) = RunFlow("""
+            - assertLogSequence: ["Scene Showcase.scene.json loaded", "Nothing like this"]
+            """);
+        Assert.Equal(1, code);
+        Assert.Contains("\"Nothing like this\" does not follow", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("- tapOn: \"A\"\n- frobnicate: 1\n", "t.flow.yaml:2: unknown step 'frobnicate'")]
+    [InlineData("- tapOn: \"A\"\n- wait: soon\n", "t.flow.yaml:2: wait: takes a number of seconds")]
+    [InlineData("- waitFor: {visible: \"A\", timout: 3}\n", "t.flow.yaml:1: waitFor: unknown key 'timout'")]
+    [InlineData("tapOn: \"A\"\n", "t.flow.yaml:1: a flow is a list of steps")]
+    [InlineData("- tapOn: [\"A\"\n", "t.flow.yaml:")]
+    public void Malformed_flow_exits_2_with_its_line(string yaml, string message)
+    {
+        var (code, _, error) = RunFlow(yaml);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+}

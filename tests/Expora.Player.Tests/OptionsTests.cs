@@ -1,0 +1,87 @@
+namespace Expora.Player.Tests;
+
+public sealed class OptionsTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-options").FullName;
+    private readonly string scene;
+
+    public OptionsTests()
+    {
+        scene = Path.Combine(folder, "a.scene.json");
+        File.WriteAllText(scene, "{\"objects\": []}");
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private (int Code, string Error, PlayerConfig? Config) Run(string[] args, Dictionary<string, string?>? env = null)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        PlayerConfig? seen = null;
+        env ??= [];
+        env.TryAdd("XDG_CONFIG_HOME", Path.Combine(folder, "config"));
+        var code = PlayerCommand.Run(args, output, error, (c, _) => { seen = c; return 0; }, env, folder);
+        return (code, error.ToString(), seen);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames 0", "'frames' must be a whole number above 0")]
+    [InlineData("--frames many", "not 'many'")]
+    [InlineData("--scale 100", "'scale' must be a number from 0.25 to 8")]
+    [InlineData("--scene nowhere.json", "scene file 'nowhere.json' not found")]
+    [InlineData("--flow nowhere.yaml", "flow file 'nowhere.yaml' not found")]
+    [InlineData("--headless --screenshot s.png", "--screenshot needs the window")]
+    [InlineData("--organiser ftp://x", "not an http or https address")]
+    public void Bad_option_or_value_exits_2_with_a_message(string args, string message)
+    {
+        var (code, error, config) = Run(args.Contains("--scene") ? args.Split(' ') : ["--scene", scene, .. args.Split(' ')]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Contains("Usage", error, StringComparison.Ordinal);
+        Assert.Null(config);
+    }
+
+    [Fact]
+    public void Layers_apply_in_order_and_a_bad_value_names_its_source()
+    {
+        File.WriteAllText(Path.Combine(folder, "appsettings.json"), "{ \"frames\": 5, \"scale\": 2, \"web\": { \"zoom\": true }, // note\n }");
+        Directory.CreateDirectory(Path.Combine(folder, "config", "expora"));
+        File.WriteAllText(Path.Combine(folder, "config", "expora", "settings.json"), "{ \"frames\": 6, \"roleService\": \"x\" }");
+        var env = new Dictionary<string, string?> { ["EXPORA_FRAMES"] = "7", ["EXPORA_DATA_DIR"] = folder };
+
+        var (code, _, config) = Run(["--scene", scene], env);
+        Assert.Equal(0, code);
+        Assert.Equal(7, config!.Frames);
+        Assert.Equal(2f, config.Scale);
+        Assert.Equal(folder, config.DataDir);
+        Assert.Equal("true", config.Settings["web:zoom"]);
+        Assert.Equal("x", config.Settings["roleService"]);
+
+        (code, _, config) = Run(["--scene", scene, "--frames", "8"], env);
+        Assert.Equal(8, config!.Frames);
+
+        env["EXPORA_FRAMES"] = "lots";
+        var (badCode, error, _) = Run(["--scene", scene], env);
+        Assert.Equal(2, badCode);
+        Assert.Contains("environment variable EXPORA_FRAMES", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Broken_settings_file_exits_2_with_file_and_line()
+    {
+        File.WriteAllText(Path.Combine(folder, "appsettings.json"), "{\n \"frames\": 5,\n \"scale\" 2\n}");
+        var (code, error, _) = Run(["--scene", scene]);
+        Assert.Equal(2, code);
+        Assert.Contains("appsettings.json: line 3", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_and_version_exit_0()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, PlayerCommand.Run(["--help"], output, new StringWriter(), (_, _) => 1, new Dictionary<string, string?>(), folder));
+        Assert.Contains("--flow", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--data-dir", output.ToString(), StringComparison.Ordinal);
+    }
+}
