@@ -37,6 +37,18 @@ public abstract class AppTestBase : IDisposable
         Assert.True(done(), "the condition did not hold in time");
     }
 
+    /// <summary>Steps frames until <paramref name="done"/> holds, for work outside the frame loop (requests); fails after 10 s.</summary>
+    protected void RunUntilReal(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Engine.Step(Frame);
+            Thread.Yield();
+        }
+        Assert.True(done(), "the condition did not hold in time");
+    }
+
     /// <summary>The messages in <paramref name="expected"/> appear in that order (other lines may lie between).</summary>
     protected void AssertInOrder(params string[] expected)
     {

@@ -1,0 +1,123 @@
+using System.Globalization;
+using Expora.Platform;
+
+/// <summary>
+/// Shows the organiser's login page, stores the user record its sign-in message carries, and
+/// signs the user out. Only messages from the login page's own origin are taken.
+/// </summary>
+public sealed class LoginHandler : ScriptBehaviour
+{
+    private static readonly string[] RequiredArgs = ["user_id", "name", "surname", "email", "token", "qualifica"];
+
+    // One listener for the whole class: the page-finished line of every showing.
+    private static Action<WebView, int, string>? finishLoadingListener;
+
+    public WebView? loginWebView;
+    public SceneObject? profileTabGO;
+
+    private Action<WebView, WebViewMessage>? storeListener;
+    private Action<WebView, WebViewMessage>? callbackListener;
+
+    private WebView LoginWebView => loginWebView
+        ?? throw new InvalidOperationException($"LoginHandler on '{Name}' has no loginWebView set.");
+
+    /// <summary>A user is signed in while the token key exists, whatever its value.</summary>
+    public bool IsUserLoggedIn() => Prefs.HasKey(AppDB.Instance.authenticationTokenKey);
+
+    public void ShowLoginPage(Action onLoginSuccessful, string url)
+    {
+        ArgumentNullException.ThrowIfNull(onLoginSuccessful);
+        var view = LoginWebView;
+        if (string.IsNullOrEmpty(url)) url = view.urlOnStart;
+
+        // A new showing replaces the listeners of the last one, so one message signs in once.
+        if (storeListener is not null) view.OnMessageReceived -= storeListener;
+        if (callbackListener is not null) view.OnMessageReceived -= callbackListener;
+        storeListener = OnLoginSuccessful;
+        callbackListener = (_, message) =>
+        {
+            if (IsFromLoginPage(message)) onLoginSuccessful();
+        };
+        view.OnMessageReceived += storeListener;
+        view.OnMessageReceived += callbackListener;
+        Log.Info("Listener Connected to Login Webview");
+        Log.Info("Start Loading Login WV");
+
+        finishLoadingListener ??= (_, _, _) => Log.Info("Finish Loading Login WV");
+        view.OnPageFinished -= finishLoadingListener;
+        view.OnPageFinished += finishLoadingListener;
+
+        view.LoadUrl(url);
+        view.SceneObject.AddOrGetComponent<ShowHideWebView>().Show();
+    }
+
+    public void HideLoginPage()
+    {
+        var view = LoginWebView;
+        view.Hide(false, WebViewTransitionEdge.None, 0.4f);
+        view.SceneObject.SetActive(true);
+    }
+
+    public void SaveUserInfo_ToAppDB(string user_id, string name, string surname, string email, string authenticationToken, string qualifica)
+    {
+        var db = AppDB.Instance;
+        db.SaveUser_Id(user_id);
+        db.SaveUser_Name(name);
+        db.SaveUser_Surname(surname);
+        db.SaveUser_Email(email);
+        db.SaveUser_AuthToken(authenticationToken);
+        db.SaveUser_Qualifica(qualifica);
+        Log.Info("Saved User Info: \n UserID = " + user_id + "\n Name = " + name + "\n Surname = " + surname + "\n Email = " + email + " \nQualifica = " + qualifica);
+    }
+
+    public void Logout()
+    {
+        Log.Info("Logout - Start");
+        var db = AppDB.Instance;
+        Prefs.DeleteKey(db.authenticationTokenKey);
+        Prefs.DeleteKey(db.qualificaKey);
+        // Saved at once: a sign-out that a crash could undo would be reported as done when it is not.
+        if (!Prefs.Save()) Log.Error("Logout - the sign-out could not be saved now; it is saved again on quit");
+        if (profileTabGO != null) profileTabGO.SetActive(false);
+        WebView.ClearCookies();
+        LoginWebView.CleanCache();
+        Log.Info("Logout - End");
+        Login_AppManager.Instance.ChangeStateToLogin();
+    }
+
+    private void OnLoginSuccessful(WebView webView, WebViewMessage message)
+    {
+        if (!IsFromLoginPage(message))
+        {
+            // Only the origin is named: the arguments may carry a token.
+            Log.Warning("Login page message dropped: it came from " + OriginText(message.SenderUrl) + ", not from the login page's origin " + OriginText(LoginWebView.urlOnStart));
+            return;
+        }
+
+        var args = message.Args;
+        Log.Info(string.Join(", ", args.Where(a => a.Key != "token").Select(a => a.Key + " => " + a.Value)));
+
+        var values = new string[RequiredArgs.Length];
+        for (var i = 0; i < RequiredArgs.Length; i++)
+        {
+            // The error names the key only; the other values (the token among them) stay out of it.
+            if (!args.TryGetValue(RequiredArgs[i], out var value))
+                throw new KeyNotFoundException("The login page's message has no \"" + RequiredArgs[i] + "\" argument; nothing was stored.");
+            values[i] = value;
+        }
+        SaveUserInfo_ToAppDB(values[0], values[1], values[2], values[3], values[4], values[5].ToLowerInvariant());
+    }
+
+    private bool IsFromLoginPage(WebViewMessage message) =>
+        Origin(LoginWebView.urlOnStart) is { } expected && Origin(message.SenderUrl) is { } sender
+        && string.Equals(expected, sender, StringComparison.Ordinal);
+
+    /// <summary>scheme://host:port of an absolute address, or null (user names and paths left out).</summary>
+    private static string? Origin(string? address)
+    {
+        if (string.IsNullOrEmpty(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Host.Length == 0) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"{uri.Scheme}://{uri.Host.ToLowerInvariant()}:{uri.Port}");
+    }
+
+    private static string OriginText(string? address) => Origin(address) ?? "an address without an origin";
+}

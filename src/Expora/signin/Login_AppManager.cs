@@ -1,0 +1,104 @@
+using Expora.Platform;
+
+/// <summary>
+/// Runs the start-up sign-in: the login page unless a user is stored, the role panel when the
+/// stored record has no role, then hands over through <see cref="onUserLoggedIn"/>.
+/// </summary>
+[RequireComponent(typeof(LoginHandler), typeof(AppDB))]
+public sealed class Login_AppManager : Singleton<Login_AppManager>
+{
+    private static readonly Action Nothing = () => { };
+
+    public bool enableLogin;
+    public LoginHandler? loginPage;
+    public bool enableSelezionaQualifica;
+    public SelezionaQualificaUtente? selezionaQualifica;
+
+    /// <summary>Runs when the flow reaches <see cref="LoginStates.UserLoggedIn"/>; the main navigation replaces it.</summary>
+    public Action onUserLoggedIn = Nothing;
+
+    private StateMachine<LoginStates>? loginStateMachine;
+
+    /// <summary>The current step, for the program's status and the tests.</summary>
+    public LoginStates? State => loginStateMachine is { HasState: true } m ? m.State : null;
+
+    protected override void InitTon() { }
+
+    protected override void Start()
+    {
+        Screen.FullScreen = false;
+        loginStateMachine = StateMachine<LoginStates>.Initialize(this);
+        if (enableLogin)
+        {
+            Log.Info("User Not logged in");
+            loginStateMachine.ChangeState(LoginStates.ShowLoginPage);
+        }
+        else
+        {
+            Log.Info("User Already logged in");
+            loginStateMachine.ChangeState(LoginStates.UserLoggedIn);
+        }
+    }
+
+    /// <summary>Back to the login page (after a sign-out).</summary>
+    public void ChangeStateToLogin() => Machine.ChangeState(LoginStates.ShowLoginPage);
+
+    private StateMachine<LoginStates> Machine => loginStateMachine
+        ?? throw new InvalidOperationException("Login_AppManager has not started yet.");
+
+    private LoginHandler LoginPage => loginPage
+        ?? throw new InvalidOperationException($"Login_AppManager on '{Name}' has no loginPage set.");
+
+    private SelezionaQualificaUtente RolePanel => selezionaQualifica
+        ?? throw new InvalidOperationException($"Login_AppManager on '{Name}' has no selezionaQualifica set.");
+
+    private void ShowLoginPage_Enter()
+    {
+        this.Log("ShowLoginPage_Enter");
+        if (LoginPage.IsUserLoggedIn())
+        {
+            Machine.ChangeState(LoginStates.UserLoggedIn);
+            return;
+        }
+        WebView.ClearCookies();
+        LoginPage.ShowLoginPage(AfterLogin, "");
+    }
+
+    private void ShowLoginPage_Exit()
+    {
+        this.Log("ShowLoginPage_Exit");
+        LoginPage.HideLoginPage();
+    }
+
+    private void AfterLogin()
+    {
+        var next = LoginStates.UserLoggedIn;
+        if (enableSelezionaQualifica && string.IsNullOrEmpty(AppDB.Instance.GetUser_Qualifica()))
+        {
+            Log.Info("No Qualifica found");
+            next = LoginStates.SelezionaQualifica;
+        }
+        Machine.ChangeState(next);
+    }
+
+    private void SelezionaQualifica_Enter()
+    {
+        Log.Info("SelezionaQualifica Enter");
+        var panel = RolePanel;
+        panel.SceneObject.SetActive(true);
+        panel.ShowSelectQualificaUI(_ => Machine.ChangeState(LoginStates.UserLoggedIn));
+    }
+
+    private void SelezionaQualifica_Exit()
+    {
+        Log.Info("SelezionaQualifica Exit");
+        RolePanel.HideSelectQualificaUI();
+    }
+
+    private void UserLoggedIn_Enter()
+    {
+        Log.Info("UserLoggedIn Enter");
+        LoginPage.SceneObject.SetActive(false);
+        onUserLoggedIn();
+    }
+}

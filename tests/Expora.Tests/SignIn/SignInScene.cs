@@ -1,0 +1,100 @@
+using Expora.Platform;
+using Expora.Platform.UI;
+
+namespace Expora.Tests.SignIn;
+
+/// <summary>The sign-in part of the app's scene, built in code: manager, login web view, role panel, profile tab.</summary>
+internal sealed class SignInScene
+{
+    public const string Organiser = "http://organiser.test";
+    public const string LoginUrl = Organiser + "/login";
+
+    public required Login_AppManager Manager { get; init; }
+    public required LoginHandler Handler { get; init; }
+    public required AppDB Db { get; init; }
+    public required WebView LoginView { get; init; }
+    public required SelezionaQualificaUtente Panel { get; init; }
+    public required Button Visitatore { get; init; }
+    public required Button Espositore { get; init; }
+    public required Button Professionista { get; init; }
+    public required Button Giornalista { get; init; }
+    public required Button Conferma { get; init; }
+    public required InputField Testata { get; init; }
+    public required InputField Cellulare { get; init; }
+    public required SceneObject ProfileTab { get; init; }
+    public int LoggedInCount { get; set; }
+
+    public Button[] AllButtons => [Visitatore, Espositore, Professionista, Giornalista, Conferma];
+
+    public static SignInScene Build(bool enableLogin = true, bool enableSelezionaQualifica = true)
+    {
+        var scene = new SceneBuilder("Main");
+        var login = scene.Object("Login");
+        var manager = scene.Add<Login_AppManager>(login);
+        var viewGo = scene.Object("LoginWebView", rect: true);
+        var view = scene.Add<WebView>(viewGo, v => v.urlOnStart = LoginUrl);
+        scene.Add<ShowHideWebView>(viewGo);
+
+        var panelGo = scene.Object("Qualifica", rect: true, active: false);
+        var selection = scene.Object("Selezione", panelGo, rect: true);
+        Button NewButton(string name, SceneObject parent) => scene.Add<Button>(scene.Object(name, parent, rect: true));
+        var visitatore = NewButton("Visitatore", selection);
+        var espositore = NewButton("Espositore", selection);
+        var professionista = NewButton("Professionista", selection);
+        var giornalista = NewButton("Giornalista", selection);
+        var details = scene.Object("Giornalista", panelGo, rect: true);
+        var testata = scene.Add<InputField>(scene.Object("Testata", details, rect: true));
+        var cellulare = scene.Add<InputField>(scene.Object("Cellulare", details, rect: true));
+        var conferma = NewButton("Conferma", details);
+        var panel = scene.Add<SelezionaQualificaUtente>(panelGo, p =>
+        {
+            p.visitatoreBtn = visitatore;
+            p.espositoreBtn = espositore;
+            p.professionistaBtn = professionista;
+            p.giornalistaBtn = giornalista;
+            p.giornalistaInfoConfermaBtn = conferma;
+            p.pannelloSelezioneGo = selection;
+            p.giornalistaInfoAddizionaliGo = details;
+            p.testataField = testata;
+            p.cellulareField = cellulare;
+        });
+        var profileTab = scene.Object("ProfileTab");
+
+        var handler = login.GetComponent<LoginHandler>()!;
+        handler.loginWebView = view;
+        handler.profileTabGO = profileTab;
+        manager.enableLogin = enableLogin;
+        manager.enableSelezionaQualifica = enableSelezionaQualifica;
+        manager.loginPage = handler;
+        manager.selezionaQualifica = panel;
+
+        var built = new SignInScene
+        {
+            Manager = manager, Handler = handler, Db = login.GetComponent<AppDB>()!, LoginView = view, Panel = panel,
+            Visitatore = visitatore, Espositore = espositore, Professionista = professionista, Giornalista = giornalista, Conferma = conferma,
+            Testata = testata, Cellulare = cellulare, ProfileTab = profileTab,
+        };
+        manager.onUserLoggedIn = () => built.LoggedInCount++;
+        scene.Load();
+        return built;
+    }
+
+    /// <summary>The login page's sign-in message with the six user fields (any left out when null).</summary>
+    public static string Message(string? userId = "101", string? name = "Ada", string? surname = "Lovelace", string? email = "ada@expora.test", string? token = Token, string? qualifica = "Visitatore")
+    {
+        var args = new List<string>();
+        void Add(string key, string? value)
+        {
+            if (value is not null) args.Add(key + "=" + Uri.EscapeDataString(value));
+        }
+        Add("user_id", userId);
+        Add("name", name);
+        Add("surname", surname);
+        Add("email", email);
+        Add("token", token);
+        Add("qualifica", qualifica);
+        return "expora://login?" + string.Join("&", args);
+    }
+
+    public const string Token = "tok_0123456789abcdef0123456789abcdef";
+}
