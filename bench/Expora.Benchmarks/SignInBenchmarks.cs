@@ -1,0 +1,102 @@
+using BenchmarkDotNet.Attributes;
+using Expora.Organiser;
+using Expora.Platform;
+using Expora.Platform.UI;
+using Expora.Platform.Web;
+
+namespace Expora.Benchmarks;
+
+/// <summary>
+/// The sign-in components' costs: a role tap until its callback (the loopback role request, the
+/// durable save of the role and the frames between), storing the six-field user record (six
+/// durable saves, one token protection), and one frame with the journalist details open.
+/// </summary>
+[MemoryDiagnoser]
+public class SignInBenchmarks
+{
+    private OrganiserHost host = null!;
+    private Engine engine = null!;
+    private string dataDir = null!;
+    private SelezionaQualificaUtente panel = null!;
+    private Button visitatore = null!;
+    private LoginHandler handler = null!;
+    private bool chosen;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false }).GetAwaiter().GetResult();
+        engine = new Engine();
+        WebViewBackends.Use(engine, new SimulatedWebBackend());
+        dataDir = Directory.CreateTempSubdirectory("expora-bench-").FullName;
+        engine.Application.PersistentDataPath = dataDir;
+        engine.Settings.Set("restRoute", host.BaseAddress.ToString().TrimEnd('/') + "/wp-json/qualifica-utente/v1/");
+
+        var scene = new SceneBuilder("Bench", engine);
+        var login = scene.Object("Login");
+        scene.Add<Login_AppManager>(login);
+        var panelGo = scene.Object("Qualifica", rect: true);
+        var selection = scene.Object("Selezione", panelGo, rect: true);
+        var details = scene.Object("Giornalista", panelGo, rect: true);
+        Button NewButton(string name, SceneObject parent) => scene.Add<Button>(scene.Object(name, parent, rect: true));
+        visitatore = NewButton("Visitatore", selection);
+        var espositore = NewButton("Espositore", selection);
+        var professionista = NewButton("Professionista", selection);
+        var giornalista = NewButton("Giornalista", selection);
+        var conferma = NewButton("Conferma", details);
+        var testata = scene.Add<InputField>(scene.Object("Testata", details, rect: true));
+        var cellulare = scene.Add<InputField>(scene.Object("Cellulare", details, rect: true));
+        panel = scene.Add<SelezionaQualificaUtente>(panelGo, p =>
+        {
+            p.visitatoreBtn = visitatore;
+            p.espositoreBtn = espositore;
+            p.professionistaBtn = professionista;
+            p.giornalistaBtn = giornalista;
+            p.giornalistaInfoConfermaBtn = conferma;
+            p.pannelloSelezioneGo = selection;
+            p.giornalistaInfoAddizionaliGo = details;
+            p.testataField = testata;
+            p.cellulareField = cellulare;
+        });
+        scene.Load();
+        handler = login.GetComponent<LoginHandler>()!;
+        testata.Text = "Gazzetta";
+        engine.Step(0.016f);
+        AppDB.Instance.SaveUser_Id("104");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        engine.Dispose();
+        host.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Benchmark]
+    public void RoleTapToCallback()
+    {
+        engine.MakeCurrent();
+        chosen = false;
+        panel.ShowSelectQualificaUI(_ => chosen = true);
+        visitatore.Click();
+        while (!chosen) engine.Step(0.016f);
+    }
+
+    [Benchmark]
+    public void StoreUserRecord()
+    {
+        engine.MakeCurrent();
+        handler.SaveUserInfo_ToAppDB("104", "Nora", "", "nuovo@expora.test", "tok_0123456789abcdef0123456789abcdef", "visitatore");
+    }
+
+    [IterationSetup(Target = nameof(DetailsPanelFrame))]
+    public void OpenDetails()
+    {
+        engine.MakeCurrent();
+        panel.giornalistaInfoAddizionaliGo!.SetActive(true);
+    }
+
+    [Benchmark]
+    public void DetailsPanelFrame() => engine.Step(0.016f);
+}
