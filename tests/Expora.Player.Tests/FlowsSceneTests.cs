@@ -1,0 +1,96 @@
+using System.Reflection;
+using Expora.Platform;
+using Expora.Platform.UI;
+
+namespace Expora.Player.Tests;
+
+/// <summary>The app's scene, as the flows meet it: what is wired to what, and sizes a finger can hit.</summary>
+public sealed class FlowsSceneTests : IDisposable
+{
+    private const string LoginPage = "http://127.0.0.1:5999/login";
+    private readonly Engine engine = new();
+    private readonly Scene scene;
+
+    public FlowsSceneTests()
+    {
+        ComponentTypes.Register(typeof(Canvas).Assembly);
+        ComponentTypes.Register(Assembly.Load("Expora"));
+        engine.Settings.Set("loginPage", LoginPage);
+        engine.Settings.Set("restRoute", "http://127.0.0.1:5999/wp-json/qualifica-utente/v1/");
+        var path = Path.Combine(FindRepoRoot(), "scenes", "Main.scene.json");
+        scene = SceneFile.Load(engine, path);
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    private T Only<T>() where T : Component =>
+        Assert.Single(scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<T>(includeInactive: true)));
+
+    private static string TextOf(Component control) =>
+        control.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).Single(l => l.SceneObject.Name == "Text").Text;
+
+    [Fact]
+    public void The_sign_in_object_runs_login_and_role_selection_on_the_organiser_login_page()
+    {
+        var manager = Only<Login_AppManager>();
+        var handler = Only<LoginHandler>();
+
+        Assert.True(manager.enableLogin);
+        Assert.True(manager.enableSelezionaQualifica);
+        Assert.Same(handler, manager.loginPage);
+        Assert.Same(Only<SelezionaQualificaUtente>(), manager.selezionaQualifica);
+        Assert.Same(manager.SceneObject, handler.SceneObject);
+        Assert.NotNull(manager.GetComponent<AppDB>());
+        var web = handler.loginWebView!;
+        Assert.Equal(LoginPage, web.urlOnStart);
+        Assert.NotNull(web.GetComponent<ShowHideWebView>());
+        Assert.NotNull(web.GetComponent<DisableCloseWithBackBtn>());
+        var spinner = web.GetComponent<WebViewSpinner>()!;
+        Assert.True(spinner.enableLoadingSpinner);
+        Assert.Equal("Caricamento...", spinner.loadingText);
+        // The login view must not go down with the sign-in object, which is switched off once signed in.
+        Assert.False(web.Transform.IsChildOf(handler.Transform));
+    }
+
+    [Fact]
+    public void Role_controls_are_the_ones_their_texts_name_and_Esci_signs_out()
+    {
+        var panel = Only<SelezionaQualificaUtente>();
+
+        Assert.Equal(
+            ["Visitatore", "Espositore", "Professionista", "Giornalista", "Conferma"],
+            new[] { panel.visitatoreBtn!, panel.espositoreBtn!, panel.professionistaBtn!, panel.giornalistaBtn!, panel.giornalistaInfoConfermaBtn! }.Select(TextOf));
+        Assert.Equal("Testata", panel.testataField!.PlaceholderText);
+        Assert.Equal("Cellulare", panel.cellulareField!.PlaceholderText);
+        Assert.True(panel.giornalistaInfoConfermaBtn!.Transform.IsChildOf(panel.giornalistaInfoAddizionaliGo!.Transform));
+        Assert.True(panel.visitatoreBtn!.Transform.IsChildOf(panel.pannelloSelezioneGo!.Transform));
+        Assert.False(panel.SceneObject.ActiveSelf);
+
+        var esci = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Button>(includeInactive: true)).Single(b => TextOf(b) == "Esci");
+        var call = Assert.Single(esci.onClick.PersistentCalls);
+        Assert.Same(Only<LoginHandler>(), call.Target);
+        Assert.Equal("Logout", call.Operation);
+    }
+
+    [Fact]
+    public void Every_control_is_at_least_44_px_tall_and_inside_the_screen()
+    {
+        var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
+        Assert.Equal(8, controls.Count);
+        foreach (var control in controls)
+        {
+            var rect = ((RectTransform)control.Transform).WorldRect;
+            Assert.True(rect.Height >= 44, $"{control.SceneObject.Name} is {rect.Height} px tall");
+            Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.XMax <= 405 && rect.YMax <= 720, $"{control.SceneObject.Name} is at {rect}");
+        }
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
