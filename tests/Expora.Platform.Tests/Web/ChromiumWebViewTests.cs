@@ -214,11 +214,13 @@ public sealed class ChromiumWebViewTests : IDisposable
     [Fact]
     public void Shown_pages_send_frames()
     {
+        // Shown before its first load, as the app's presenters often do.
         var view = NewView();
-        Load(view, Url("home"));
-        var page = view.PageOrNull!;
-        Assert.Null(page.LatestFrame);
         view.Show(false, WebViewTransitionEdge.None, 0);
+        engine.Step(0.016f);
+        Load(view, Url("home"));
+        Assert.Equal("finished 200 " + Url("home"), events[^1]);
+        var page = view.PageOrNull!;
         RunUntil(() => page.LatestFrame is not null, "a frame");
         var first = page.LatestFrame!;
         Assert.True(first.Encoded.Length > 100);

@@ -50,6 +50,7 @@ internal sealed class ChromiumPage : IWebPage
     private string? externalScriptId;
     private bool zoom;
     private bool buttonHeld;
+    private bool screencasting;
 
     // The navigation under way, read and written on the report queue.
     private Navigation? current;
@@ -99,7 +100,7 @@ internal sealed class ChromiumPage : IWebPage
             }
             catch (Exception e) when (e is ChromiumUnavailableException or PuppeteerException or IOException or TimeoutException or InvalidOperationException)
             {
-                var message = e is ChromiumUnavailableException ? e.Message : "The browser could not be started: " + e.Message;
+                var message = e is ChromiumUnavailableException ? e.Message : "The page could not be set up: " + e.Message;
                 events.Log(WebViewLogLevel.Critical, message);
                 reports.Enqueue(() =>
                 {
@@ -200,6 +201,7 @@ internal sealed class ChromiumPage : IWebPage
     {
         if (!show)
         {
+            screencasting = false;
             await client!.SendAsync("Page.stopScreencast").ConfigureAwait(false);
             return;
         }
@@ -207,14 +209,20 @@ internal sealed class ChromiumPage : IWebPage
         await ScreenshotAsync().ConfigureAwait(false);
     }
 
-    private Task StartScreencastAsync() => client!.SendAsync("Page.startScreencast", new
+    private async Task StartScreencastAsync()
     {
-        format = "jpeg",
-        quality = 85,
-        maxWidth = viewport.Width,
-        maxHeight = viewport.Height,
-        everyNthFrame = 1,
-    });
+        // A running screencast keeps its old size; it is stopped and started again.
+        if (screencasting) await client!.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+        await client!.SendAsync("Page.startScreencast", new
+        {
+            format = "jpeg",
+            quality = 85,
+            maxWidth = viewport.Width,
+            maxHeight = viewport.Height,
+            everyNthFrame = 1,
+        }).ConfigureAwait(false);
+        screencasting = true;
+    }
 
     public void SetViewport(int width, int height, float scale)
     {
@@ -346,7 +354,12 @@ internal sealed class ChromiumPage : IWebPage
             catch (PuppeteerException) { }
             catch (ObjectDisposedException) { }
         }
-        var browser = await backend.BrowserAsync().ConfigureAwait(false);
+        IBrowser browser;
+        try { browser = await backend.BrowserAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is PuppeteerException or IOException or TimeoutException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            throw new ChromiumUnavailableException("The browser could not be started: " + e.Message, e);
+        }
         var fresh = await browser.NewPageAsync().ConfigureAwait(false);
         var session = (CDPSession)fresh.Client;
         mainFrameId = fresh.MainFrame.Id;
@@ -363,9 +376,10 @@ internal sealed class ChromiumPage : IWebPage
             broken = false;
         }
         externalScriptId = null;
+        screencasting = false;
+        // Starts the screencast too when the view is already shown.
         await ApplyViewportAsync().ConfigureAwait(false);
         if (external) await ApplyExternalAsync().ConfigureAwait(false);
-        if (visible) await StartScreencastAsync().ConfigureAwait(false);
         events.Log(WebViewLogLevel.Verbose, "page ready");
     }
 
