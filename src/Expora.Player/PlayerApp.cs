@@ -32,6 +32,7 @@ internal sealed class PlayerApp
 
     public int Run()
     {
+        Stats.Mark("options read, program set up");
         // The organiser starts while the window opens.
         var organiserSettings = new SettingsStore();
         foreach (var (k, v) in config.Settings) organiserSettings.Set(k, v);
@@ -42,6 +43,22 @@ internal sealed class PlayerApp
         engine.Logger.AddSink(new QuietConsoleSink());
         foreach (var (k, v) in config.Settings) engine.Settings.Set(k, v);
         if (config.DataDir is { } dir) engine.Application.PersistentDataPath = dir;
+        // One program per data folder: two would overwrite each other's preferences and profile.
+        DataFolderLock? folderLock;
+        try
+        {
+            if (!DataFolderLock.TryAcquire(engine.Application.PersistentDataPath, out folderLock))
+            {
+                error.WriteLine(DataFolderLock.InUseMessage(engine.Application.PersistentDataPath));
+                return 2;
+            }
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            error.WriteLine($"The data folder cannot be written: {e.Message}");
+            return 2;
+        }
+        using var heldLock = folderLock;
         FileLogSink? file;
         try
         {
@@ -67,6 +84,7 @@ internal sealed class PlayerApp
                 var font = config.FontPath is { } f ? (f, f) : FontCache.FindDefault()
                     ?? throw new InvalidOperationException("No font found: install fonts-dejavu-core (sudo apt-get install -y fonts-dejavu-core) or pass --font FILE");
                 window = new RaylibWindow(engine, host, config.Scale, font);
+                Stats.Mark("window open");
             }
             else
             {
@@ -95,6 +113,7 @@ internal sealed class PlayerApp
 
             using var organiser = AwaitOrganiser(organiserTask, organiserSettings, engine.Settings);
             if (organiser is null) return 2;
+            Stats.Mark("organiser ready");
 
             foreach (var m in modules) m.Start(host);
             try
@@ -113,6 +132,7 @@ internal sealed class PlayerApp
                 return 2;
             }
             engine.Logger.Info($"Scene {Path.GetFileName(config.ScenePath)} loaded");
+            Stats.Mark("scene loaded");
             var code = Loop(engine, window, flow);
             foreach (var m in modules.Reverse())
             {
@@ -124,6 +144,8 @@ internal sealed class PlayerApp
         }
         finally
         {
+            // Scene teardown and the preferences' last save happen while the folder is still ours.
+            engine.Dispose();
             window?.Dispose();
         }
     }
@@ -150,6 +172,7 @@ internal sealed class PlayerApp
         var next = 0.0;
         var last = pace.Elapsed.TotalSeconds;
         long frames = 0;
+        if (window is not null) window.IgnoreUserInput = flow is not null;
         while (true)
         {
             if (window is not null)
@@ -196,6 +219,16 @@ internal sealed class FrameStats
 
     public double? FirstFrameSinceProcessStartMs { get; private set; }
 
+    private readonly List<(string What, double Ms)> marks = [];
+
+    /// <summary>When Main began: what came before is the runtime's own start.</summary>
+    public static DateTime? MainEntered { get; set; }
+
+    /// <summary>Notes a start-up milestone, in milliseconds since the process started.</summary>
+    public void Mark(string what) => marks.Add((what, SinceProcessStart()));
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     public int Frames => cpu.Count;
 
     /// <summary>Mean bytes allocated per frame after the first frames.</summary>
@@ -205,7 +238,7 @@ internal sealed class FrameStats
     {
         if (cpu.Count == 0)
         {
-            FirstFrameSinceProcessStartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            FirstFrameSinceProcessStartMs = SinceProcessStart();
         }
         if (cpu.Count < 100_000) cpu.Add(ms);
         if (cpu.Count > Warmup)
@@ -220,6 +253,8 @@ internal sealed class FrameStats
         var sorted = cpu.Order().ToArray();
         var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
         var p99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        if (MainEntered is { } entered) output.WriteLine(PlayerCommand.Invariant($"stats: runtime started, Main entered at {(entered - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms"));
+        foreach (var (what, ms) in marks) output.WriteLine(PlayerCommand.Invariant($"stats: {what} at {ms:0} ms"));
         output.WriteLine(PlayerCommand.Invariant($"stats: first frame presented {FirstFrameSinceProcessStartMs:0} ms after process start"));
         output.WriteLine(PlayerCommand.Invariant($"stats: {Frames} frames, frame CPU median {median:0.000} ms, p99 {p99:0.000} ms (first frame {(sorted.Length > 0 ? cpu[0] : 0):0.0} ms)"));
         output.WriteLine(PlayerCommand.Invariant($"stats: {SteadyBytesPerFrame:0} bytes allocated per frame after the first {Warmup} frames"));

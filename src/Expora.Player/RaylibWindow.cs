@@ -32,7 +32,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         this.host = host;
         traceTarget = engine.Logger;
         unsafe { Raylib.SetTraceLogCallback(&Trace); }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var s = scale ?? 1f;
         Raylib.InitWindow((int)MathF.Round(405 * s), (int)MathF.Round(720 * s), "Expora");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? headless runs need --headless)");
@@ -65,10 +65,21 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         engine.Screen.Height = Raylib.GetRenderHeight();
     }
 
+    /// <summary>
+    /// While a flow runs it owns the pointer and keyboard: the real mouse (which can appear to
+    /// move while the window maps) would otherwise cut a simulated tap in half.
+    /// </summary>
+    public bool IgnoreUserInput { get; set; }
+
     /// <summary>Reads the window's events into the engine's input; call before each frame.</summary>
     public void Poll()
     {
         if (Raylib.IsWindowResized()) UpdateScreen();
+        if (IgnoreUserInput)
+        {
+            while (Raylib.GetCharPressed() != 0) { }
+            return;
+        }
         var input = engine.Input;
         // Mouse positions are in window coordinates; the frame buffer may be denser.
         var ratio = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;

@@ -96,3 +96,27 @@ public sealed class FlowTests : IDisposable
         Assert.Contains(message, error, StringComparison.Ordinal);
     }
 }
+
+public sealed class DataFolderTests
+{
+    [Fact]
+    public void Second_program_on_the_same_data_folder_exits_2()
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-lock").FullName;
+        try
+        {
+            Assert.True(Platform.DataFolderLock.TryAcquire(folder, out var held));
+            using (held)
+            {
+                var error = new StringWriter();
+                var config = new PlayerConfig { ScenePath = FlowTests.Showcase, Headless = true, Frames = 1, DataDir = folder, Settings = new Dictionary<string, string>() };
+                Assert.Equal(2, new PlayerApp(config, [], new StringWriter(), error).Run());
+                Assert.Contains("Another Expora is already running", error.ToString(), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

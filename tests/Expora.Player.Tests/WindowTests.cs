@@ -1,0 +1,161 @@
+using Raylib_cs;
+
+namespace Expora.Player.Tests;
+
+/// <summary>Window tests share one display and Raylib allows one window per process: they run one at a time.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>Runs the program with its window in this process and reads back the screenshot.</summary>
+internal static class WindowRun
+{
+    /// <summary>Runs <paramref name="scenePath"/> for some frames with the window and returns the last frame's pixels (RGBA, rows from the top).</summary>
+    public static (int Code, int Width, int Height, byte[] Rgba) Screenshot(string scenePath, int frames = 10, float? scale = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-window").FullName;
+        try
+        {
+            var png = Path.Combine(folder, "s.png");
+            var config = new PlayerConfig
+            {
+                ScenePath = scenePath,
+                Frames = frames,
+                Screenshot = png,
+                Scale = scale,
+                DataDir = Path.Combine(folder, "data"),
+                Settings = new Dictionary<string, string>(),
+            };
+            var code = new PlayerApp(config, [], new StringWriter(), new StringWriter()).Run();
+            if (!File.Exists(png)) return (code, 0, 0, []);
+            var image = Raylib.LoadImage(png);
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new byte[image.Width * image.Height * 4];
+                unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
+                return (code, image.Width, image.Height, bytes);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+[Collection("Window")]
+public sealed class WindowTests
+{
+    private static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 12)
+    {
+        var c = Platform.Color.FromHex(hex).ToBytes();
+        return Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+    }
+
+    /// <summary>Pixels in a box noticeably darker than the background.</summary>
+    private static int Ink(byte[] rgba, int width, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(rgba, width, x, y);
+                if (r + g + b < 3 * 160) n++;
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Showcase_draws_buttons_tints_and_text()
+    {
+        var (code, w, h, px) = WindowRun.Screenshot(FlowTests.Showcase);
+        Assert.Equal(0, code);
+        Assert.Equal((405, 720), (w, h));
+        // The primary button fills its rectangle with its colour; the disabled one is tinted grey.
+        Assert.True(Near(Pixel(px, w, 60, 200), "#2F5BEA"), $"{Pixel(px, w, 60, 200)}");
+        Assert.True(Near(Pixel(px, w, 40, 256), "#E6E9F0"), $"{Pixel(px, w, 40, 256)}");
+        Assert.False(Near(Pixel(px, w, 225, 256), "#E6E9F0", 4), "disabled button keeps its normal colour");
+        // The header is blue, the page background light.
+        Assert.True(Near(Pixel(px, w, 300, 10), "#2F5BEA"));
+        // The title has dark text pixels; the empty space under the hint has none.
+        Assert.True(Ink(px, w, 32, 108, 300, 134) > 150);
+        Assert.Equal(0, Ink(px, w, 32, 390, 370, 398));
+    }
+
+    [Fact]
+    public void Flow_taps_and_takes_a_screenshot_in_the_window()
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-wflow").FullName;
+        try
+        {
+            var flow = Path.Combine(folder, "w.flow.yaml");
+            var png = Path.Combine(folder, "shot.png");
+            File.WriteAllText(flow, $"- tapOn: \"Espositore\"\n- assertVisible: \"Hai scelto: Espositore\"\n- screenshot: \"{png}\"\n");
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
+            Assert.True(new PlayerApp(config, [], output, error).Run() == 0, output.ToString() + error);
+            Assert.True(new FileInfo(png).Length > 1000);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Accents_and_the_euro_sign_are_their_own_glyphs()
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-glyphs").FullName;
+        try
+        {
+            string Cell(string name, string text, int x) => $$"""
+                { "name": "{{name}}", "rect": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "size": [80, 80], "position": [{{x}}, -20] },
+                  "components": [ { "type": "Label", "fields": { "text": "{{text}}", "fontSize": 56, "color": "#000000", "alignment": "MiddleCenter" } } ] }
+                """;
+            var scene = Path.Combine(folder, "glyphs.scene.json");
+            File.WriteAllText(scene, $$"""
+                { "objects": [ { "name": "Canvas", "rect": { "stretch": true }, "components": [ { "type": "Canvas" } ],
+                  "children": [ {{Cell("E", "e", 0)}}, {{Cell("Egrave", "è", 100)}}, {{Cell("Euro", "€", 200)}}, {{Cell("Question", "?", 300)}} ] } ] }
+                """);
+            var (code, w, _, px) = WindowRun.Screenshot(scene, frames: 3);
+            Assert.Equal(0, code);
+            bool[] Mask(int x0)
+            {
+                var mask = new bool[80 * 80];
+                for (var y = 0; y < 80; y++)
+                {
+                    for (var x = 0; x < 80; x++) mask[y * 80 + x] = Pixel(px, w, x0 + x, 20 + y).R < 128;
+                }
+                return mask;
+            }
+            var e = Mask(0);
+            var eGrave = Mask(100);
+            var euro = Mask(200);
+            var question = Mask(300);
+            int Diff(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+            Assert.True(e.Count(x => x) > 100);
+            // The grave accent adds ink where a plain e has none; the euro sign is not the missing-glyph mark.
+            var eTop = Array.IndexOf(e, true) / 80;
+            var accent = eGrave.Take(eTop * 80).Count(x => x);
+            Assert.True(accent > 15 && Diff(eGrave, question) > 200, $"è has {accent} pixels above the top of e and differs from ? by {Diff(eGrave, question)}");
+            Assert.True(euro.Count(x => x) > 100 && Diff(euro, question) > 200, $"€ differs from ? by {Diff(euro, question)} pixels");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
