@@ -61,6 +61,8 @@ public sealed class Login_AppManager : Singleton<Login_AppManager>
             return;
         }
         WebView.ClearCookies();
+        // The sign-in hid the login page's screen; after a sign-out it must come back with the page.
+        LoginPage.SceneObject.SetActive(true);
         LoginPage.ShowLoginPage(AfterLogin, "");
     }
 

@@ -151,6 +151,7 @@ public sealed class SignInFlowTests : SignInTestBase
         Assert.Equal(["101", "Ada", "Lovelace", "ada@expora.test"], new[] { "user_id", "name", "surname", "email" }.Select(stored.GetString));
         Assert.False(s.Handler.IsUserLoggedIn());
         Assert.False(s.ProfileTab.ActiveSelf);
+        Assert.True(s.Handler.SceneObject.ActiveSelf); // the login screen is back
         Assert.Empty(Web.Cookies);
         Assert.Equal(1, Web.CacheCleanings);
         Assert.Equal(LoginStates.ShowLoginPage, s.Manager.State);
