@@ -36,7 +36,8 @@ internal static class Cloner
 
         foreach (var (src, dst) in map.ToArray())
         {
-            if (src is Component sc && dst is Component dc) CopyFields(sc, dc, map);
+            // Transforms are copied by CopyTransform: their raw fields hold the hierarchy links.
+            if (src is Component sc && dst is Component dc && src is not Transform) CopyFields(sc, dc, map);
         }
 
         // Placed before it goes live, so its creation work sees where it stands.
@@ -83,8 +84,13 @@ internal static class Cloner
             rt.SizeDelta = rf.SizeDelta;
             rt.AnchoredPosition = rf.AnchoredPosition;
             rt.RootSpace = rf.RootSpace;
+            // Its position is derived from the parent's rectangle, which the clone does not have yet.
+            rt.Depth = rf.Depth;
         }
-        to.LocalPosition = from.LocalPosition;
+        else
+        {
+            to.LocalPosition = from.LocalPosition;
+        }
         to.LocalRotation = from.LocalRotation;
         to.LocalScale = from.LocalScale;
     }

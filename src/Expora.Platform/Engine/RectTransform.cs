@@ -44,6 +44,13 @@ public sealed class RectTransform : Transform
     /// </summary>
     public Vector2 RootSpace { get; set; } = new(405, 720);
 
+    /// <summary>The local z, the one part of the position the anchors do not set.</summary>
+    internal float Depth
+    {
+        get => z;
+        set => z = value;
+    }
+
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : new Rect(0, 0, RootSpace.X, RootSpace.Y);
 
     /// <summary>Width and height.</summary>

@@ -143,3 +143,35 @@ public sealed class ObjectModelTests : IDisposable
         Assert.Equal([engine.Scenes.ActiveScene, null], all.Select(c => c.SceneObject.Scene));
     }
 }
+
+public sealed class InstantiatePlacementTests : IDisposable
+{
+    private readonly Engine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void A_clone_of_a_child_is_a_root_of_its_own_and_keeps_its_rect()
+    {
+        var canvas = new SceneObject("Canvas", rect: true);
+        var child = new SceneObject("Item", rect: true);
+        child.Transform.SetParent(canvas.Transform, keepWorld: false);
+        var rect = (RectTransform)child.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.AnchoredPosition = new Vector2(5, 7);
+        rect.SizeDelta = new Vector2(-10, 30);
+
+        var loose = EngineObject.Instantiate(child);
+        Assert.Null(loose.Transform.Parent);
+        Assert.Contains(loose, engine.Scenes.ActiveScene.RootObjects);
+        Assert.Equal(1, canvas.Transform.ChildCount);
+
+        var placed = EngineObject.Instantiate(child, canvas.Transform);
+        var placedRect = (RectTransform)placed.Transform;
+        Assert.Same(canvas.Transform, placedRect.Parent);
+        Assert.Equal((rect.AnchoredPosition, rect.SizeDelta, rect.AnchorMax), (placedRect.AnchoredPosition, placedRect.SizeDelta, placedRect.AnchorMax));
+        Assert.Equal(rect.WorldRect, placedRect.WorldRect);
+        Assert.Equal([child.Transform, placedRect], canvas.Transform.Children);
+    }
+}
