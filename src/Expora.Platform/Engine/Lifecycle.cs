@@ -182,6 +182,9 @@ internal sealed class Lifecycle(Engine engine)
         }
     }
 
+    /// <summary>Drops destroyed behaviours still waiting for their first frame (an unload between frames leaves them).</summary>
+    public void ForgetDestroyed() => startQueue.RemoveAll(static s => s.IsDestroyed);
+
     // ---- per frame ----
 
     public void RunUpdates()

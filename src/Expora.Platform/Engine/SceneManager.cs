@@ -73,6 +73,7 @@ public sealed class SceneManager
         foreach (var root in scene.RootList.ToArray()) engine.Lifecycle.DestroyObject(root);
         scene.RootList.Clear();
         scene.IsLoaded = false;
+        engine.Lifecycle.ForgetDestroyed();
         scenes.Remove(scene);
         if (scene == persistent) persistent = null;
         // A single load sets the new scene active itself; no placeholder in between.

@@ -17,8 +17,9 @@ internal sealed class SceneReader
     private static readonly ConcurrentDictionary<Type, Dictionary<string, Member>> MemberCache = new();
 
     private readonly Engine engine;
-    private readonly Dictionary<string, List<SceneObject>> byPath = new(StringComparer.Ordinal);
-    private readonly List<(Component Component, JsonElement Fields, string Place)> pendingFields = [];
+    // A path's object, or the list of objects when names repeat (a reference to it is ambiguous).
+    private readonly Dictionary<string, object> byPath = new(StringComparer.Ordinal);
+    private readonly List<(Component Component, JsonElement Fields, Place Place)> pendingFields = [];
     private readonly string[] layerNames = new string[32];
 
     private SceneReader(Engine engine)
@@ -30,12 +31,17 @@ internal sealed class SceneReader
     public sealed record Result(string Name, List<SceneObject> Roots, List<SceneObject> Templates, Dictionary<int, string> Layers);
 
     /// <summary>Reads and builds a scene; any problem is one <see cref="SceneFileException"/>.</summary>
-    public static Result Read(Engine engine, string json, string fileName)
+    public static Result Read(Engine engine, string json, string fileName) =>
+        Read(engine, System.Text.Encoding.UTF8.GetBytes(json), fileName);
+
+    /// <summary>Reads UTF-8 scene text (a leading byte-order mark is skipped).</summary>
+    public static Result Read(Engine engine, ReadOnlyMemory<byte> utf8, string fileName)
     {
+        if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, JsonOptions);
+            document = JsonDocument.Parse(utf8, JsonOptions);
         }
         catch (JsonException e)
         {
@@ -61,21 +67,36 @@ internal sealed class SceneReader
         return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
     }
 
+    private static readonly KeySet FileKeys = new("name", "layers", "objects", "templates");
+    private static readonly KeySet ObjectKeys = new("name", "active", "tag", "layer", "transform", "rect", "components", "children");
+    private static readonly KeySet ComponentKeys = new("type", "enabled", "fields");
+    private static readonly KeySet TransformKeys = new("position", "rotation", "scale");
+    private static readonly KeySet RectKeys = new("stretch", "anchorMin", "anchorMax", "pivot", "size", "position", "rotation", "scale");
+    private static readonly KeySet CallKeys = new("target", "component", "operation", "argument", "dynamic");
+
+    /// <summary>The keys an object may have, also as UTF-8 so they compare without making strings.</summary>
+    private sealed class KeySet(params string[] names)
+    {
+        public string[] Names { get; } = names;
+        public byte[][] Utf8 { get; } = names.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+    }
+
     private Result Build(JsonElement root, string fileName)
     {
-        Expect(root, JsonValueKind.Object, "", "a scene file is a JSON object");
-        CheckKeys(root, "", "name", "layers", "objects", "templates");
+        Expect(root, JsonValueKind.Object, Place.Root, "a scene file is a JSON object");
+        var keys = ReadKeys(root, Place.Root, FileKeys);
 
         var name = fileName.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) ? fileName[..^".scene.json".Length] : Path.GetFileNameWithoutExtension(fileName);
-        if (root.TryGetProperty("name", out var n)) name = String(n, "name");
+        if (Has(keys[0])) name = String(keys[0], Place.Root.Key("name"));
 
         var layers = new Dictionary<int, string>();
-        if (root.TryGetProperty("layers", out var layerTable))
+        if (Has(keys[1]))
         {
-            Expect(layerTable, JsonValueKind.Object, "layers", "layers are an object of number: name");
+            var layerTable = keys[1];
+            Expect(layerTable, JsonValueKind.Object, Place.Root.Key("layers"), "layers are an object of number: name");
             foreach (var p in layerTable.EnumerateObject())
             {
-                var place = $"layers.{p.Name}";
+                var place = Place.Root.Key("layers").Key(p.Name);
                 if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index > 31)
                     throw new SceneProblem(place, $"'{p.Name}' is not a layer number from 0 to 31");
                 var layerName = String(p.Value, place);
@@ -84,22 +105,23 @@ internal sealed class SceneReader
             }
         }
 
-        var roots = BuildList(root, "objects");
-        var templates = BuildList(root, "templates");
+        var roots = BuildList(keys[2], "objects");
+        var templates = BuildList(keys[3], "templates");
 
         foreach (var (component, fields, place) in pendingFields) SetFields(component, fields, place);
         return new Result(name, roots, templates, layers);
     }
 
-    private List<SceneObject> BuildList(JsonElement root, string key)
+    private List<SceneObject> BuildList(JsonElement items, string key)
     {
         var list = new List<SceneObject>();
-        if (!root.TryGetProperty(key, out var items)) return list;
-        Expect(items, JsonValueKind.Array, key, $"{key} is an array of objects");
+        if (!Has(items)) return list;
+        var place = Place.Root.Key(key);
+        Expect(items, JsonValueKind.Array, place, $"{key} is an array of objects");
         var i = 0;
         foreach (var item in items.EnumerateArray())
         {
-            list.Add(BuildObject(item, $"{key}[{i}]", null, ""));
+            list.Add(BuildObject(item, place.At(i), null, ""));
             i++;
         }
         return list;
@@ -107,61 +129,63 @@ internal sealed class SceneReader
 
     // ---- objects ----
 
-    private SceneObject BuildObject(JsonElement e, string place, SceneObject? parent, string parentPath)
+    private SceneObject BuildObject(JsonElement e, Place place, SceneObject? parent, string parentPath)
     {
         Expect(e, JsonValueKind.Object, place, "an object is a JSON object with a name");
-        CheckKeys(e, place, "name", "active", "tag", "layer", "transform", "rect", "components", "children");
-        if (!e.TryGetProperty("name", out var nameValue)) throw new SceneProblem(place, "an object needs a name");
-        var name = String(nameValue, place + ".name");
-        if (name.Length == 0 || name.Contains('/') || name.Contains('#')) throw new SceneProblem(place + ".name", $"'{name}' is not an object name (not empty, no '/' or '#')");
-        var hasRect = e.TryGetProperty("rect", out var rect);
-        var hasTransform = e.TryGetProperty("transform", out var transform);
-        if (hasRect && hasTransform) throw new SceneProblem(place, "an object has either a transform or a rect, not both");
+        var keys = ReadKeys(e, place, ObjectKeys);
+        if (!Has(keys[0])) throw new SceneProblem(place, "an object needs a name");
+        var name = String(keys[0], place, "name");
+        if (name.Length == 0 || name.Contains('/') || name.Contains('#')) throw new SceneProblem(place.Key("name"), $"'{name}' is not an object name (not empty, no '/' or '#')");
+        var (transform, rect) = (keys[4], keys[5]);
+        if (Has(rect) && Has(transform)) throw new SceneProblem(place, "an object has either a transform or a rect, not both");
 
-        var obj = SceneObject.CreateDetached(name, hasRect, engine);
+        var obj = SceneObject.CreateDetached(name, Has(rect), engine);
         if (parent is not null) obj.Transform.LinkParent(parent.Transform);
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        if (!byPath.TryGetValue(path, out var same)) byPath[path] = same = new List<SceneObject>(1);
-        same.Add(obj);
+        if (!byPath.TryGetValue(path, out var same)) byPath[path] = obj;
+        else if (same is List<SceneObject> list) list.Add(obj);
+        else byPath[path] = new List<SceneObject> { (SceneObject)same, obj };
 
-        if (e.TryGetProperty("active", out var active) && !Bool(active, place + ".active")) obj.SetActive(false);
-        if (e.TryGetProperty("tag", out var tag)) obj.Tag = String(tag, place + ".tag");
-        if (e.TryGetProperty("layer", out var layer)) obj.Layer = Layer(layer, place + ".layer");
-        if (hasTransform) ReadTransform(transform, obj.Transform, place + ".transform");
-        if (hasRect) ReadRect(rect, (RectTransform)obj.Transform, place + ".rect");
+        if (Has(keys[1]) && !Bool(keys[1], place, "active")) obj.SetActive(false);
+        if (Has(keys[2])) obj.Tag = String(keys[2], place, "tag");
+        if (Has(keys[3])) obj.Layer = Layer(keys[3], place, "layer");
+        if (Has(transform)) ReadTransform(transform, obj.Transform, place.Key("transform"));
+        if (Has(rect)) ReadRect(rect, (RectTransform)obj.Transform, place.Key("rect"));
 
-        if (e.TryGetProperty("components", out var components))
+        if (Has(keys[6]))
         {
-            Expect(components, JsonValueKind.Array, place + ".components", "components are an array");
+            var componentsPlace = place.Key("components");
+            Expect(keys[6], JsonValueKind.Array, componentsPlace, "components are an array");
             var i = 0;
-            foreach (var c in components.EnumerateArray())
+            foreach (var c in keys[6].EnumerateArray())
             {
-                BuildComponent(c, obj, $"{place}.components[{i}]");
+                BuildComponent(c, obj, componentsPlace.At(i));
                 i++;
             }
             AddCompanions(obj);
         }
 
-        if (e.TryGetProperty("children", out var children))
+        if (Has(keys[7]))
         {
-            Expect(children, JsonValueKind.Array, place + ".children", "children are an array of objects");
+            var childrenPlace = place.Key("children");
+            Expect(keys[7], JsonValueKind.Array, childrenPlace, "children are an array of objects");
             var i = 0;
-            foreach (var child in children.EnumerateArray())
+            foreach (var child in keys[7].EnumerateArray())
             {
-                BuildObject(child, $"{place}.children[{i}]", obj, path);
+                BuildObject(child, childrenPlace.At(i), obj, path);
                 i++;
             }
         }
         return obj;
     }
 
-    private void BuildComponent(JsonElement e, SceneObject obj, string place)
+    private void BuildComponent(JsonElement e, SceneObject obj, Place place)
     {
         Expect(e, JsonValueKind.Object, place, "a component is a JSON object with a type");
-        CheckKeys(e, place, "type", "enabled", "fields");
-        if (!e.TryGetProperty("type", out var typeValue)) throw new SceneProblem(place, "a component needs a type");
-        var type = ResolveType(String(typeValue, place + ".type"), place + ".type");
-        if (typeof(Transform).IsAssignableFrom(type)) throw new SceneProblem(place + ".type", "the transform is set with the object's \"transform\" or \"rect\"");
+        var keys = ReadKeys(e, place, ComponentKeys);
+        if (!Has(keys[0])) throw new SceneProblem(place, "a component needs a type");
+        var type = ResolveType(String(keys[0], place, "type"), place, "type");
+        if (typeof(Transform).IsAssignableFrom(type)) throw new SceneProblem(place.Key("type"), "the transform is set with the object's \"transform\" or \"rect\"");
 
         Component component;
         try
@@ -170,20 +194,20 @@ internal sealed class SceneReader
         }
         catch (Exception x) when (x is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
         {
-            throw new SceneProblem(place + ".type", $"cannot create {type.Name}: {x.Message}");
+            throw new SceneProblem(place.Key("type"), $"cannot create {type.Name}: {x.Message}");
         }
         obj.AddBuiltComponent(component);
 
-        if (e.TryGetProperty("enabled", out var enabled))
+        if (Has(keys[1]))
         {
-            var on = Bool(enabled, place + ".enabled");
+            var on = Bool(keys[1], place, "enabled");
             if (component is Behaviour b) b.Enabled = on;
-            else if (!on) throw new SceneProblem(place + ".enabled", $"{type.Name} cannot be disabled");
+            else if (!on) throw new SceneProblem(place.Key("enabled"), $"{type.Name} cannot be disabled");
         }
-        if (e.TryGetProperty("fields", out var fields))
+        if (Has(keys[2]))
         {
-            Expect(fields, JsonValueKind.Object, place + ".fields", "fields are an object of name: value");
-            pendingFields.Add((component, fields, place + ".fields"));
+            Expect(keys[2], JsonValueKind.Object, place.Key("fields"), "fields are an object of name: value");
+            pendingFields.Add((component, keys[2], place.Key("fields")));
         }
     }
 
@@ -199,48 +223,73 @@ internal sealed class SceneReader
         }
     }
 
-    private static Type ResolveType(string name, string place) =>
+    private static Type ResolveType(string name, Place place) =>
         ComponentTypes.TryResolve(name, out var type, out var error) ? type! : throw new SceneProblem(place, error!);
 
-    private void ReadTransform(JsonElement e, Transform t, string place)
+    private static Type ResolveType(string name, Place parent, string key) =>
+        ComponentTypes.TryResolve(name, out var type, out var error) ? type! : throw new SceneProblem(parent.Key(key), error!);
+
+    private static void ReadTransform(JsonElement e, Transform t, Place place)
     {
         Expect(e, JsonValueKind.Object, place, "a transform is an object");
-        CheckKeys(e, place, "position", "rotation", "scale");
-        if (e.TryGetProperty("position", out var p)) t.LocalPosition = (Vector3)Convert(p, typeof(Vector3), place + ".position")!;
-        if (e.TryGetProperty("rotation", out var r)) t.LocalEulerAngles = (Vector3)Convert(r, typeof(Vector3), place + ".rotation")!;
-        if (e.TryGetProperty("scale", out var s)) t.LocalScale = (Vector3)Convert(s, typeof(Vector3), place + ".scale")!;
+        var keys = ReadKeys(e, place, TransformKeys);
+        if (Has(keys[0])) t.LocalPosition = Vector3Of(keys[0], place, "position");
+        if (Has(keys[1])) t.LocalEulerAngles = Vector3Of(keys[1], place, "rotation");
+        if (Has(keys[2])) t.LocalScale = Vector3Of(keys[2], place, "scale");
     }
 
-    private void ReadRect(JsonElement e, RectTransform t, string place)
+    private static void ReadRect(JsonElement e, RectTransform t, Place place)
     {
         Expect(e, JsonValueKind.Object, place, "a rect is an object");
-        CheckKeys(e, place, "stretch", "anchorMin", "anchorMax", "pivot", "size", "position", "rotation", "scale");
+        var keys = ReadKeys(e, place, RectKeys);
         // Stretch first, so explicit keys can refine it.
-        if (e.TryGetProperty("stretch", out var stretch))
+        var stretch = keys[0];
+        if (Has(stretch))
         {
             if (stretch.ValueKind is JsonValueKind.True) t.Stretch();
             else if (stretch.ValueKind is JsonValueKind.Array)
             {
-                var m = (Vector4)Convert(stretch, typeof(Vector4), place + ".stretch")!;
+                var m = Vector4Of(stretch, place, "stretch");
                 t.Stretch(m.X, m.Y, m.Z, m.W);
             }
             else if (stretch.ValueKind is not JsonValueKind.False)
             {
-                throw new SceneProblem(place + ".stretch", "stretch is true or margins [left, bottom, right, top]");
+                throw new SceneProblem(place.Key("stretch"), "stretch is true or margins [left, bottom, right, top]");
             }
         }
-        Vector2 V2(JsonElement v, string key) => (Vector2)Convert(v, typeof(Vector2), place + "." + key)!;
-        if (e.TryGetProperty("anchorMin", out var amin)) t.AnchorMin = V2(amin, "anchorMin");
-        if (e.TryGetProperty("anchorMax", out var amax)) t.AnchorMax = V2(amax, "anchorMax");
-        if (e.TryGetProperty("pivot", out var pivot)) t.Pivot = V2(pivot, "pivot");
-        if (e.TryGetProperty("size", out var size)) t.SizeDelta = V2(size, "size");
-        if (e.TryGetProperty("position", out var pos)) t.AnchoredPosition = V2(pos, "position");
-        if (e.TryGetProperty("rotation", out var r)) t.LocalEulerAngles = (Vector3)Convert(r, typeof(Vector3), place + ".rotation")!;
-        if (e.TryGetProperty("scale", out var s)) t.LocalScale = (Vector3)Convert(s, typeof(Vector3), place + ".scale")!;
+        if (Has(keys[1])) t.AnchorMin = Vector2Of(keys[1], place, "anchorMin");
+        if (Has(keys[2])) t.AnchorMax = Vector2Of(keys[2], place, "anchorMax");
+        if (Has(keys[3])) t.Pivot = Vector2Of(keys[3], place, "pivot");
+        if (Has(keys[4])) t.SizeDelta = Vector2Of(keys[4], place, "size");
+        if (Has(keys[5])) t.AnchoredPosition = Vector2Of(keys[5], place, "position");
+        if (Has(keys[6])) t.LocalEulerAngles = Vector3Of(keys[6], place, "rotation");
+        if (Has(keys[7])) t.LocalScale = Vector3Of(keys[7], place, "scale");
     }
 
-    private int Layer(JsonElement e, string place)
+    private static Vector2 Vector2Of(JsonElement v, Place parent, string key)
     {
+        Span<float> f = stackalloc float[2];
+        Floats(v, f, parent, key);
+        return new Vector2(f[0], f[1]);
+    }
+
+    private static Vector3 Vector3Of(JsonElement v, Place parent, string? key)
+    {
+        Span<float> f = stackalloc float[3];
+        Floats(v, f, parent, key);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private static Vector4 Vector4Of(JsonElement v, Place parent, string? key)
+    {
+        Span<float> f = stackalloc float[4];
+        Floats(v, f, parent, key);
+        return new Vector4(f[0], f[1], f[2], f[3]);
+    }
+
+    private int Layer(JsonElement e, Place parent, string key)
+    {
+        var place = parent.Key(key);
         if (e.ValueKind == JsonValueKind.Number)
         {
             if (e.TryGetInt32(out var n) && n is >= 0 and <= 31) return n;
@@ -255,12 +304,12 @@ internal sealed class SceneReader
 
     private readonly record struct Member(Type Type, Action<object, object?> Set);
 
-    private void SetFields(object target, JsonElement fields, string place)
+    private void SetFields(object target, JsonElement fields, Place place)
     {
         var members = MembersOf(target.GetType());
         foreach (var p in fields.EnumerateObject())
         {
-            var fieldPlace = place + "." + p.Name;
+            var fieldPlace = place.Key(p.Name);
             if (!members.TryGetValue(p.Name, out var member))
                 throw new SceneProblem(fieldPlace, $"{target.GetType().Name} has no field '{p.Name}'");
             var value = Convert(p.Value, member.Type, fieldPlace);
@@ -309,7 +358,7 @@ internal sealed class SceneReader
 
     // ---- values ----
 
-    private object? Convert(JsonElement v, Type type, string place)
+    private object? Convert(JsonElement v, Type type, Place place)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
@@ -331,11 +380,11 @@ internal sealed class SceneReader
             var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : null;
             return Color.TryParseHex(text, out var c) ? c : throw new SceneProblem(place, $"{Show(v)} is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"");
         }
-        if (type == typeof(Vector2)) { var f = Floats(v, 2, place); return new Vector2(f[0], f[1]); }
-        if (type == typeof(Vector3)) { var f = Floats(v, 3, place); return new Vector3(f[0], f[1], f[2]); }
-        if (type == typeof(Vector4)) { var f = Floats(v, 4, place); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion)) { var f = Floats(v, 3, place); return Rotations.Euler(new Vector3(f[0], f[1], f[2])); }
-        if (type == typeof(Rect)) { var f = Floats(v, 4, place); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Vector2)) { Span<float> f = stackalloc float[2]; Floats(v, f, place, null); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) return Vector3Of(v, place, null);
+        if (type == typeof(Vector4)) return Vector4Of(v, place, null);
+        if (type == typeof(Quaternion)) return Rotations.Euler(Vector3Of(v, place, null));
+        if (type == typeof(Rect)) { var r = Vector4Of(v, place, null); return new Rect(r.X, r.Y, r.Z, r.W); }
         if (typeof(SceneEventBase).IsAssignableFrom(type)) return EventList(v, type, place);
         if (typeof(EngineObject).IsAssignableFrom(type) || type.IsInterface && v.ValueKind == JsonValueKind.String) return Reference(v, type, place);
         if (type.IsArray)
@@ -346,7 +395,7 @@ internal sealed class SceneReader
             var i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                array.SetValue(Convert(item, element, $"{place}[{i}]"), i);
+                array.SetValue(Convert(item, element, place.At(i)), i);
                 i++;
             }
             return array;
@@ -359,7 +408,7 @@ internal sealed class SceneReader
             var i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                list.Add(Convert(item, element, $"{place}[{i}]"));
+                list.Add(Convert(item, element, place.At(i)));
                 i++;
             }
             return list;
@@ -375,7 +424,7 @@ internal sealed class SceneReader
         throw new SceneProblem(place, $"a scene cannot set a value of type {type.Name} from {Show(v)}");
     }
 
-    private static object Number(JsonElement v, Type type, string place)
+    private static object Number(JsonElement v, Type type, Place place)
     {
         if (v.ValueKind != JsonValueKind.Number) throw new SceneProblem(place, $"{Show(v)} is not a number");
         object? value = Type.GetTypeCode(type) switch
@@ -396,7 +445,7 @@ internal sealed class SceneReader
         return value ?? throw new SceneProblem(place, $"{v.GetRawText()} is not a valid {type.Name}");
     }
 
-    private static object EnumValue(JsonElement v, Type type, string place)
+    private static object EnumValue(JsonElement v, Type type, Place place)
     {
         if (v.ValueKind == JsonValueKind.String)
         {
@@ -409,30 +458,31 @@ internal sealed class SceneReader
         throw new SceneProblem(place, $"{Show(v)} is not a value of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
     }
 
-    private static float[] Floats(JsonElement v, int count, string place)
+    /// <summary>Reads [x, y(, z(, w))]; the place is built only for an error (at <paramref name="key"/> under <paramref name="parent"/>, or the parent itself).</summary>
+    private static void Floats(JsonElement v, Span<float> result, Place parent, string? key)
     {
+        var count = result.Length;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-            throw new SceneProblem(place, $"{Show(v)} is not {count} numbers [{string.Join(", ", new[] { "x", "y", "z", "w" }.Take(count))}]");
-        var result = new float[count];
+            throw new SceneProblem(key is null ? parent : parent.Key(key), $"{Show(v)} is not {count} numbers [{string.Join(", ", new[] { "x", "y", "z", "w" }.Take(count))}]");
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            result[i] = (float)Number(item, typeof(float), $"{place}[{i}]");
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i]))
+                throw new SceneProblem((key is null ? parent : parent.Key(key)).At(i), $"{Show(item)} is not a number");
             i++;
         }
-        return result;
     }
 
     // ---- references ----
 
-    private object? Reference(JsonElement v, Type type, string place)
+    private object? Reference(JsonElement v, Type type, Place place)
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw new SceneProblem(place, $"{Show(v)} is not a path such as \"Canvas/Footer/HomeBtn\"");
         return Reference(v.GetString()!, type, place);
     }
 
-    private object Reference(string text, Type type, string place)
+    private object Reference(string text, Type type, Place place)
     {
         var hash = text.IndexOf('#');
         var path = hash >= 0 ? text[..hash] : text;
@@ -450,14 +500,14 @@ internal sealed class SceneReader
         throw new SceneProblem(place, $"'{text}' cannot be a {type.Name}");
     }
 
-    private SceneObject FindObject(string path, string place)
+    private SceneObject FindObject(string path, Place place)
     {
-        if (!byPath.TryGetValue(path.Trim('/'), out var found) || found.Count == 0) throw new SceneProblem(place, $"no object at path '{path}'");
-        if (found.Count > 1) throw new SceneProblem(place, $"{found.Count} objects at path '{path}'; the reference is ambiguous");
-        return found[0];
+        if (!byPath.TryGetValue(path.Trim('/'), out var found)) throw new SceneProblem(place, $"no object at path '{path}'");
+        if (found is List<SceneObject> many) throw new SceneProblem(place, $"{many.Count} objects at path '{path}'; the reference is ambiguous");
+        return (SceneObject)found;
     }
 
-    private static Component FindComponent(SceneObject obj, Type type, string text, string place)
+    private static Component FindComponent(SceneObject obj, Type type, string text, Place place)
     {
         Component? match = null;
         foreach (var c in obj.ComponentList)
@@ -471,7 +521,7 @@ internal sealed class SceneReader
 
     // ---- event lists ----
 
-    private object EventList(JsonElement v, Type type, string place)
+    private object EventList(JsonElement v, Type type, Place place)
     {
         var list = (SceneEventBase)Activator.CreateInstance(type)!;
         if (v.ValueKind == JsonValueKind.Null) return list;
@@ -480,39 +530,42 @@ internal sealed class SceneReader
         var i = 0;
         foreach (var call in v.EnumerateArray())
         {
-            list.AddPersistentCall(Call(call, valueType, $"{place}[{i}]"));
+            list.AddPersistentCall(Call(call, valueType, place.At(i)));
             i++;
         }
         return list;
     }
 
-    private PersistentCall Call(JsonElement e, Type? valueType, string place)
+    private PersistentCall Call(JsonElement e, Type? valueType, Place place)
     {
         Expect(e, JsonValueKind.Object, place, "a call is an object {target, component, operation, argument}");
-        CheckKeys(e, place, "target", "component", "operation", "argument", "dynamic");
-        if (!e.TryGetProperty("target", out var targetValue)) throw new SceneProblem(place, "a call needs a target");
-        if (!e.TryGetProperty("operation", out var opValue)) throw new SceneProblem(place, "a call needs an operation");
-        var targetText = String(targetValue, place + ".target");
-        if (e.TryGetProperty("component", out var componentValue))
+        var keys = ReadKeys(e, place, CallKeys);
+        if (!Has(keys[0])) throw new SceneProblem(place, "a call needs a target");
+        if (!Has(keys[2])) throw new SceneProblem(place, "a call needs an operation");
+        var targetText = String(keys[0], place, "target");
+        if (Has(keys[1]))
         {
-            if (targetText.Contains('#')) throw new SceneProblem(place + ".component", "the target already names a component");
-            targetText += "#" + String(componentValue, place + ".component");
+            if (targetText.Contains('#')) throw new SceneProblem(place.Key("component"), "the target already names a component");
+            targetText += "#" + String(keys[1], place, "component");
         }
-        var target = (EngineObject)Reference(targetText, typeof(EngineObject), place + ".target");
+        var target = (EngineObject)Reference(targetText, typeof(EngineObject), place.Key("target"));
+        var opValue = keys[2];
+        var dynamicValue = keys[4];
+        var argument = keys[3];
 
-        var operation = String(opValue, place + ".operation");
+        var operation = String(opValue, place.Key("operation"));
         var candidates = PersistentCall.Candidates(target.GetType(), operation);
         var what = target is SceneObject ? "SceneObject" : target.GetType().Name;
-        if (candidates.Length == 0) throw new SceneProblem(place + ".operation", $"{what} has no public operation '{operation}'");
+        if (candidates.Length == 0) throw new SceneProblem(place.Key("operation"), $"{what} has no public operation '{operation}'");
 
-        var dynamic = e.TryGetProperty("dynamic", out var dynamicValue) && Bool(dynamicValue, place + ".dynamic");
-        var hasArgument = e.TryGetProperty("argument", out var argument);
+        var dynamic = Has(dynamicValue) && Bool(dynamicValue, place.Key("dynamic"));
+        var hasArgument = Has(argument);
         if (dynamic)
         {
-            if (hasArgument) throw new SceneProblem(place + ".argument", "a dynamic call takes the event's value, not an argument");
-            if (valueType is null) throw new SceneProblem(place + ".dynamic", "this event passes no value");
+            if (hasArgument) throw new SceneProblem(place.Key("argument"), "a dynamic call takes the event's value, not an argument");
+            if (valueType is null) throw new SceneProblem(place.Key("dynamic"), "this event passes no value");
             var method = candidates.FirstOrDefault(m => m.GetParameters() is [var p] && p.ParameterType.IsAssignableFrom(valueType))
-                ?? throw new SceneProblem(place + ".operation", $"{what}.{operation} does not take a {valueType.Name}");
+                ?? throw new SceneProblem(place.Key("operation"), $"{what}.{operation} does not take a {valueType.Name}");
             return PersistentCall.Create(target, method, false, null, dynamic: true);
         }
         if (hasArgument)
@@ -523,7 +576,7 @@ internal sealed class SceneReader
                 if (method.GetParameters() is not [var p]) continue;
                 try
                 {
-                    var value = Convert(argument, p.ParameterType, place + ".argument");
+                    var value = Convert(argument, p.ParameterType, place.Key("argument"));
                     return PersistentCall.Create(target, method, true, value);
                 }
                 catch (SceneProblem problem)
@@ -531,7 +584,7 @@ internal sealed class SceneReader
                     last = problem;
                 }
             }
-            throw last ?? new SceneProblem(place + ".argument", $"{what}.{operation} takes no argument");
+            throw last ?? new SceneProblem(place.Key("argument"), $"{what}.{operation} takes no argument");
         }
         var plain = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         if (plain is not null) return PersistentCall.Create(target, plain, false, null);
@@ -545,25 +598,34 @@ internal sealed class SceneReader
 
     // ---- small readers ----
 
-    private static void Expect(JsonElement e, JsonValueKind kind, string place, string problem)
+    private static void Expect(JsonElement e, JsonValueKind kind, Place place, string problem)
     {
         if (e.ValueKind != kind) throw new SceneProblem(place, problem);
     }
 
-    private static void CheckKeys(JsonElement e, string place, params string[] known)
+    /// <summary>One pass over an object's keys: the value of each known key, undefined where absent. An unknown or repeated key is an error.</summary>
+    private static JsonElement[] ReadKeys(JsonElement e, Place place, KeySet known)
     {
+        var utf8 = known.Utf8;
+        var values = new JsonElement[utf8.Length];
         foreach (var p in e.EnumerateObject())
         {
-            if (Array.IndexOf(known, p.Name) < 0)
-                throw new SceneProblem(place.Length > 0 ? place + "." + p.Name : p.Name, $"unknown key '{p.Name}' (known: {string.Join(", ", known)})");
+            var i = 0;
+            while (i < utf8.Length && !p.NameEquals(utf8[i])) i++;
+            if (i == utf8.Length) throw new SceneProblem(place.Key(p.Name), $"unknown key '{p.Name}' (known: {string.Join(", ", known.Names)})");
+            if (Has(values[i])) throw new SceneProblem(place.Key(p.Name), $"key '{p.Name}' appears twice");
+            values[i] = p.Value;
         }
+        return values;
     }
+
+    private static bool Has(JsonElement value) => value.ValueKind != JsonValueKind.Undefined;
 
     /// <summary>
     /// Replaces each "${key}" in a text setting with the app setting of that key, so that a scene
     /// can name addresses known only at run time ("${organiser}/login"). An unknown key is an error.
     /// </summary>
-    private string ExpandSettings(string text, string place)
+    private string ExpandSettings(string text, Place place)
     {
         var start = text.IndexOf("${", StringComparison.Ordinal);
         if (start < 0) return text;
@@ -583,10 +645,20 @@ internal sealed class SceneReader
         return result.Append(text, from, text.Length - from).ToString();
     }
 
-    private static string String(JsonElement e, string place) =>
+    private static string String(JsonElement e, Place parent, string key) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneProblem(parent.Key(key), $"{Show(e)} is not a text");
+
+    private static bool Bool(JsonElement e, Place parent, string key) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new SceneProblem(parent.Key(key), $"{Show(e)} is not true or false"),
+    };
+
+    private static string String(JsonElement e, Place place) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneProblem(place, $"{Show(e)} is not a text");
 
-    private static bool Bool(JsonElement e, string place) => e.ValueKind switch
+    private static bool Bool(JsonElement e, Place place) => e.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,

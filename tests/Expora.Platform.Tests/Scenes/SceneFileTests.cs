@@ -180,6 +180,8 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "target": "A#ProbePanel", "operation": "Say" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0]: ProbePanel.Say takes an argument; give one")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "target": "A#ProbePanel", "operation": "Times", "argument": "x" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0].argument: \"x\" is not a number")]
     [InlineData("""{ "objects": [ { "name": "A", "actve": false } ] }""", "S.scene.json: objects[0].actve: unknown key 'actve'")]
+    [InlineData("""{ "objects": [ { "name": "A", "name": "B" } ] }""", "S.scene.json: objects[0].name: key 'name' appears twice")]
+    [InlineData("""{ "objects": [ { "name": "A", "transform": { "position": [1, "x", 3] } } ] }""", "S.scene.json: objects[0].transform.position[1]: \"x\" is not a number")]
     [InlineData("""{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "S.scene.json: objects[0].layer: no layer named 'Nowhere'")]
     [InlineData("""{ "objects": [ { "name": "A", "layer": 32 } ] }""", "S.scene.json: objects[0].layer: 32 is not a layer number from 0 to 31")]
     [InlineData("""{ "objects": [ { "components": [] } ] }""", "S.scene.json: objects[0]: an object needs a name")]
