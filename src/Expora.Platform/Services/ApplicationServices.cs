@@ -5,9 +5,14 @@ namespace Expora.Platform;
 /// <summary>Application services of one engine: folders, version, opening addresses, quitting.</summary>
 public sealed class ApplicationServices
 {
+    private readonly Logger logger;
     private string? persistentDataPath;
 
-    internal ApplicationServices(Logger logger) => UrlOpener = new SystemUrlOpener(logger);
+    internal ApplicationServices(Logger logger)
+    {
+        this.logger = logger;
+        UrlOpener = new SystemUrlOpener(logger);
+    }
 
     /// <summary>
     /// Where the app keeps what it writes: the override if set, otherwise XDG_DATA_HOME/expora
@@ -54,7 +59,23 @@ public sealed class ApplicationServices
 
     public IUrlOpener UrlOpener { get; set; }
 
-    public void OpenUrl(string address) => UrlOpener.Open(address);
+    /// <summary>
+    /// The schemes <see cref="OpenUrl"/> hands to the system. Addresses come from scenes and web
+    /// pages, so a local file, a custom handler or something the opener could read as an option
+    /// is refused rather than started.
+    /// </summary>
+    public ISet<string> AllowedUrlSchemes { get; } = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "http", "https", "mailto", "tel" };
+
+    /// <summary>Opens an absolute address of an allowed scheme with the system's handler, unchanged; anything else is logged and refused.</summary>
+    public void OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !AllowedUrlSchemes.Contains(uri.Scheme) || address.StartsWith('-'))
+        {
+            logger.Warning($"Not opening '{address}': only {string.Join(", ", AllowedUrlSchemes.Order(StringComparer.Ordinal))} addresses are opened with the system's handler.");
+            return;
+        }
+        UrlOpener.Open(address);
+    }
 
     public bool QuitRequested { get; private set; }
 
