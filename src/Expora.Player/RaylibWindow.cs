@@ -42,7 +42,9 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         if (scale is null)
         {
             var dpi = Raylib.GetWindowScaleDPI().X;
-            s = dpi > 0 && float.IsFinite(dpi) ? dpi : 1f;
+            s = dpi > 0 && float.IsFinite(dpi) ? Math.Clamp(dpi, 0.25f, 8f) : 1f;
+            // A dense display gets a window as many times larger, so the UI keeps its size to the eye.
+            if (s != 1f) Raylib.SetWindowSize((int)MathF.Round(405 * s), (int)MathF.Round(720 * s));
         }
         engine.Screen.UiScale = s;
         UpdateScreen();

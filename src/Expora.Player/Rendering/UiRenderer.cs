@@ -22,7 +22,6 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     private readonly Dictionary<Label, LabelCache> labels = [];
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<Label> stale = [];
-    private Engine? engine;
     private float screenHeight;
 
     public UiRenderer(FontCache fonts, Logger log)
@@ -36,10 +35,10 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     /// <summary>Draws every canvas of the engine; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine target)
     {
-        engine = target;
         screenHeight = target.Screen.Height;
         UiWalker.RefreshCanvases(target);
         fonts.Refresh();
+        Disc();
         var self = this;
         UiWalker.Walk(target, ref self);
         if (labels.Count > 256) Prune();
@@ -139,9 +138,64 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         }
         var scissor = fill < 1;
         if (scissor) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-        var roundness = Math.Clamp(2 * radius / Math.Min(rl.Width, rl.Height), 0f, 1f);
-        Raylib.DrawRectangleRounded(rl, roundness, 12, tint);
+        DrawRounded(rl, radius, tint);
         if (scissor) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// A rounded rectangle as seven quads: four corners cut from a smooth disc texture and three
+    /// plain rectangles. Cheaper than Raylib's triangle fans and anti-aliased without MSAA.
+    /// </summary>
+    private void DrawRounded(Rectangle r, float radius, RlColor tint)
+    {
+        var disc = Disc();
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        var half = disc.Width / 2f;
+        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, half, half), new Rectangle(r.X, r.Y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(disc, new Rectangle(half, 0, half, half), new Rectangle(r.X + r.Width - radius, r.Y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(disc, new Rectangle(0, half, half, half), new Rectangle(r.X, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(disc, new Rectangle(half, half, half, half), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
+        if (r.Width > 2 * radius) Raylib.DrawRectangleRec(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), tint);
+        if (r.Height > 2 * radius)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2 * radius), tint);
+            Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - radius, r.Y + radius, radius, r.Height - 2 * radius), tint);
+        }
+    }
+
+    private Texture2D? disc;
+
+    private unsafe Texture2D Disc()
+    {
+        if (disc is { } made) return made;
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Coverage of the pixel by a disc filling the square, with a one-pixel soft edge.
+                var dx = x + 0.5f - size / 2f;
+                var dy = y + 0.5f - size / 2f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Math.Clamp(size / 2f - d + 0.5f, 0f, 1f);
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(a * 255);
+            }
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            disc = texture;
+            // Shapes take their texel from the disc's solid middle, so rectangles, corners and
+            // pies share one texture and batch into few draw calls.
+            Raylib.SetShapesTexture(texture, new Rectangle(size / 2 - 8, size / 2 - 8, 16, 16));
+            return texture;
+        }
     }
 
     private static void DrawRadial(Image image, Rectangle rl, float fill, RlColor tint)
@@ -320,6 +374,6 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             if (t is { } tex) Raylib.UnloadTexture(tex);
         }
         textures.Clear();
-        _ = engine;
+        if (disc is { } d) Raylib.UnloadTexture(d);
     }
 }
