@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using System.Text;
 
 namespace Expora.Platform;
 
@@ -126,7 +127,8 @@ public sealed class WebRequest : IPendingOperation
         try
         {
             using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+            var text = Decode(body, response.Content.Headers.ContentType?.CharSet);
             var status = (int)response.StatusCode;
             return status >= 400
                 ? new Outcome(WebRequestResult.ProtocolError, status, text, string.Create(CultureInfo.InvariantCulture, $"HTTP {status} {response.ReasonPhrase}"))
@@ -140,6 +142,21 @@ public sealed class WebRequest : IPendingOperation
         {
             return new Outcome(WebRequestResult.ConnectionError, 0, "", Describe(e));
         }
+    }
+
+    /// <summary>The body as text in its declared character set; UTF-8 when it names none or one this platform does not know.</summary>
+    private static string Decode(byte[] body, string? charset)
+    {
+        if (body.Length == 0) return "";
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim().Trim('"')); }
+            catch (ArgumentException) { }
+        }
+        var preamble = encoding.Preamble;
+        var start = body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(body, start, body.Length - start);
     }
 
     private static string Describe(HttpRequestException e) => e.HttpRequestError switch

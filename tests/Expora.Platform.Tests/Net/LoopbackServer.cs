@@ -22,6 +22,9 @@ internal sealed class LoopbackServer : IDisposable
         _ = AcceptLoopAsync();
     }
 
+    /// <summary>The Content-Type header of every answer.</summary>
+    public string ContentType { get; set; } = "text/plain; charset=utf-8";
+
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
     /// <summary>Request targets received so far.</summary>
@@ -65,6 +68,12 @@ internal sealed class LoopbackServer : IDisposable
                 {
                     var n = await stream.ReadAsync(buffer, stop.Token);
                     if (n == 0) return;
+                    if (head.Length == 0 && !char.IsAsciiLetter((char)buffer[0]))
+                    {
+                        // Not HTTP (a TLS hello, say): answer in plain text, as a plain server would.
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 400 Bad Request\r\nConnection: close\r\n\r\n"), stop.Token);
+                        return;
+                    }
                     head.Append(Encoding.ASCII.GetString(buffer, 0, n));
                 }
                 var target = head.ToString().Split(' ', 3)[1];
@@ -77,7 +86,7 @@ internal sealed class LoopbackServer : IDisposable
                 }
                 var body = Encoding.UTF8.GetBytes(answer.Body);
                 var response = Encoding.ASCII.GetBytes(
-                    $"HTTP/1.1 {answer.Status} Whatever\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                    $"HTTP/1.1 {answer.Status} Whatever\r\nContent-Type: {ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(response, stop.Token);
                 await stream.WriteAsync(body, stop.Token);
             }

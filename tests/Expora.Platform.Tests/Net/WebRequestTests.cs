@@ -68,10 +68,16 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(["/probe"], server.Targets);
     }
 
-    [Fact]
-    public void A_closed_port_is_a_network_error_not_an_exception()
+    [Theory]
+    [InlineData("closed port", "Cannot connect")]
+    [InlineData("TLS to a plain server", "TLS failure")]
+    public void A_request_that_gets_no_answer_is_a_network_error_not_an_exception(string what, string error)
     {
-        var request = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/").Send();
+        using var server = new LoopbackServer(_ => (200, "plain"));
+        var url = what == "closed port"
+            ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/"
+            : server.BaseUrl.Replace("http:", "https:", StringComparison.Ordinal) + "/";
+        var request = WebRequest.Get(url).Send();
         RunUntilDone(request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -79,7 +85,22 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(request.IsHttpError);
         Assert.Equal(0, request.StatusCode);
         Assert.Equal("", request.Text);
-        Assert.Contains("connect", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith(error, request.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=no-such-charset", "Città")]
+    [InlineData("application/json", "Città")]
+    // The server sends UTF-8 but declares Latin-1: the declaration wins, byte by byte.
+    [InlineData("text/plain; charset=iso-8859-1", "Citt\u00c3\u00a0")]
+    public void The_body_is_read_in_its_declared_character_set_or_else_UTF8(string contentType, string expected)
+    {
+        using var server = new LoopbackServer(_ => (200, "Città")) { ContentType = contentType };
+        var request = WebRequest.Get(server.BaseUrl + "/").Send();
+        RunUntilDone(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(expected, request.Text);
     }
 
     [Fact]
