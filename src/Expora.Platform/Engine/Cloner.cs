@@ -101,8 +101,28 @@ internal static class Cloner
         object? Remap(object? value) => RemapValue(value, map);
         foreach (var field in FieldsOf(from.GetType()))
         {
+            // Delegates are run-time wiring to the original's listeners: the clone keeps what its construction gave it.
+            if (typeof(Delegate).IsAssignableFrom(field.FieldType)) continue;
             field.SetValue(to, RemapValue(field.GetValue(from), map, Remap));
         }
+    }
+
+    /// <summary>A settings record of the app or the platform ([Serializable] class outside the base library): copied, not shared.</summary>
+    private static bool IsSettingsRecord(Type type) => RecordCache.GetOrAdd(type, static t =>
+        t.IsClass && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false)
+        && (t.Assembly == typeof(Component).Assembly || t.Assembly.GetReferencedAssemblies().Any(r => r.Name == typeof(Component).Assembly.GetName().Name)));
+
+    private static readonly ConcurrentDictionary<Type, bool> RecordCache = new();
+
+    private static object CopyRecord(object record, Func<object?, object?> remap)
+    {
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(record.GetType());
+        for (var t = record.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                f.SetValue(copy, remap(f.GetValue(record)));
+        }
+        return copy;
     }
 
     private static object? RemapValue(object? value, Dictionary<EngineObject, EngineObject> map) => RemapValue(value, map, v => RemapValue(v, map));
@@ -127,6 +147,8 @@ internal static class Cloner
                 var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list) newList.Add(remap(item));
                 return newList;
+            case not null when IsSettingsRecord(value.GetType()):
+                return CopyRecord(value, remap);
             default:
                 return value;
         }

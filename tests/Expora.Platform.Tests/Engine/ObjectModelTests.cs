@@ -3,8 +3,18 @@ using Expora.Platform;
 
 namespace Expora.Platform.Tests;
 
+[Serializable]
+internal sealed class Entry
+{
+    public string label = "";
+    public SceneObject? go;
+}
+
 internal sealed class Linked : ScriptBehaviour
 {
+    public Entry entry = new();
+    public List<Entry> entries = [];
+    public Action? callback;
     public SceneObject? childGo;
     public Linked? sibling;
     public SceneObject? outside;
@@ -55,6 +65,9 @@ public sealed class ObjectModelTests : IDisposable
         a.transforms = [child.Transform, outside.Transform];
         a.offset = new Vector3(4, 5, 6);
         a.Secret = "s";
+        a.entry = new Entry { label = "e", go = child };
+        a.entries = [new Entry { label = "f", go = outside }];
+        a.callback = () => { };
 
         var clone = EngineObject.Instantiate(root, new Vector3(10, 0, 0), Quaternion.Identity);
         var ca = clone.GetComponent<Linked>()!;
@@ -72,6 +85,12 @@ public sealed class ObjectModelTests : IDisposable
         Assert.Equal(new Vector3(4, 5, 6), ca.offset);
         Assert.Equal("s", ca.Secret);
         Assert.False(cb.Enabled);
+        // Settings records are copied with their references remapped; delegates are not carried over.
+        Assert.NotSame(a.entry, ca.entry);
+        Assert.Equal(("e", cChild), (ca.entry.label, ca.entry.go));
+        Assert.NotSame(a.entries[0], ca.entries[0]);
+        Assert.Equal(("f", outside), (ca.entries[0].label, ca.entries[0].go));
+        Assert.Null(ca.callback);
         Assert.Equal(new Vector3(10, 0, 0), clone.Transform.Position);
         Assert.Equal(new Vector3(11, 2, 3), cChild.Transform.Position);
         // The original is untouched.
