@@ -16,7 +16,7 @@ public static class ListEx
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(Predicate);
         // Nothing is ever removed from it, so its values stay in insertion order.
-        var byKey = list is ICollection<T> sized ? new Dictionary<int, T>(sized.Count) : new Dictionary<int, T>();
+        var byKey = new Dictionary<int, T>();
         foreach (var element in list) byKey.TryAdd(Predicate(element), element);
         return byKey.Values;
     }
