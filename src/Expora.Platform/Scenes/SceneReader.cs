@@ -192,8 +192,9 @@ internal sealed class SceneReader
         {
             component = ComponentFactory.Instantiate(type);
         }
-        catch (Exception x) when (x is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+        catch (Exception x) when (x is not OutOfMemoryException)
         {
+            // A constructor that fails is the file's problem to report, at its place.
             throw new SceneProblem(place.Key("type"), $"cannot create {type.Name}: {x.Message}");
         }
         obj.AddBuiltComponent(component);
@@ -317,8 +318,9 @@ internal sealed class SceneReader
             {
                 member.Set(target, value);
             }
-            catch (TargetInvocationException x) when (x.InnerException is ArgumentException or InvalidOperationException)
+            catch (TargetInvocationException x) when (x.InnerException is not null and not OutOfMemoryException)
             {
+                // A property setter that refuses the value.
                 throw new SceneProblem(fieldPlace, x.InnerException.Message);
             }
         }

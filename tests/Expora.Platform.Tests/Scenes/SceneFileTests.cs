@@ -49,6 +49,11 @@ public sealed class ProbeButton : Behaviour
     public void Press() => onClick.Invoke();
 }
 
+public sealed class FailingCtor : Component
+{
+    public FailingCtor() => throw new FormatException("bad default");
+}
+
 [RequireComponent(typeof(ProbeButton))]
 public sealed class NeedsProbeButton : Component
 {
@@ -185,6 +190,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "layer": "Nowhere" } ] }""", "S.scene.json: objects[0].layer: no layer named 'Nowhere'")]
     [InlineData("""{ "objects": [ { "name": "A", "layer": 32 } ] }""", "S.scene.json: objects[0].layer: 32 is not a layer number from 0 to 31")]
     [InlineData("""{ "objects": [ { "components": [] } ] }""", "S.scene.json: objects[0]: an object needs a name")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "FailingCtor" } ] } ] }""", "S.scene.json: objects[0].components[0].type: cannot create FailingCtor: bad default")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Transform" } ] } ] }""", "S.scene.json: objects[0].components[0].type: the transform is set with")]
     public void A_broken_file_fails_with_one_message_and_loads_nothing(string json, string expected)
     {
