@@ -33,6 +33,7 @@ public static class ChromiumBrowser
         {
             if (starting is { } s && (!s.IsCompleted || (s.IsCompletedSuccessfully && s.Result.IsConnected))) return s;
             HookExit();
+            shuttingDown = false;
             var options = launch();
             starting = Task.Run(() => LaunchAsync(options));
             return starting;
@@ -49,6 +50,11 @@ public static class ChromiumBrowser
     }
 
     public static bool IsRunning => ProcessId != 0;
+
+    /// <summary>True while the program ends the browser on purpose, so its pages do not report it as lost.</summary>
+    public static bool IsShuttingDown => shuttingDown;
+
+    private static volatile bool shuttingDown;
 
     private static async Task<IBrowser> LaunchAsync(ChromiumLaunch options)
     {
@@ -92,7 +98,7 @@ public static class ChromiumBrowser
             File.WriteAllText(pids, p.Id.ToString(CultureInfo.InvariantCulture) + "\n" + profile + "\n");
         browser.Disconnected += (_, _) =>
         {
-            options.Log(WebViewLogLevel.Critical, "the browser closed");
+            if (!shuttingDown) options.Log(WebViewLogLevel.Critical, "the browser closed unexpectedly");
             KillTree();
         };
         options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");
@@ -103,6 +109,7 @@ public static class ChromiumBrowser
     public static void Shutdown()
     {
         Task<IBrowser>? s;
+        shuttingDown = true;
         lock (Gate)
         {
             s = starting;
@@ -119,6 +126,7 @@ public static class ChromiumBrowser
 
     private static void KillTree()
     {
+        shuttingDown = true;
         Process? p;
         string? file;
         lock (Gate)

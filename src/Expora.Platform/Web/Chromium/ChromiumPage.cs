@@ -385,7 +385,7 @@ internal sealed class ChromiumPage : IWebPage
 
     private void OnGone(string message)
     {
-        if (disposed) return;
+        if (disposed || ChromiumBrowser.IsShuttingDown) return;
         lock (gate)
         {
             if (broken) return;

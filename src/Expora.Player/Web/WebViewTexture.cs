@@ -1,0 +1,126 @@
+using Expora.Platform;
+using Expora.Platform.Web;
+using Raylib_cs;
+
+namespace Expora.Player.Web;
+
+/// <summary>
+/// The picture of one web view: the newest frame of its page is decoded on the thread pool and
+/// uploaded on the main thread; frames that arrive while one decodes are skipped to the newest.
+/// </summary>
+internal sealed class WebViewTexture : IDisposable
+{
+    private readonly Lock gate = new();
+    private Image ready;
+    private bool hasReady;
+    private volatile bool decoding;
+    private long requested;
+    private Texture2D texture;
+    private bool disposed;
+
+    public bool HasTexture { get; private set; }
+
+    public Texture2D Texture => texture;
+
+    /// <summary>Frames uploaded so far.</summary>
+    public long Uploads { get; private set; }
+
+    /// <summary>The version of the frame on the texture.</summary>
+    public long Version { get; private set; }
+
+    private long readyVersion;
+
+    /// <summary>Main thread, once per drawn frame: starts decoding a newer frame, uploads a decoded one.</summary>
+    public void Update(IWebPage? page)
+    {
+        if (page?.LatestFrame is { } frame && frame.Version != requested && !decoding)
+        {
+            requested = frame.Version;
+            decoding = true;
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Owner.Decode(state.Frame), (Owner: this, Frame: frame), preferLocal: false);
+        }
+
+        Image image;
+        long version;
+        lock (gate)
+        {
+            if (!hasReady) return;
+            image = ready;
+            version = readyVersion;
+            hasReady = false;
+        }
+        Upload(image, version);
+    }
+
+    private unsafe void Upload(Image image, long version)
+    {
+        try
+        {
+            if (HasTexture && texture.Width == image.Width && texture.Height == image.Height)
+            {
+                Raylib.UpdateTexture(texture, image.Data);
+            }
+            else
+            {
+                if (HasTexture) Raylib.UnloadTexture(texture);
+                texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                HasTexture = Raylib.IsTextureValid(texture);
+            }
+            Version = version;
+            Uploads++;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Decodes a PNG or JPEG frame to RGBA pixels (thread pool).</summary>
+    internal void Decode(WebFrame frame)
+    {
+        try
+        {
+            var image = DecodeImage(frame.Encoded);
+            if (image is not { } decoded) return;
+            lock (gate)
+            {
+                if (disposed)
+                {
+                    Raylib.UnloadImage(decoded);
+                    return;
+                }
+                if (hasReady) Raylib.UnloadImage(ready);
+                ready = decoded;
+                readyVersion = frame.Version;
+                hasReady = true;
+            }
+        }
+        finally
+        {
+            decoding = false;
+        }
+    }
+
+    /// <summary>RGBA pixels of an encoded picture, or null when it is not one Raylib reads.</summary>
+    internal static Image? DecodeImage(byte[] encoded)
+    {
+        var type = encoded.Length > 3 && encoded[0] == 0x89 && encoded[1] == (byte)'P' ? ".png" : ".jpg";
+        var image = Raylib.LoadImageFromMemory(type, encoded);
+        if (!Raylib.IsImageValid(image)) return null;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            if (hasReady) Raylib.UnloadImage(ready);
+            hasReady = false;
+        }
+        if (HasTexture) Raylib.UnloadTexture(texture);
+        HasTexture = false;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Expora.Player.Web;
+using Raylib_cs;
+
+namespace Expora.Player.Tests.Web;
+
+/// <summary>The program with web views on real Chromium: flows headless and in the window, pixels, and the browser's end.</summary>
+[Collection("Window")]
+public sealed class WebViewPlayerTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-webplayer").FullName;
+    private readonly LoopbackSite site = new();
+
+    public WebViewPlayerTests()
+    {
+        site.Add("home", """
+            <html><body style="margin:0;background:#00ff00">
+              <a id="next" href="/next" style="display:block;margin:40px;padding:20px;background:#0000ff;color:#fff">next</a>
+              <input id="field" style="margin:40px">
+            </body></html>
+            """);
+        site.Add("next", "<html><body style='background:#00ff00'><p id='p'>Next page</p></body></html>");
+    }
+
+    public void Dispose()
+    {
+        site.Dispose();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>A canvas in red with one web view inset 50 units left and right, 100 top and bottom.</summary>
+    private string Scene(bool show = true)
+    {
+        var path = Path.Combine(folder, show ? "web.scene.json" : "plain.scene.json");
+        var extra = show ? ",\n{\"type\": \"ShowWebViewOnStart\"}" : "";
+        File.WriteAllText(path, $$$"""
+            {
+             "name": "Web",
+             "objects": [
+              {
+               "name": "Canvas",
+               "rect": {"stretch": true},
+               "components": [
+                {"type": "Canvas", "fields": {"referenceResolution": [405, 720], "matchWidthOrHeight": 0.5}},
+                {"type": "Image", "fields": {"color": "#FF0000FF"}}
+               ],
+               "children": [
+                {
+                 "name": "Browser",
+                 "rect": {"stretch": [50, 100, 50, 100]},
+                 "components": [
+                  {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("home")}}}"}}{{{extra}}}
+                 ]
+                }
+               ]
+              }
+             ]
+            }
+            """);
+        return path;
+    }
+
+    private (int Code, string Output, string Error) Run(string flowYaml, bool headless)
+    {
+        var flow = Path.Combine(folder, "web.flow.yaml");
+        File.WriteAllText(flow, flowYaml);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var config = new PlayerConfig
+        {
+            ScenePath = Scene(),
+            Headless = headless,
+            FlowPath = flow,
+            DataDir = Path.Combine(folder, "data"),
+            Frames = 1800,
+            Settings = new Dictionary<string, string>(),
+        };
+        var code = new PlayerApp(config, [new WebViewModule()], output, error).Run();
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private const string LinkFlow = """
+        - waitFor: {webVisible: "#next", timeout: 15}
+        - inputText: {web: "#field", text: "Ciao è"}
+        - tapOn: {web: "#next"}
+        - waitFor: {webVisible: "#p", timeout: 10}
+        - assertWebText: {selector: "#p", text: "Next page"}
+        """;
+
+    [Fact]
+    public void A_flow_types_taps_a_link_and_waits_for_the_next_page_headless()
+    {
+        var (code, output, error) = Run(LinkFlow + "\n" + """
+            - assertWebText: {selector: "#p", text: "Another page"}
+            """, headless: true);
+        Assert.True(code == 1, output + error);
+        Assert.Contains("web.flow.yaml:6: step failed: assertWebText", error, StringComparison.Ordinal);
+        Assert.Contains("reads \"Next page\", not \"Another page\"", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void In_the_window_the_flow_passes_and_the_page_is_drawn_in_the_views_rectangle()
+    {
+        var shot = Path.Combine(folder, "web.png");
+        var (code, output, error) = Run(LinkFlow + "\n" + $"""
+            - wait: 0.5
+            - screenshot: "{shot}"
+            - wait: 0.2
+            """, headless: false);
+        Assert.True(code == 0, output + error);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var (w, h) = (image.Width, image.Height);
+            // The view covers x 50..355 and y 100..620 of the 405 x 720 canvas, in whatever pixels the window has.
+            Color At(float x, float y) => Raylib.GetImageColor(image, (int)(x / 405f * w), (int)(y / 720f * h));
+            static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) < 24 && Math.Abs(c.G - g) < 24 && Math.Abs(c.B - b) < 24;
+            Assert.True(Near(At(200, 500), 0, 255, 0), $"inside the view: {At(200, 500)}");
+            Assert.True(Near(At(60, 610), 0, 255, 0), $"inside the view near its corner: {At(60, 610)}");
+            Assert.True(Near(At(20, 360), 255, 0, 0), $"left of the view: {At(20, 360)}");
+            Assert.True(Near(At(200, 60), 255, 0, 0), $"above the view: {At(200, 60)}");
+            Assert.True(Near(At(200, 680), 255, 0, 0), $"below the view: {At(200, 680)}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Expora.Player.dll");
+
+    private Process StartPlayer(string data, int frames)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        foreach (var a in new[] { PlayerDll, "--headless", "--scene", Scene(show: false), "--data-dir", data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Chromium processes started on this data folder's profile.</summary>
+    private static List<int> BrowsersOf(string data)
+    {
+        var marker = "--user-data-dir=" + Path.Combine(data, "chromium-profile");
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ').Contains(marker, StringComparison.Ordinal)) found.Add(pid);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+
+    private static void WaitFor(Func<bool> done, string what, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting for " + what);
+            Thread.Sleep(50);
+        }
+    }
+
+    [Fact]
+    public void No_browser_of_the_program_outlives_it_whether_it_exits_or_is_killed()
+    {
+        var data = Path.Combine(folder, "proc-data");
+        var pidFile = Path.Combine(data, "chromium.pid");
+
+        // Killed: the browser is left behind until the next start ends it.
+        using (var killed = StartPlayer(data, 100_000))
+        {
+            WaitFor(() => File.Exists(pidFile) && BrowsersOf(data).Count > 0, "the first run's browser");
+            killed.Kill();
+            Assert.True(killed.WaitForExit(10_000), "the first run did not die");
+        }
+        var orphans = BrowsersOf(data);
+        Assert.NotEmpty(orphans);
+
+        // The next start ends the orphan, and its own browser ends when it exits.
+        using (var next = StartPlayer(data, 240))
+        {
+            WaitFor(() => orphans.All(pid => !Directory.Exists("/proc/" + pid) || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal)), "the orphan to end");
+            Assert.True(next.WaitForExit(60_000), "the second run did not exit");
+            Assert.Equal(0, next.ExitCode);
+        }
+        WaitFor(() => BrowsersOf(data).Count == 0, "no browser left after a clean exit", 10);
+        Assert.False(File.Exists(pidFile));
+    }
+}
