@@ -212,6 +212,19 @@ public sealed class ChromiumWebViewTests : IDisposable
     }
 
     [Fact]
+    public void A_browser_that_dies_is_reported_and_started_again_on_the_next_load()
+    {
+        var view = NewView();
+        Load(view, Url("next"));
+        events.Clear();
+        using (var browser = Process.GetProcessById(ChromiumBrowser.ProcessId)) browser.Kill(entireProcessTree: true);
+        RunUntil(() => events.Any(e => e.StartsWith("error -2", StringComparison.Ordinal)), "the lost browser");
+        Load(view, Url("home"));
+        Assert.Equal("finished 200 " + Url("home"), events[^1]);
+        Assert.Equal("0", Evaluate(view, "1").ResultCode);
+    }
+
+    [Fact]
     public void Shown_pages_send_frames()
     {
         // Shown before its first load, as the app's presenters often do.

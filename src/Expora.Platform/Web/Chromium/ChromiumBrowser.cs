@@ -124,9 +124,15 @@ public static class ChromiumBrowser
         KillTree();
     }
 
-    private static void KillTree()
+    /// <summary>The program is ending: no page reports the browser as lost.</summary>
+    private static void EndForExit()
     {
         shuttingDown = true;
+        KillTree();
+    }
+
+    private static void KillTree()
+    {
         Process? p;
         string? file;
         lock (Gate)
@@ -214,12 +220,12 @@ public static class ChromiumBrowser
         if (hooked) return;
         hooked = true;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => KillTree();
-        Console.CancelKeyPress += (_, _) => KillTree();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => EndForExit();
+        Console.CancelKeyPress += (_, _) => EndForExit();
         if (!OperatingSystem.IsWindows())
         {
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
-                Signals.Add(PosixSignalRegistration.Create(signal, _ => KillTree()));
+                Signals.Add(PosixSignalRegistration.Create(signal, _ => EndForExit()));
         }
     }
 }

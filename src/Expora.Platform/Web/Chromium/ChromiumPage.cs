@@ -350,6 +350,8 @@ internal sealed class ChromiumPage : IWebPage
         {
             var old = page;
             page = null;
+            // Late reports of the old page must not reach the new one.
+            if (client is { } oldSession) oldSession.MessageReceived -= OnMessage;
             try { await old.CloseAsync().ConfigureAwait(false); }
             catch (PuppeteerException) { }
             catch (ObjectDisposedException) { }
@@ -490,7 +492,12 @@ internal sealed class ChromiumPage : IWebPage
                 await FinishAsync().ConfigureAwait(false);
                 return;
             case "Inspector.targetCrashed":
-                lock (gate) broken = true;
+                // Reported once per page; the next load makes a new one.
+                lock (gate)
+                {
+                    if (broken) return;
+                    broken = true;
+                }
                 current = null;
                 events.Log(WebViewLogLevel.Critical, "the page crashed");
                 events.Error(WebViewErrorCodes.PageCrashed, "The page crashed.");
