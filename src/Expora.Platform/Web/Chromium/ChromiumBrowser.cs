@@ -94,6 +94,12 @@ public static class ChromiumBrowser
             process = browser.Process;
             pidFile = pids;
         }
+        if (shuttingDown)
+        {
+            // The program began to end while this browser started and stopped waiting for it.
+            KillTree();
+            return browser;
+        }
         if (browser.Process is { } p)
             File.WriteAllText(pids, p.Id.ToString(CultureInfo.InvariantCulture) + "\n" + profile + "\n");
         browser.Disconnected += (_, _) =>
@@ -114,6 +120,12 @@ public static class ChromiumBrowser
         {
             s = starting;
             starting = null;
+        }
+        if (s is { IsCompleted: false })
+        {
+            // A launch still under way would leave its browser running once the program is gone.
+            try { s.Wait(TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { }
         }
         if (s is { IsCompletedSuccessfully: true } && s.Result.IsConnected)
         {

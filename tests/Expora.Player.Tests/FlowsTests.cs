@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Text;
+using Expora.Organiser;
+
+namespace Expora.Player.Tests;
+
+/// <summary>
+/// The journeys in flows/, each run by the program as a user runs it (headless, real Chromium)
+/// against an organiser this test starts, so that the test knows the tokens it issued and can
+/// look for them in everything the program wrote.
+/// </summary>
+public sealed class FlowsTests : IAsyncLifetime
+{
+    private static readonly string RepoRoot = FindRepoRoot();
+    private readonly string dataDir = Directory.CreateTempSubdirectory("expora-flow").FullName;
+    private OrganiserHost organiser = null!;
+
+    public async Task InitializeAsync() =>
+        organiser = await OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false });
+
+    public async Task DisposeAsync()
+    {
+        await organiser.DisposeAsync();
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_visitor_signs_in_straight_through_and_a_restart_keeps_them_signed_in()
+    {
+        await RunFlowAsync("visitor-signin.yaml");
+        var token = organiser.State.TokenOf("101");
+        Assert.NotNull(token);
+        AssertTokenOnlyProtectedInPreferences(token, expectStored: true);
+        Assert.Empty(organiser.State.RoleRequests);
+
+        await RunFlowAsync("restart-signed-in.yaml");
+        Assert.Equal(token, organiser.State.TokenOf("101"));
+        AssertTokenOnlyProtectedInPreferences(token, expectStored: true);
+    }
+
+    [Fact]
+    public async Task A_journalist_without_a_role_gives_their_details_and_the_role_reaches_the_organiser()
+    {
+        await RunFlowAsync("journalist-role.yaml");
+
+        var requests = organiser.State.RoleRequests;
+        Assert.Equal(["add_info_giornalista", "update_qualifica_utente"], requests.Select(r => r.Operation));
+        Assert.All(requests, r => Assert.True(r.Accepted));
+        Assert.Equal(new JournalistInfo("Corriere & Co", "+39 333 1234567"), organiser.State.JournalistInfoOf("102"));
+        Assert.Equal("giornalista", organiser.State.StoredQualifica("102"));
+        Assert.Contains("\"giornalista\"", PreferencesText(), StringComparison.Ordinal);
+        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("102")!, expectStored: true);
+    }
+
+    [Fact]
+    public async Task A_wrong_password_stays_on_the_login_page_and_stores_nothing()
+    {
+        await RunFlowAsync("wrong-password.yaml");
+
+        Assert.Null(organiser.State.TokenOf("101"));
+        Assert.DoesNotContain("authenticationToken", PreferencesText(), StringComparison.Ordinal);
+        AssertNowhere("non-e-questa");
+    }
+
+    [Fact]
+    public async Task A_sign_out_shows_the_login_page_again_and_a_new_sign_in_works()
+    {
+        await RunFlowAsync("visitor-signin.yaml");
+        var first = organiser.State.TokenOf("101")!;
+
+        await RunFlowAsync("logout-signin.yaml");
+
+        var second = organiser.State.TokenOf("103");
+        Assert.NotNull(second);
+        AssertNowhere(first);
+        AssertTokenOnlyProtectedInPreferences(second, expectStored: true);
+        Assert.Contains("\"103\"", PreferencesText(), StringComparison.Ordinal);
+    }
+
+    private async Task RunFlowAsync(string flow)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
+        {
+            WorkingDirectory = RepoRoot,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "--headless", "--flow", Path.Combine("flows", flow), "--data-dir", dataDir, "--organiser", organiser.Origin })
+            psi.ArgumentList.Add(arg);
+        var output = new StringBuilder();
+        var closed = new CountdownEvent(2);
+        using var process = new Process { StartInfo = psi };
+        void Collect(DataReceivedEventArgs e)
+        {
+            if (e.Data is null) closed.Signal();
+            else lock (output) output.AppendLine(e.Data);
+        }
+        process.OutputDataReceived += (_, e) => Collect(e);
+        process.ErrorDataReceived += (_, e) => Collect(e);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        // Not WaitForExitAsync: it also waits for the pipes to close, which a leftover child would hold open.
+        var exited = await Task.Run(() => process.WaitForExit(TimeSpan.FromSeconds(120)));
+        if (!exited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+        closed.Wait(TimeSpan.FromSeconds(2));
+        var leftovers = await LeftoverBrowsersAsync();
+        string text;
+        lock (output) text = output.ToString();
+        var report = $"{flow} {(exited ? $"exited {process.ExitCode}" : "did not finish in 120 s")}\n{text}";
+        Assert.True(exited && process.ExitCode == 0, report);
+        Assert.True(leftovers.Count == 0, $"{flow}: the program left browser processes running ({string.Join(", ", leftovers)})\n{report}");
+        foreach (var user in new[] { "101", "102", "103", "104" })
+        {
+            if (organiser.State.TokenOf(user) is { } token)
+                Assert.DoesNotContain(token, text, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// Browser processes still using this test's data folder a few seconds after the program
+    /// ended; they are ended here, so that one fault does not leak into the next test.
+    /// </summary>
+    private async Task<List<int>> LeftoverBrowsersAsync()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        List<int> found;
+        while ((found = ProcessesMentioning(dataDir)).Count > 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(100);
+        foreach (var pid in found)
+        {
+            try
+            {
+                using var leftover = Process.GetProcessById(pid);
+                leftover.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Already gone.
+            }
+        }
+        return found;
+    }
+
+    private static List<int> ProcessesMentioning(string text)
+    {
+        var pids = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (cmdline.Contains(text, StringComparison.Ordinal)) pids.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The process ended while being read.
+            }
+        }
+        return pids;
+    }
+
+    private string PreferencesText()
+    {
+        var files = Directory.GetFiles(dataDir, "preferences.json", SearchOption.AllDirectories);
+        return files.Length == 0 ? "" : File.ReadAllText(Assert.Single(files));
+    }
+
+    /// <summary>The token appears in no file under the data folder (the log included), only protected in the preferences.</summary>
+    private void AssertTokenOnlyProtectedInPreferences(string token, bool expectStored)
+    {
+        AssertNowhere(token);
+        var prefs = PreferencesText();
+        if (expectStored)
+        {
+            Assert.Contains("\"authenticationToken\"", prefs, StringComparison.Ordinal);
+            Assert.Contains("enc:v1:", prefs, StringComparison.Ordinal);
+        }
+    }
+
+    private void AssertNowhere(string secret)
+    {
+        var patterns = new[] { Encoding.UTF8.GetBytes(secret), Encoding.Unicode.GetBytes(secret) };
+        var searched = 0;
+        foreach (var file in Directory.EnumerateFiles(dataDir, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(file);
+            }
+            catch (IOException)
+            {
+                continue; // sockets and the like
+            }
+            searched++;
+            foreach (var pattern in patterns)
+                Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"the secret was found in {Path.GetRelativePath(dataDir, file)}");
+        }
+        Assert.True(searched > 0, "the program wrote nothing under its data folder");
+        Assert.NotEmpty(Directory.GetFiles(dataDir, "*.log", SearchOption.AllDirectories));
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
