@@ -46,6 +46,7 @@ internal static class Pages
         input { display: block; width: 100%; min-height: 48px; padding: 10px 12px; font: inherit; border: 1px solid #9AA5B1; border-radius: 10px; background: #fff; }
         input:focus { outline: 3px solid color-mix(in srgb, var(--accent) 40%, transparent); border-color: var(--accent); }
         .brand { color: var(--accent); font-weight: 700; letter-spacing: .04em; text-transform: uppercase; font-size: 14px; }
+        .appbar { background: var(--accent); color: #fff; height: 64px; padding: 0 20px; font-size: 22px; font-weight: 700; line-height: 64px; }
         .errore { color: #B00020; background: #FDECEA; border-radius: 8px; padding: 10px 12px; margin: 16px 0 0; }
         .muted { color: var(--muted); font-size: 15px; }
         .uk-navbar-container { background: var(--text); padding: 0 12px; overflow-x: auto; white-space: nowrap; }
@@ -74,8 +75,8 @@ internal static class Pages
         """;
 
     public static string Login(bool showError = false) => Page("Accedi - Expora", $"""
+        <header class="appbar">Expora</header>
         <main>
-          <div class="brand">Expora</div>
           <h1>Accedi al tuo account</h1>
           <p class="muted">Usa l'e-mail e la password con cui ti sei registrato alle fiere.</p>
           <form id="login" class="card" method="post" action="/login" autocomplete="on">
