@@ -16,6 +16,9 @@ internal sealed class OrganiserConnection : IAsyncDisposable, IDisposable
     public const string LoginPageKey = "loginPage";
     public const string RestRouteKey = "restRoute";
 
+    /// <summary>Optional: another accounts file for the embedded organiser.</summary>
+    public const string AccountsKey = "organiserAccounts";
+
     private OrganiserConnection(string origin, OrganiserHost? embedded)
     {
         Origin = origin;
@@ -67,7 +70,16 @@ internal sealed class OrganiserConnection : IAsyncDisposable, IDisposable
         }
         else
         {
-            var host = await OrganiserHost.StartAsync(new OrganiserOptions(), cancellationToken).ConfigureAwait(false);
+            OrganiserHost host;
+            try
+            {
+                host = await OrganiserHost.StartAsync(new OrganiserOptions { AccountsFile = settings.Get(AccountsKey) }, cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                // The program reports this and ends; a stack trace would say no more.
+                throw new InvalidOperationException("The embedded organiser could not start: " + e.Message, e);
+            }
             connection = new OrganiserConnection(host.Origin, host);
         }
         settings.Set(OrganiserKey, connection.Origin);

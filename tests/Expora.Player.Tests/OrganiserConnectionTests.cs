@@ -58,4 +58,17 @@ public sealed class OrganiserConnectionTests
         var error = await Assert.ThrowsAsync<ArgumentException>(() => OrganiserConnection.StartAsync(null, settings));
         Assert.Contains(value, error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task An_embedded_organiser_that_cannot_start_is_an_error_naming_why()
+    {
+        var settings = new SettingsStore();
+        var missing = Path.Combine(Path.GetTempPath(), "expora-no-such-accounts.json");
+        settings.Set("organiserAccounts", missing);
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => OrganiserConnection.StartAsync(null, settings));
+
+        Assert.StartsWith("The embedded organiser could not start: " + missing, error.Message, StringComparison.Ordinal);
+        Assert.Null(settings.Get("loginPage"));
+    }
 }
