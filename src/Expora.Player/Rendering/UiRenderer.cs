@@ -38,7 +38,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         screenHeight = target.Screen.Height;
         UiWalker.RefreshCanvases(target);
         fonts.Refresh();
-        Disc();
+        _ = Atlas;
         var self = this;
         UiWalker.Walk(target, ref self);
         if (labels.Count > 256) Prune();
@@ -133,7 +133,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         var radius = image.CornerRadius * node.Canvas.ScaleFactor;
         if (radius < 0.5f)
         {
-            Raylib.DrawRectangleRec(clip, tint);
+            Solid(clip, tint);
             return;
         }
         var scissor = fill < 1;
@@ -143,60 +143,41 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     }
 
     /// <summary>
-    /// A rounded rectangle as seven quads: four corners cut from a smooth disc texture and three
+    /// A rounded rectangle as seven quads: four corners cut from the atlas's smooth disc and three
     /// plain rectangles. Cheaper than Raylib's triangle fans and anti-aliased without MSAA.
     /// </summary>
     private void DrawRounded(Rectangle r, float radius, RlColor tint)
     {
-        var disc = Disc();
+        var tex = Atlas.Texture;
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
-        var half = disc.Width / 2f;
-        Raylib.DrawTexturePro(disc, new Rectangle(0, 0, half, half), new Rectangle(r.X, r.Y, radius, radius), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(disc, new Rectangle(half, 0, half, half), new Rectangle(r.X + r.Width - radius, r.Y, radius, radius), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(disc, new Rectangle(0, half, half, half), new Rectangle(r.X, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(disc, new Rectangle(half, half, half, half), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
-        if (r.Width > 2 * radius) Raylib.DrawRectangleRec(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), tint);
+        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(0), new Rectangle(r.X, r.Y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(1), new Rectangle(r.X + r.Width - radius, r.Y, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(2), new Rectangle(r.X, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(3), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
+        if (r.Width > 2 * radius) Solid(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), tint);
         if (r.Height > 2 * radius)
         {
-            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2 * radius), tint);
-            Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - radius, r.Y + radius, radius, r.Height - 2 * radius), tint);
+            Solid(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2 * radius), tint);
+            Solid(new Rectangle(r.X + r.Width - radius, r.Y + radius, radius, r.Height - 2 * radius), tint);
         }
     }
 
-    private Texture2D? disc;
+    private UiAtlas? atlas;
 
-    private unsafe Texture2D Disc()
+    private UiAtlas Atlas
     {
-        if (disc is { } made) return made;
-        const int size = 128;
-        var pixels = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
+        get
         {
-            for (var x = 0; x < size; x++)
-            {
-                // Coverage of the pixel by a disc filling the square, with a one-pixel soft edge.
-                var dx = x + 0.5f - size / 2f;
-                var dy = y + 0.5f - size / 2f;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                var a = Math.Clamp(size / 2f - d + 0.5f, 0f, 1f);
-                var i = (y * size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(a * 255);
-            }
-        }
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            disc = texture;
-            // Shapes take their texel from the disc's solid middle, so rectangles, corners and
-            // pies share one texture and batch into few draw calls.
-            Raylib.SetShapesTexture(texture, new Rectangle(size / 2 - 8, size / 2 - 8, 16, 16));
-            return texture;
+            if (atlas is not null) return atlas;
+            atlas = new UiAtlas();
+            // Shapes (pies) take their texel from the same texture, so the frame stays one batch.
+            Raylib.SetShapesTexture(atlas.Texture, UiAtlas.Solid);
+            return atlas;
         }
     }
+
+    /// <summary>A plain rectangle as a quad of the disc's solid middle: same texture, same batch.</summary>
+    private void Solid(Rectangle r, RlColor tint) => Raylib.DrawTexturePro(Atlas.Texture, UiAtlas.Solid, r, Vector2.Zero, 0, tint);
 
     private static void DrawRadial(Image image, Rectangle rl, float fill, RlColor tint)
     {
@@ -245,9 +226,20 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         public FontStyle Style;
         public float Width;
         public bool Wrap;
+        public float LineSpacing;
+        public TextAnchor Alignment;
         public int Generation = -1;
         public List<TextLine> Lines = [];
         public bool Seen;
+
+        // The lines drawn once into a texture, white on clear, tinted when drawn.
+        public Rectangle Source;
+        public bool HasBaked;
+        public float BakedWidth;
+        public float BakedHeight;
+        public int AtlasGeneration = -1;
+        public float LineHeight;
+        public float MaxLineWidth;
     }
 
     private LabelCache Layout(Label label, Rect rect, float scale)
@@ -261,16 +253,17 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         cache.Seen = true;
         var width = rect.Width;
         if (ReferenceEquals(cache.Text, label.Text) && cache.PixelSize == pixelSize && cache.Style == label.FontStyle
-            && cache.Wrap == label.Wrap && MathF.Abs(cache.Width - width) < 0.5f && cache.Generation == fonts.Generation)
+            && cache.Wrap == label.Wrap && MathF.Abs(cache.Width - width) < 0.5f && cache.Generation == fonts.Generation
+            && cache.LineSpacing == label.LineSpacing && cache.Alignment == label.Alignment && cache.AtlasGeneration == Atlas.Generation)
         {
             return cache;
         }
-        Rebuild(cache, label, pixelSize, width);
+        Rebuild(cache, label, pixelSize, width, scale);
         return cache;
     }
 
     // Apart from Layout so the closure below is only made when a layout is redone.
-    private void Rebuild(LabelCache cache, Label label, int pixelSize, float width)
+    private void Rebuild(LabelCache cache, Label label, int pixelSize, float width, float scale)
     {
         if (fonts.Need(label.Text)) fonts.Refresh();
         var font = fonts.Get(label.FontStyle, pixelSize);
@@ -279,11 +272,64 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         cache.Style = label.FontStyle;
         cache.Wrap = label.Wrap;
         cache.Width = width;
+        cache.LineSpacing = label.LineSpacing;
+        cache.Alignment = label.Alignment;
         cache.Generation = fonts.Generation;
         cache.Lines = TextLayout.Lay(label.Text, width, label.Wrap, cp => FontCache.Advance(font, cp));
+        cache.LineHeight = label.FontSize * label.LineSpacing * scale;
+        cache.MaxLineWidth = 0;
+        foreach (var line in cache.Lines) cache.MaxLineWidth = MathF.Max(cache.MaxLineWidth, line.Width);
+        Bake(cache, font);
     }
 
-    private unsafe void DrawLabel(Label label, in UiNode node)
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>Draws the lines once into the atlas, so a frame draws a label as one quad.</summary>
+    private unsafe void Bake(LabelCache cache, Font font)
+    {
+        cache.HasBaked = false;
+        var w = (int)MathF.Ceiling(MathF.Max(cache.Width, cache.MaxLineWidth));
+        var h = (int)MathF.Ceiling(cache.Lines.Count * cache.LineHeight);
+        if (w <= 0 || h <= 0 || cache.MaxLineWidth <= 0) return;
+        w = Math.Min(w, UiAtlas.Size);
+        var atlas = Atlas;
+        if (!atlas.TryAllocate(w, h, out var at, out var source))
+        {
+            // Full: start again; labels drawn earlier this frame are already flushed to the screen.
+            atlas.Clear();
+            if (!atlas.TryAllocate(w, h, out at, out source)) return;
+        }
+        cache.AtlasGeneration = atlas.Generation;
+        Raylib.BeginTextureMode(atlas.Target);
+        // Coverage adds up in alpha instead of being squared by the usual blend.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var horizontal = (int)cache.Alignment % 3;
+        var inset = (cache.LineHeight - cache.PixelSize) / 2;
+        for (var i = 0; i < cache.Lines.Count; i++)
+        {
+            var line = cache.Lines[i];
+            if (line.Codepoints.Length == 0) continue;
+            var lx = horizontal switch
+            {
+                0 => 0,
+                1 => (w - line.Width) / 2,
+                _ => w - line.Width,
+            };
+            fixed (int* cps = line.Codepoints)
+            {
+                Raylib.DrawTextCodepoints(font, cps, line.Codepoints.Length, new Vector2(at.X + MathF.Round(lx), at.Y + MathF.Round(i * cache.LineHeight + inset)), cache.PixelSize, 0, RlColor.White);
+            }
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        cache.Source = source;
+        cache.HasBaked = true;
+        cache.BakedWidth = w;
+        cache.BakedHeight = h;
+    }
+
+    private void DrawLabel(Label label, in UiNode node)
     {
         var rect = UiWalker.ScreenRect(label.SceneObject, node.Canvas);
         var field = label.Transform.Parent?.SceneObject.GetComponent<InputField>();
@@ -292,8 +338,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         var color = Tinted(label, node);
         var scale = node.Canvas.ScaleFactor;
         var cache = Layout(label, rect, scale);
-        var font = fonts.Get(cache.Style, cache.PixelSize);
-        var lineHeight = label.FontSize * label.LineSpacing * scale;
+        var lineHeight = cache.LineHeight;
         var total = cache.Lines.Count * lineHeight;
         var rl = ToRaylib(rect);
         var vertical = (int)label.Alignment / 3;
@@ -304,44 +349,36 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             1 => rl.Y + (rl.Height - total) / 2,
             _ => rl.Y + rl.Height - total,
         };
-        var tint = ToRaylib(color);
-        var inset = (lineHeight - cache.PixelSize) / 2;
-        float caretX = rl.X, caretY = top + inset;
-        if (horizontal == 1) caretX = rl.X + rl.Width / 2;
-        else if (horizontal == 2) caretX = rl.X + rl.Width;
-        for (var i = 0; i < cache.Lines.Count; i++)
+        // A texture wider than the rectangle (a line that does not fit) overflows as the alignment says.
+        var left = rl.X - (cache.BakedWidth - rl.Width) * horizontal / 2f;
+        if (cache.HasBaked && color.A > 0)
         {
-            var line = cache.Lines[i];
-            var x = horizontal switch
-            {
-                0 => rl.X,
-                1 => rl.X + (rl.Width - line.Width) / 2,
-                _ => rl.X + rl.Width - line.Width,
-            };
-            var y = top + i * lineHeight + inset;
-            if (line.Codepoints.Length > 0 && color.A > 0)
-            {
-                fixed (int* cps = line.Codepoints)
-                {
-                    Raylib.DrawTextCodepoints(font, cps, line.Codepoints.Length, new Vector2(MathF.Round(x), MathF.Round(y)), cache.PixelSize, 0, tint);
-                }
-            }
-            if (i == 0)
-            {
-                caretX = x;
-                caretY = y;
-            }
+            Raylib.DrawTexturePro(Atlas.Texture, cache.Source,
+                new Rectangle(MathF.Round(left), MathF.Round(top), cache.BakedWidth, cache.BakedHeight), Vector2.Zero, 0, ToRaylib(color));
         }
         if (caretHere && field!.CaretBlinkTime % 1.0f < 0.55f)
         {
+            var inset = (lineHeight - cache.PixelSize) / 2;
             var first = cache.Lines.Count > 0 ? cache.Lines[0] : null;
-            var index = CodepointIndex(field.Text, field.CaretPosition);
-            if (first is not null)
+            var caretX = horizontal switch
             {
+                0 => rl.X,
+                1 => rl.X + rl.Width / 2,
+                _ => rl.X + rl.Width,
+            };
+            if (first is not null && first.Codepoints.Length > 0)
+            {
+                caretX = horizontal switch
+                {
+                    0 => left,
+                    1 => left + (cache.BakedWidth - first.Width) / 2,
+                    _ => left + cache.BakedWidth - first.Width,
+                };
+                var index = CodepointIndex(field.Text, field.CaretPosition);
                 for (var k = 0; k < index && k < first.Advances.Length; k++) caretX += first.Advances[k];
             }
             var caretColor = label.Color.WithAlpha(node.Alpha);
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX), caretY, Math.Max(1, scale * 1.5f), cache.PixelSize * 1.1f), ToRaylib(caretColor));
+            Solid(new Rectangle(MathF.Round(caretX), MathF.Round(top + inset), Math.Max(1, scale * 1.5f), cache.PixelSize * 1.1f), ToRaylib(caretColor));
         }
     }
 
@@ -363,7 +400,10 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             if (!cache.Seen || label.IsDestroyed) stale.Add(label);
             cache.Seen = false;
         }
-        foreach (var l in stale) labels.Remove(l);
+        foreach (var l in stale)
+        {
+            labels.Remove(l);
+        }
         stale.Clear();
     }
 
@@ -374,6 +414,8 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             if (t is { } tex) Raylib.UnloadTexture(tex);
         }
         textures.Clear();
-        if (disc is { } d) Raylib.UnloadTexture(d);
+        atlas?.Dispose();
+        atlas = null;
+        labels.Clear();
     }
 }
