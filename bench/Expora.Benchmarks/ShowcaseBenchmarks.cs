@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Expora.Platform;
 using Expora.Platform.UI;
 using Expora.Player.Rendering;
@@ -7,19 +10,27 @@ using Raylib_cs;
 namespace Expora.Benchmarks;
 
 /// <summary>
-/// One frame of the showcase scene: the engine's step with the UI event system (what a headless
-/// frame costs) and the UI renderer's drawing into an offscreen target (the main thread's share
-/// of a windowed frame; the rasteriser's own work is the GPU's, or Mesa's threads under Xvfb).
-/// Needs a display: run under xvfb-run.
+/// One frame of the showcase scene: the engine's step with the UI event system (a headless
+/// frame), the UI renderer drawing into a 405 x 720 offscreen target and flushing it (under Xvfb
+/// this includes Mesa's software rasteriser, the GPU's work on a real machine), and the same
+/// calls into a 1 x 1 target, where nothing is filled: the program's own drawing CPU.
+/// In process (Raylib needs its window in the measuring process); needs a display: xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
+[Config(typeof(InProcessConfig))]
 public class ShowcaseBenchmarks
 {
+    private sealed class InProcessConfig : ManualConfig
+    {
+        public InProcessConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+            .WithWarmupCount(5).WithIterationCount(20).WithInvocationCount(256).WithUnrollFactor(1));
+    }
+
     private Engine engine = null!;
     private FontCache fonts = null!;
     private UiRenderer renderer = null!;
     private RenderTexture2D target;
+    private RenderTexture2D tiny;
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +44,7 @@ public class ShowcaseBenchmarks
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(405, 720, "bench");
         target = Raylib.LoadRenderTexture(405, 720);
+        tiny = Raylib.LoadRenderTexture(1, 1);
         var font = FontCache.FindDefault() ?? throw new InvalidOperationException("DejaVu Sans is needed (fonts-dejavu-core)");
         fonts = new FontCache(font.Regular, font.Bold, engine.Logger);
         renderer = new UiRenderer(fonts, engine.Logger);
@@ -45,6 +57,7 @@ public class ShowcaseBenchmarks
         renderer.Dispose();
         fonts.Dispose();
         Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadRenderTexture(tiny);
         Raylib.CloseWindow();
         engine.Dispose();
     }
@@ -53,9 +66,14 @@ public class ShowcaseBenchmarks
     public void StepHeadless() => engine.Step(1f / 60);
 
     [Benchmark]
-    public void DrawUi()
+    public void DrawUi() => Draw(target);
+
+    [Benchmark]
+    public void DrawUiSubmitOnly() => Draw(tiny);
+
+    private void Draw(RenderTexture2D into)
     {
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(into);
         Raylib.ClearBackground(UiRenderer.Background);
         renderer.Draw(engine);
         Raylib.EndTextureMode();

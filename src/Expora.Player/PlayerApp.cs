@@ -115,32 +115,44 @@ internal sealed class PlayerApp
             if (organiser is null) return 2;
             Stats.Mark("organiser ready");
 
-            foreach (var m in modules) m.Start(host);
+            var started = new List<IPlayerModule>();
             try
             {
-                ComponentTypes.Register(typeof(Expora.Platform.UI.Canvas).Assembly);
-                foreach (var name in new[] { "Expora" })
+                foreach (var m in modules)
                 {
-                    try { ComponentTypes.Register(Assembly.Load(name)); }
-                    catch (FileNotFoundException) { /* the app's assembly is optional for UI-only scenes */ }
+                    m.Start(host);
+                    started.Add(m);
                 }
-                SceneFile.Load(engine, config.ScenePath);
+                try
+                {
+                    ComponentTypes.Register(typeof(Expora.Platform.UI.Canvas).Assembly);
+                    foreach (var name in new[] { "Expora" })
+                    {
+                        try { ComponentTypes.Register(Assembly.Load(name)); }
+                        catch (FileNotFoundException) { /* the app's assembly is optional for UI-only scenes */ }
+                    }
+                    SceneFile.Load(engine, config.ScenePath);
+                }
+                catch (SceneFileException e)
+                {
+                    error.WriteLine(e.Message);
+                    return 2;
+                }
+                engine.Logger.Info($"Scene {Path.GetFileName(config.ScenePath)} loaded");
+                Stats.Mark("scene loaded");
+                var code = Loop(engine, window, flow);
+                if (config.Stats) Stats.Print(output);
+                return code;
             }
-            catch (SceneFileException e)
+            finally
             {
-                error.WriteLine(e.Message);
-                return 2;
+                // Whatever way the run ends, what the modules started (a browser) is ended.
+                for (var i = started.Count - 1; i >= 0; i--)
+                {
+                    try { started[i].Stop(host); }
+                    catch (Exception e) { engine.Logger.Exception(e); }
+                }
             }
-            engine.Logger.Info($"Scene {Path.GetFileName(config.ScenePath)} loaded");
-            Stats.Mark("scene loaded");
-            var code = Loop(engine, window, flow);
-            foreach (var m in modules.Reverse())
-            {
-                try { m.Stop(host); }
-                catch (Exception e) { engine.Logger.Exception(e); }
-            }
-            if (config.Stats) Stats.Print(output);
-            return code;
         }
         finally
         {
