@@ -5,9 +5,11 @@
 # them is printed and the caller exits 2.
 
 missing_packages() {
-  local missing=()
+  # One dpkg-query for all of them: ./run pays for this on every start.
+  local installed missing=()
+  installed=" $(dpkg-query -W -f='${db:Status-Abbrev} ${Package}\n' "$@" 2>/dev/null | awk '$1 == "ii" { printf "%s ", $2 }') "
   for pkg in "$@"; do
-    dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'install ok installed' || missing+=("$pkg")
+    case "$installed" in *" $pkg "*) ;; *) missing+=("$pkg") ;; esac
   done
   echo "${missing[@]}"
 }

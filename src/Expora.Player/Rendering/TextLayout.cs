@@ -83,11 +83,13 @@ internal static class TextLayout
         return added;
     }
 
-    /// <summary>What every font starts with: printable ASCII, Latin-1, the euro sign and common punctuation.</summary>
+    /// <summary>
+    /// What every font starts with: printable ASCII and the password dot. Everything else is baked
+    /// when a text in use needs it (accents, the euro sign), so start-up bakes only a little.
+    /// </summary>
     public static IEnumerable<int> BaseCodepoints()
     {
         for (var c = 32; c < 127; c++) yield return c;
-        for (var c = 160; c < 256; c++) yield return c;
-        foreach (var c in "€‘’“”–—•…₤™←→↑↓✓✕") yield return new Rune(c).Value;
+        yield return '•';
     }
 }

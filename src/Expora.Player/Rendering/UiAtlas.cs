@@ -11,7 +11,7 @@ namespace Expora.Player.Rendering;
 /// </summary>
 internal sealed class UiAtlas : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     private const int DiscSize = 64;
     private const int Pad = 2;
     private readonly RenderTexture2D target;

@@ -23,6 +23,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly List<Label> stale = [];
     private float screenHeight;
+    private bool scanned;
 
     public UiRenderer(FontCache fonts, Logger log)
     {
@@ -37,17 +38,46 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     {
         screenHeight = target.Screen.Height;
         UiWalker.RefreshCanvases(target);
+        if (!scanned)
+        {
+            // Every text the scene holds, so the first frame bakes its glyphs once.
+            scanned = true;
+            foreach (var label in target.Scenes.AllComponentsOfType<Label>()) fonts.Need(label.Text);
+        }
         fonts.Refresh();
         _ = Atlas;
         var self = this;
+        // First lay out what changed and bake it all in one go (each bake session costs a flush),
+        // then draw. A full atlas is cleared and everything baked again.
+        preparing = true;
         UiWalker.Walk(target, ref self);
+        if (!FlushBakes())
+        {
+            UiWalker.Walk(target, ref self);
+            FlushBakes();
+        }
+        preparing = false;
+        UiWalker.Walk(target, ref self);
+        FlushBakes();
         if (labels.Count > 256) Prune();
     }
+
+    private bool preparing;
+    private readonly List<(LabelCache Cache, Font Font)> pendingBakes = [];
 
     public void Visit(in UiNode node)
     {
         if (node.Alpha <= 0) return;
         var components = node.Object.Components;
+        if (preparing)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Label { Enabled: true } label && !label.IsDestroyed && label.Text.Length > 0)
+                    Layout(label, UiWalker.ScreenRect(label.SceneObject, node.Canvas), node.Canvas.ScaleFactor);
+            }
+            return;
+        }
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -284,49 +314,63 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    /// <summary>Draws the lines once into the atlas, so a frame draws a label as one quad.</summary>
-    private unsafe void Bake(LabelCache cache, Font font)
+    /// <summary>Queues the lines for the atlas, so a frame draws a label as one quad.</summary>
+    private void Bake(LabelCache cache, Font font)
     {
         cache.HasBaked = false;
-        var w = (int)MathF.Ceiling(MathF.Max(cache.Width, cache.MaxLineWidth));
-        var h = (int)MathF.Ceiling(cache.Lines.Count * cache.LineHeight);
-        if (w <= 0 || h <= 0 || cache.MaxLineWidth <= 0) return;
-        w = Math.Min(w, UiAtlas.Size);
+        cache.AtlasGeneration = Atlas.Generation;
+        if (cache.MaxLineWidth <= 0 || cache.Lines.Count == 0) return;
+        pendingBakes.Add((cache, font));
+    }
+
+    /// <summary>Bakes the queued labels in one texture-mode session; false when the atlas had to be cleared (bake again).</summary>
+    private unsafe bool FlushBakes()
+    {
+        if (pendingBakes.Count == 0) return true;
         var atlas = Atlas;
-        if (!atlas.TryAllocate(w, h, out var at, out var source))
-        {
-            // Full: start again; labels drawn earlier this frame are already flushed to the screen.
-            atlas.Clear();
-            if (!atlas.TryAllocate(w, h, out at, out source)) return;
-        }
-        cache.AtlasGeneration = atlas.Generation;
+        var cleared = false;
         Raylib.BeginTextureMode(atlas.Target);
         // Coverage adds up in alpha instead of being squared by the usual blend.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var horizontal = (int)cache.Alignment % 3;
-        var inset = (cache.LineHeight - cache.PixelSize) / 2;
-        for (var i = 0; i < cache.Lines.Count; i++)
+        foreach (var (cache, font) in pendingBakes)
         {
-            var line = cache.Lines[i];
-            if (line.Codepoints.Length == 0) continue;
-            var lx = horizontal switch
+            var w = Math.Min((int)MathF.Ceiling(MathF.Max(cache.Width, cache.MaxLineWidth)), UiAtlas.Size);
+            var h = (int)MathF.Ceiling(cache.Lines.Count * cache.LineHeight);
+            if (!atlas.TryAllocate(w, h, out var at, out var source))
             {
-                0 => 0,
-                1 => (w - line.Width) / 2,
-                _ => w - line.Width,
-            };
-            fixed (int* cps = line.Codepoints)
-            {
-                Raylib.DrawTextCodepoints(font, cps, line.Codepoints.Length, new Vector2(at.X + MathF.Round(lx), at.Y + MathF.Round(i * cache.LineHeight + inset)), cache.PixelSize, 0, RlColor.White);
+                cleared = true;
+                break;
             }
+            var horizontal = (int)cache.Alignment % 3;
+            var inset = (cache.LineHeight - cache.PixelSize) / 2;
+            for (var i = 0; i < cache.Lines.Count; i++)
+            {
+                var line = cache.Lines[i];
+                if (line.Codepoints.Length == 0) continue;
+                var lx = horizontal switch
+                {
+                    0 => 0,
+                    1 => (w - line.Width) / 2,
+                    _ => w - line.Width,
+                };
+                fixed (int* cps = line.Codepoints)
+                {
+                    Raylib.DrawTextCodepoints(font, cps, line.Codepoints.Length, new Vector2(at.X + MathF.Round(lx), at.Y + MathF.Round(i * cache.LineHeight + inset)), cache.PixelSize, 0, RlColor.White);
+                }
+            }
+            cache.Source = source;
+            cache.HasBaked = true;
+            cache.BakedWidth = w;
+            cache.BakedHeight = h;
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        cache.Source = source;
-        cache.HasBaked = true;
-        cache.BakedWidth = w;
-        cache.BakedHeight = h;
+        pendingBakes.Clear();
+        if (!cleared) return true;
+        // Full: start again. Every cached label is now stale and lays out and bakes anew.
+        atlas.Clear();
+        return false;
     }
 
     private void DrawLabel(Label label, in UiNode node)
