@@ -166,16 +166,6 @@ public static class SequenceEx
 
         static IEnumerable<T> Iterate(IEnumerable<T> collection, Func<T, bool> endCondition)
         {
-            // An array is walked by index: the same elements, without an enumerator to box.
-            if (collection is T[] array)
-            {
-                for (var i = 0; i < array.Length; i++)
-                {
-                    if (endCondition(array[i])) yield break;
-                    yield return array[i];
-                }
-                yield break;
-            }
             foreach (var element in collection)
             {
                 if (endCondition(element)) yield break;
