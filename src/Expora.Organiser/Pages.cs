@@ -112,7 +112,11 @@ internal static class Pages
               return response.json().then(function (data) { return { ok: response.ok, data: data }; });
             }).then(function (result) {
               if (result.ok && result.data.redirect) {
-                window.location.href = result.data.redirect;
+                // Followed as a link, the way the app's web views catch messages before they leave the page.
+                var link = document.createElement("a");
+                link.href = result.data.redirect;
+                document.body.appendChild(link);
+                link.click();
                 return;
               }
               errore.textContent = result.data.error || "Credenziali non valide";

@@ -39,17 +39,20 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_journalist_without_a_role_gives_their_details_and_the_role_reaches_the_organiser()
+    public async Task A_journalist_without_a_role_gives_their_details_and_after_a_sign_out_the_next_user_picks_a_role()
     {
         await RunFlowAsync("journalist-role.yaml");
 
         var requests = organiser.State.RoleRequests;
-        Assert.Equal(["add_info_giornalista", "update_qualifica_utente"], requests.Select(r => r.Operation));
+        Assert.Equal(["add_info_giornalista:102", "update_qualifica_utente:102", "update_qualifica_utente:104"],
+            requests.Select(r => r.Operation + ":" + r.Query["user_id"]));
         Assert.All(requests, r => Assert.True(r.Accepted));
         Assert.Equal(new JournalistInfo("Corriere & Co", "+39 333 1234567"), organiser.State.JournalistInfoOf("102"));
         Assert.Equal("giornalista", organiser.State.StoredQualifica("102"));
-        Assert.Contains("\"giornalista\"", PreferencesText(), StringComparison.Ordinal);
-        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("102")!, expectStored: true);
+        Assert.Equal("professionista", organiser.State.StoredQualifica("104"));
+        Assert.Contains("\"professionista\"", PreferencesText(), StringComparison.Ordinal);
+        AssertNowhere(organiser.State.TokenOf("102")!);
+        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("104")!, expectStored: true);
     }
 
     [Fact]
