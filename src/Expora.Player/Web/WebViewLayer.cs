@@ -49,7 +49,20 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
             if (texture.HasTexture)
             {
                 var t = texture.Texture;
+                // Pixel for pixel needs no filtering, and an opaque page no blending: both cost a software renderer dearly.
+                texture.UseFilter(MathF.Abs(dest.Width - t.Width) > 0.5f || MathF.Abs(dest.Height - t.Height) > 0.5f);
+                var opaque = alpha == 255;
+                if (opaque)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                }
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+                if (opaque)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
             }
             else
             {

@@ -22,6 +22,16 @@ internal sealed class WebViewTexture : IDisposable
 
     public Texture2D Texture => texture;
 
+    private bool filtered;
+
+    /// <summary>Bilinear filtering when the texture is drawn scaled, none when pixel for pixel.</summary>
+    public void UseFilter(bool filter)
+    {
+        if (!HasTexture || filter == filtered) return;
+        filtered = filter;
+        Raylib.SetTextureFilter(texture, filter ? TextureFilter.Bilinear : TextureFilter.Point);
+    }
+
     /// <summary>Frames uploaded so far.</summary>
     public long Uploads { get; private set; }
 
@@ -64,7 +74,7 @@ internal sealed class WebViewTexture : IDisposable
             {
                 if (HasTexture) Raylib.UnloadTexture(texture);
                 texture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                filtered = false;
                 HasTexture = Raylib.IsTextureValid(texture);
             }
             Version = version;

@@ -21,6 +21,7 @@ public sealed class BrowserFixture : IDisposable
             </body></html>
             """);
         Site.Add("next", "<html><body><p id='p'>Next page</p></body></html>");
+        Site.Add("anim", "<html><body><div id='b' style='position:absolute;width:40px;height:40px;background:#f00'></div><script>let t=0;(function s(){t++;document.getElementById('b').style.left=(t%200)+'px';requestAnimationFrame(s);})();</script></body></html>");
         Site.Add("cookie", "<html><body><script>document.cookie='sid=abc; path=/; max-age=3600';</script></body></html>");
     }
 
@@ -222,6 +223,20 @@ public sealed class ChromiumWebViewTests : IDisposable
         Load(view, Url("home"));
         Assert.Equal("finished 200 " + Url("home"), events[^1]);
         Assert.Equal("0", Evaluate(view, "1").ResultCode);
+    }
+
+    [Fact]
+    public void A_shown_animated_page_keeps_sending_frames_while_another_page_opens()
+    {
+        var shown = NewView();
+        shown.Show(false, WebViewTransitionEdge.None, 0);
+        Load(shown, Url("anim"));
+        var other = NewView();
+        Load(other, Url("next"));
+        var page = shown.PageOrNull!;
+        RunUntil(() => page.LatestFrame is not null, "a first frame");
+        var from = page.LatestFrame!.Version;
+        RunUntil(() => page.LatestFrame!.Version >= from + 10, "ten more frames of the animation");
     }
 
     [Fact]

@@ -75,6 +75,8 @@ public static class ChromiumBrowser
             "--no-first-run", "--no-default-browser-check", "--disable-background-networking", "--disable-component-update",
             "--disable-sync", "--disable-quic", "--disable-features=BackForwardCache,Translate", "--hide-scrollbars",
             "--mute-audio",
+            // Every page is drawn by the app, whichever browser tab is "in front".
+            "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows",
         };
         if (IsRoot()) args.Add("--no-sandbox");
 

@@ -362,7 +362,8 @@ internal sealed class ChromiumPage : IWebPage
         {
             throw new ChromiumUnavailableException("The browser could not be started: " + e.Message, e);
         }
-        var fresh = await browser.NewPageAsync().ConfigureAwait(false);
+        // Each page in a window of its own: a page behind another tab of one window gets no frames.
+        var fresh = await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window, Background = true }).ConfigureAwait(false);
         var session = (CDPSession)fresh.Client;
         mainFrameId = fresh.MainFrame.Id;
         session.MessageReceived += OnMessage;
