@@ -67,7 +67,7 @@ public sealed class Animator : ScriptBehaviour
         ArgumentOutOfRangeException.ThrowIfNegative(layerIndex);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layerIndex, layers.Count);
         var layer = layers[layerIndex];
-        var index = layer.states.FindIndex(s => s.name == stateName);
+        var index = IndexOfState(layer, stateName);
         if (index < 0) throw new ArgumentException($"Layer '{layer.name}' has no state '{stateName}'.", nameof(stateName));
         layer.Current = index;
         layer.Time = 0f;
@@ -93,6 +93,17 @@ public sealed class Animator : ScriptBehaviour
         }
     }
 
+    // A loop rather than FindIndex with a lambda: a frame that takes a transition allocates nothing.
+    private static int IndexOfState(AnimatorLayer layer, string name)
+    {
+        var states = layer.states;
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (string.Equals(states[i].name, name, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
+
     private static void EnsureEntered(AnimatorLayer layer)
     {
         if (layer.Current < 0 && layer.states.Count > 0) layer.Current = 0;
@@ -103,11 +114,11 @@ public sealed class Animator : ScriptBehaviour
         var state = layer.states[layer.Current];
         foreach (var t in layer.transitions)
         {
-            if (t.from.Length != 0 && t.from != state.name) continue;
-            if (t.from.Length == 0 && t.to == state.name) continue;
+            if (t.from.Length != 0 && !string.Equals(t.from, state.name, StringComparison.Ordinal)) continue;
+            if (t.from.Length == 0 && string.Equals(t.to, state.name, StringComparison.Ordinal)) continue;
             if (t.hasExitTime && layer.Time < state.length) continue;
             if (!ConditionsHold(t)) continue;
-            var target = layer.states.FindIndex(s => s.name == t.to);
+            var target = IndexOfState(layer, t.to);
             if (target < 0) continue;
             foreach (var c in t.conditions)
             {

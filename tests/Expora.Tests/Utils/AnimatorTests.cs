@@ -83,6 +83,23 @@ public sealed class AnimatorTests : IDisposable
         Assert.Throws<ArgumentException>(() => animator.Play("Nope"));
     }
 
+    [Fact]
+    public void A_scene_file_describes_the_graph()
+    {
+        const string json = """
+            {"name": "Anim", "objects": [{"name": "panel", "components": [{"type": "Animator", "fields": {
+              "boolParameters": ["Shown"],
+              "layers": [{"states": [{"name": "Hidden", "length": 1, "loop": true}, {"name": "Show", "length": 0.5}],
+                          "transitions": [{"from": "Hidden", "to": "Show", "conditions": [{"parameter": "Shown", "mode": "If"}]}]}]}}]}]}
+            """;
+        SceneFile.LoadText(engine, json, "Anim.scene.json");
+        var animator = SceneObject.Find("panel")!.GetComponent<Animator>()!;
+        animator.SetBool("Shown", true);
+        engine.Step(0.1f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Show"));
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).Length);
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) x, (float, float) y) => MathF.Abs(x.Item1 - y.Item1) < 1e-4f && MathF.Abs(x.Item2 - y.Item2) < 1e-4f;
