@@ -79,7 +79,15 @@ public sealed class Engine : IDisposable
 
     public void RemoveSystem(EngineSystem system) => systems.Remove(system);
 
-    public T? GetSystem<T>() where T : EngineSystem => systems.OfType<T>().FirstOrDefault();
+    /// <summary>The first system of the type, or none. Allocates nothing: systems look each other up every frame.</summary>
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        for (var i = 0; i < systems.Count; i++)
+        {
+            if (systems[i] is T found) return found;
+        }
+        return null;
+    }
 
     /// <summary>
     /// Runs one frame of <paramref name="seconds"/> real seconds: main-thread queue, input,
