@@ -45,7 +45,10 @@ public static class ComponentEx1
     /// Compares the data members of the static type <typeparamref name="T"/> (see
     /// <see cref="ReflectionHelperMethods.GetAllVariables(Type)"/>) one by one, leaving out the
     /// engine's Name, Tag and IsDestroyed. The first difference is logged and gives false; a
-    /// member null on the first and set on the second gives false without a line.
+    /// member null on the first and set on the second gives false without a line. Values are
+    /// brought to the member's type first: null and values of that type (or a derived one) pass
+    /// unchanged, other convertible values are converted (invariant culture), anything else is a
+    /// cast error.
     /// </summary>
     public static bool ValuesEqual<T>(this T component1, T component2) where T : Component
     {
