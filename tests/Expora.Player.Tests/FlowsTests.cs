@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Expora.Organiser;
+using Expora.Platform;
 
 namespace Expora.Player.Tests;
 
@@ -30,12 +31,12 @@ public sealed class FlowsTests : IAsyncLifetime
         await RunFlowAsync("visitor-signin.yaml");
         var token = organiser.State.TokenOf("101");
         Assert.NotNull(token);
-        AssertTokenOnlyProtectedInPreferences(token, expectStored: true);
+        AssertTokenOnlyProtectedInPreferences(token);
         Assert.Empty(organiser.State.RoleRequests);
 
         await RunFlowAsync("restart-signed-in.yaml");
         Assert.Equal(token, organiser.State.TokenOf("101"));
-        AssertTokenOnlyProtectedInPreferences(token, expectStored: true);
+        AssertTokenOnlyProtectedInPreferences(token);
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public sealed class FlowsTests : IAsyncLifetime
         Assert.Equal("professionista", organiser.State.StoredQualifica("104"));
         Assert.Contains("\"professionista\"", PreferencesText(), StringComparison.Ordinal);
         AssertNowhere(organiser.State.TokenOf("102")!);
-        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("104")!, expectStored: true);
+        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("104")!);
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public sealed class FlowsTests : IAsyncLifetime
         var second = organiser.State.TokenOf("103");
         Assert.NotNull(second);
         AssertNowhere(first);
-        AssertTokenOnlyProtectedInPreferences(second, expectStored: true);
+        AssertTokenOnlyProtectedInPreferences(second);
         Assert.Contains("\"103\"", PreferencesText(), StringComparison.Ordinal);
     }
 
@@ -175,15 +176,14 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     /// <summary>The token appears in no file under the data folder (the log included), only protected in the preferences.</summary>
-    private void AssertTokenOnlyProtectedInPreferences(string token, bool expectStored)
+    private void AssertTokenOnlyProtectedInPreferences(string token)
     {
         AssertNowhere(token);
-        var prefs = PreferencesText();
-        if (expectStored)
-        {
-            Assert.Contains("\"authenticationToken\"", prefs, StringComparison.Ordinal);
-            Assert.Contains("enc:v1:", prefs, StringComparison.Ordinal);
-        }
+        using var prefs = System.Text.Json.JsonDocument.Parse(PreferencesText());
+        var stored = prefs.RootElement.GetProperty("authenticationToken").GetString();
+        Assert.StartsWith(CredentialStore.Prefix, stored, StringComparison.Ordinal);
+        using var engine = new Engine();
+        Assert.Equal(token, new CredentialStore(dataDir, engine.Logger).Unprotect(stored));
     }
 
     private void AssertNowhere(string secret)
