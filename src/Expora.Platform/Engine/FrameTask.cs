@@ -28,6 +28,7 @@ public sealed class FrameTask
     internal float ResumeTime;
     internal FrameTask? AwaitedTask;
     internal IPendingOperation? AwaitedOperation;
+    internal int WaiterCount;
 
     internal void Finish()
     {

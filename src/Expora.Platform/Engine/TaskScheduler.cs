@@ -130,6 +130,7 @@ internal sealed class TaskScheduler(Engine engine)
             case FrameTask other:
                 task.Kind = WaitKind.Task;
                 task.AwaitedTask = other;
+                other.WaiterCount++;
                 break;
             case IPendingOperation op:
                 task.Kind = WaitKind.Operation;
@@ -138,6 +139,7 @@ internal sealed class TaskScheduler(Engine engine)
             case IEnumerator nested when task.Owner is not null:
                 task.Kind = WaitKind.Task;
                 task.AwaitedTask = Start(task.Owner, nested);
+                task.AwaitedTask.WaiterCount++;
                 break;
             default:
                 // Anything else (a number, say) waits one frame.
@@ -147,10 +149,25 @@ internal sealed class TaskScheduler(Engine engine)
         }
     }
 
-    private static void End(FrameTask task)
+    private void End(FrameTask task)
     {
         task.Owner?.RunningTasks?.Remove(task);
         task.Finish();
+        if (task.WaiterCount > 0) ResumeWaitersOf(task);
+    }
+
+    // A task that waits on another goes on in the same frame the other one ends, right after it.
+    private void ResumeWaitersOf(FrameTask ended)
+    {
+        var waiters = ended.WaiterCount;
+        ended.WaiterCount = 0;
+        for (var i = 0; i < running.Count && waiters > 0; i++)
+        {
+            var t = running[i];
+            if (t.IsFinished || t.Kind != WaitKind.Task || !ReferenceEquals(t.AwaitedTask, ended)) continue;
+            waiters--;
+            Advance(t);
+        }
     }
 
     private void Sweep()

@@ -80,10 +80,11 @@ public sealed class FrameTaskTests : IDisposable
         host.StartTask(Steps("nested", Steps("child", (object?)null)));
         J.Clear();
         engine.Step(0.1f);
-        Assert.Equal(["update", "inner:1", "child:1", "eof:1"], J);
+        // A waiter goes on in the frame its task ends, right after it.
+        Assert.Equal(["update", "inner:1", "child:1", "nested:1", "eof:1"], J);
         J.Clear();
         engine.Step(0.1f);
-        Assert.Equal(["update", "inner:2", "after:1", "nested:1", "eof:2"], J);
+        Assert.Equal(["update", "inner:2", "after:1", "eof:2"], J);
         J.Clear();
         op.IsDone = true;
         engine.Step(0.1f);
