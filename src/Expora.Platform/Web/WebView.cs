@@ -387,6 +387,12 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
 
     private void HandleExternalLink(string url)
     {
+        // Only web addresses go to the system handler: a page must not make it open files or other programs' schemes.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}' did not open a link that is not a web address: {url}");
+            return;
+        }
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' opens externally: {url}");
         try { SceneObject.Engine.Application.OpenUrl(url); }
         catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }

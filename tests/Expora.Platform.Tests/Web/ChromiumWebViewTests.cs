@@ -184,6 +184,8 @@ public sealed class ChromiumWebViewTests : IDisposable
         engine.Application.UrlOpener = opener;
         var view = NewView();
         Load(view, Url("home"));
+        // A page script calling the hook itself while the option is off opens nothing.
+        Evaluate(view, "window.__exporaPost(JSON.stringify({ kind: 'external', url: 'http://elsewhere.test/' }))");
         view.OpenLinksInExternalBrowser = true;
         view.Show(false, WebViewTransitionEdge.None, 0);
         RunUntil(() => view.IsShown, "shown");

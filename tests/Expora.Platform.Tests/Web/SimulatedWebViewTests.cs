@@ -176,6 +176,13 @@ public sealed class SimulatedWebViewTests : IDisposable
         RunUntil(() => opener.Opened.Count == 1);
         Assert.Equal([Next], opener.Opened);
         Assert.Equal(Home, view.Url);
+
+        // Only web addresses reach the system handler.
+        web.AddPage(Home, links: [new SimulatedLink("file:///etc/passwd"), new SimulatedLink("javascript:alert(1)")]);
+        SimulatedWebBackend.FollowLink(view, "file:///etc/passwd");
+        SimulatedWebBackend.FollowLink(view, "javascript:alert(1)");
+        Frames(4);
+        Assert.Equal([Next], opener.Opened);
     }
 
     [Fact]

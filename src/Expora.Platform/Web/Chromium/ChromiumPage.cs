@@ -414,8 +414,9 @@ internal sealed class ChromiumPage : IWebPage
             var kind = root.GetProperty("kind").GetString();
             var url = root.GetProperty("url").GetString() ?? "";
             var from = root.TryGetProperty("from", out var f) ? f.GetString() ?? currentUrl : currentUrl;
-            if (kind == "message") events.Message(url, from);
-            else if (kind == "external") events.ExternalLink(url);
+            // The hook is reachable by any script of the page: only what it is for is honoured.
+            if (kind == "message" && WebViewMessage.IsAppMessage(url)) events.Message(url, from);
+            else if (kind == "external" && external) events.ExternalLink(url);
             return Task.CompletedTask;
         });
         return true;

@@ -25,6 +25,9 @@ public sealed class ChromiumWebBackend : IWebViewBackend
 
     public string Name => "chromium";
 
+    /// <summary>The search path for the browser (the PATH variable unless a test sets another).</summary>
+    internal string? SearchPath { get; set; } = Environment.GetEnvironmentVariable("PATH");
+
     /// <summary>Browser-wide work (cookies); pages wait for what was queued here before their next step.</summary>
     internal SerialQueue Shared { get; }
 
@@ -37,7 +40,7 @@ public sealed class ChromiumWebBackend : IWebViewBackend
         system ??= WebViewSystem.For(engine);
         if (launch is null && launchError is null)
         {
-            if (ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), Environment.GetEnvironmentVariable("PATH"), out var exe, out var error))
+            if (ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), SearchPath, out var exe, out var error))
                 launch = new ChromiumLaunch(exe, engine.Application.PersistentDataPath, Log);
             else
             {

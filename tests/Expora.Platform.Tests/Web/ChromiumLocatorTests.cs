@@ -1,0 +1,56 @@
+using Expora.Platform.Web;
+
+namespace Expora.Platform.Tests.Web;
+
+public sealed class ChromiumLocatorTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-locator").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string Executable(string name, bool executable = true)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, "#!/bin/sh\n");
+        if (executable && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    [Fact]
+    public void The_setting_comes_before_the_path_and_a_miss_names_what_was_tried_and_how_to_install()
+    {
+        var fromSetting = Executable("my-chromium");
+        var onPath = Executable("chromium");
+        Assert.True(ChromiumLocator.TryFind(fromSetting, folder, out var exe, out _));
+        Assert.Equal(fromSetting, exe);
+        Assert.True(ChromiumLocator.TryFind(null, "/nowhere" + Path.PathSeparator + folder, out exe, out _));
+        Assert.Equal(onPath, exe);
+
+        var notRunnable = Executable("plain-file", executable: false);
+        Assert.False(ChromiumLocator.TryFind(notRunnable, "/nowhere", out _, out var error));
+        Assert.Contains($"setting \"chromium\" = {notRunnable} (not an executable file)", error, StringComparison.Ordinal);
+        Assert.Contains("PATH (chromium, chromium-browser, google-chrome)", error, StringComparison.Ordinal);
+        Assert.EndsWith("Install it with: sudo apt-get install -y chromium", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_web_view_without_a_browser_reports_the_miss_as_a_page_error()
+    {
+        using var engine = new Engine();
+        engine.Settings.Set("chromium", Path.Combine(folder, "missing"));
+        WebViewBackends.Use(engine, new ChromiumWebBackend(engine) { SearchPath = folder });
+        var view = new SceneObject("wv").AddComponent<WebView>();
+        view.LoadUrl("http://127.0.0.1:9/");
+        var errors = new List<string>();
+        view.OnPageError += (_, code, message) => errors.Add($"{code} {message}");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (errors.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            engine.Step(0.016f);
+            Thread.Sleep(2);
+        }
+        var only = Assert.Single(errors);
+        Assert.StartsWith("-2 Chromium was not found.", only, StringComparison.Ordinal);
+        Assert.Contains("sudo apt-get install -y chromium", only, StringComparison.Ordinal);
+    }
+}
