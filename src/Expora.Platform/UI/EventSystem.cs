@@ -66,7 +66,7 @@ public sealed class EventSystem : EngineSystem
         if (input.PointerUp) PointerUp(engine, position);
         else if (pressed is not null) pressed.IsPressed = input.PointerHeld && ReferenceEquals(Receiver(Raycast(engine, position)), pressed);
 
-        Keyboard(input, overlays);
+        Keyboard(engine, input, overlays);
     }
 
     private void PointerDown(Engine engine, ScreenOverlays overlays, Vector2 position)
@@ -112,7 +112,7 @@ public sealed class EventSystem : EngineSystem
         if (ReferenceEquals(Receiver(hit), button) && hit.Interactable && button.IsInteractable()) button.onClick.Invoke();
     }
 
-    private void Keyboard(InputState input, ScreenOverlays overlays)
+    private void Keyboard(Engine engine, InputState input, ScreenOverlays overlays)
     {
         var top = overlays.TopmostVisible();
         if (top is not null)
@@ -133,7 +133,7 @@ public sealed class EventSystem : EngineSystem
             Focus(null);
             return;
         }
-        field.CaretBlinkTime += Engine.Current.Clock.UnscaledDeltaTime;
+        field.CaretBlinkTime += engine.Clock.UnscaledDeltaTime;
         var control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
         if (control && input.GetKeyDown(KeyCode.V))
         {

@@ -395,6 +395,18 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         };
         // A texture wider than the rectangle (a line that does not fit) overflows as the alignment says.
         var left = rl.X - (cache.BakedWidth - rl.Width) * horizontal / 2f;
+        // A field's text stays inside the field and scrolls so the caret is in view.
+        var fieldText = field is not null && ReferenceEquals(field.TextComponent, label);
+        if (fieldText && caretHere && horizontal == 0 && cache.Lines.Count > 0)
+        {
+            var first = cache.Lines[0];
+            var index = CodepointIndex(field!.Text, field.CaretPosition);
+            float offset = 0;
+            for (var k = 0; k < index && k < first.Advances.Length; k++) offset += first.Advances[k];
+            var room = rl.Width - 2 * scale;
+            if (offset > room) left -= offset - room;
+        }
+        if (fieldText) Raylib.BeginScissorMode((int)MathF.Floor(rl.X), (int)MathF.Floor(rl.Y), (int)MathF.Ceiling(rl.Width) + 1, (int)MathF.Ceiling(rl.Height) + 1);
         if (cache.HasBaked && color.A > 0)
         {
             Raylib.DrawTexturePro(Atlas.Texture, cache.Source,
@@ -424,6 +436,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             var caretColor = label.Color.WithAlpha(node.Alpha);
             Solid(new Rectangle(MathF.Round(caretX), MathF.Round(top + inset), Math.Max(1, scale * 1.5f), cache.PixelSize * 1.1f), ToRaylib(caretColor));
         }
+        if (fieldText) Raylib.EndScissorMode();
     }
 
     private static int CodepointIndex(string text, int utf16Index)
