@@ -46,6 +46,9 @@ public interface IWebPage : IDisposable
 
     void Wheel(float x, float y, float deltaX, float deltaY);
 
+    /// <summary>Scales the page by <paramref name="factor"/> (pinch or Ctrl+wheel); only asked while zoom is on.</summary>
+    void Zoom(float factor);
+
     /// <summary>An editing or navigation key (names as in the DOM: "Backspace", "ArrowLeft", "Enter").</summary>
     void Key(string key, WebKeyModifiers modifiers);
 

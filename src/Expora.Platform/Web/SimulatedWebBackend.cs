@@ -104,7 +104,7 @@ public sealed class SimulatedWebBackend : IWebViewBackend
 
         public string? CurrentUrl => index >= 0 ? history[index] : null;
         public bool Visible { get; private set; }
-        public bool Zoom { get; private set; }
+        public bool ZoomEnabled { get; private set; }
         public (int Width, int Height, float Scale) Viewport { get; private set; }
         public List<(WebPointerKind Kind, float X, float Y)> PointerEvents { get; } = [];
         public List<string> Keys { get; } = [];
@@ -201,10 +201,17 @@ public sealed class SimulatedWebBackend : IWebViewBackend
         public void CleanCache() => owner.CacheCleanings++;
         public void SetVisible(bool visible) => Visible = visible;
         public void SetViewport(int width, int height, float scale) => Viewport = (width, height, scale);
-        public void SetZoom(bool enabled) => Zoom = enabled;
+        public void SetZoom(bool enabled)
+        {
+            ZoomEnabled = enabled;
+            if (!enabled) Scale = 1f;
+        }
         public void SetOpenLinksExternally(bool enabled) => externalLinks = enabled;
         public void Pointer(WebPointerKind kind, float x, float y) => PointerEvents.Add((kind, x, y));
-        public void Wheel(float x, float y, float deltaX, float deltaY) { }
+        public void Wheel(float x, float y, float deltaX, float deltaY) => Scrolled += deltaY;
+        public void Zoom(float factor) => Scale *= factor;
+        public float Scrolled { get; private set; }
+        public float Scale { get; private set; } = 1f;
         public void Key(string key, WebKeyModifiers modifiers) => Keys.Add(key);
         public void Text(string text) => Texts.Add(text);
 

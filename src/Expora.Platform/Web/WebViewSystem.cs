@@ -218,12 +218,7 @@ public sealed class WebViewSystem : EngineSystem
     {
         var target = ViewAt(point);
         if (target is null) return false;
-        if (target.IsShown && target.PageOrNull is { } page)
-        {
-            var (x, y) = ToPage(target, point);
-            // One notch of the window's wheel scrolls about three lines of the page.
-            page.Wheel(x, y, 0, -deltaY * 100f);
-        }
+        if (target.IsShown && target.PageOrNull is { } page) Wheel(target, page, ToPage(target, point), deltaY);
         return true;
     }
 
@@ -253,6 +248,18 @@ public sealed class WebViewSystem : EngineSystem
         return ((point.X - rect.X) / scale, (rect.YMax - point.Y) / scale);
     }
 
+    /// <summary>A wheel turn: Ctrl zooms a view that allows zoom (and does nothing on one that does not); otherwise it scrolls.</summary>
+    private void Wheel(WebView view, IWebPage page, (float X, float Y) at, float notches)
+    {
+        if ((Modifiers(engine.Input) & WebKeyModifiers.Control) != 0)
+        {
+            if (view.ZoomEnabled) page.Zoom(MathF.Pow(1.1f, notches));
+            return;
+        }
+        // One notch of the window's wheel scrolls about three lines of the page.
+        page.Wheel(at.X, at.Y, 0, -notches * 100f);
+    }
+
     // ---- input from the UI's event system ----
 
     internal void OverlayPointer(WebView view, in OverlayPointerEvent e)
@@ -266,7 +273,7 @@ public sealed class WebViewSystem : EngineSystem
             case OverlayPointerKind.Down: page.Pointer(WebPointerKind.Down, x, y); break;
             case OverlayPointerKind.Up: page.Pointer(WebPointerKind.Up, x, y); break;
             case OverlayPointerKind.Move: page.Pointer(WebPointerKind.Move, x, y); break;
-            case OverlayPointerKind.Wheel: page.Wheel(x, y, 0, -e.WheelDelta * 100f); break;
+            case OverlayPointerKind.Wheel: Wheel(view, page, (x, y), e.WheelDelta); break;
         }
     }
 

@@ -44,6 +44,27 @@ public sealed class WebViewOverlayTests : IDisposable
         Assert.Equal(["hé"], page.Texts);
         Assert.Equal(["Backspace"], page.Keys);
 
+        // The wheel scrolls; with Ctrl it zooms only a view that allows zoom.
+        void Wheel(bool control)
+        {
+            if (control) ui.Engine.Input.ReportKey(KeyCode.LeftControl, true);
+            ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(121, 540), false);
+            ui.Engine.Input.ReportWheel(1);
+            ui.Frame();
+            if (control) ui.Engine.Input.ReportKey(KeyCode.LeftControl, false);
+            ui.Frame();
+        }
+        Wheel(control: false);
+        Assert.Equal(-100f, page.Scrolled);
+        Wheel(control: true);
+        Assert.Equal(1f, page.Scale);
+        view.ZoomEnabled = true;
+        Wheel(control: true);
+        Assert.Equal(1.1f, page.Scale, 3);
+        Assert.Equal(-100f, page.Scrolled);
+        view.ZoomEnabled = false;
+        Assert.Equal(1f, page.Scale);
+
         view.Hide(false, WebViewTransitionEdge.None, 0);
         ui.Frame();
         ui.Tap(120, 540);

@@ -49,6 +49,7 @@ internal sealed class ChromiumPage : IWebPage
     private bool external;
     private string? externalScriptId;
     private bool zoom;
+    private float pageScale = 1f;
     private bool buttonHeld;
     private bool screencasting;
 
@@ -250,7 +251,19 @@ internal sealed class ChromiumPage : IWebPage
     {
         zoom = enabled;
         // Without zoom a page stays at its own scale.
-        if (!enabled) Command(() => client!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = 1 }));
+        if (!enabled)
+        {
+            pageScale = 1f;
+            Command(() => client!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = 1 }));
+        }
+    }
+
+    public void Zoom(float factor)
+    {
+        if (!zoom || !float.IsFinite(factor) || factor <= 0) return;
+        pageScale = Math.Clamp(pageScale * factor, 1f, 5f);
+        var scale = pageScale;
+        Command(() => client!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = (double)scale }));
     }
 
     public void SetOpenLinksExternally(bool enabled)
