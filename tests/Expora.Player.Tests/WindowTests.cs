@@ -94,8 +94,10 @@ public sealed class WindowTests
         Assert.Equal(0, Ink(px, w, 32, 390, 370, 398));
     }
 
-    [Fact]
-    public void Flow_taps_and_takes_a_screenshot_in_the_window()
+    [Theory]
+    [InlineData(1f, 405, 720)]
+    [InlineData(1.25f, 506, 900)]
+    public void Flow_taps_and_takes_a_screenshot_in_the_window(float scale, int width, int height)
     {
         var folder = Directory.CreateTempSubdirectory("expora-wflow").FullName;
         try
@@ -105,9 +107,12 @@ public sealed class WindowTests
             File.WriteAllText(flow, $"- tapOn: \"Espositore\"\n- assertVisible: \"Hai scelto: Espositore\"\n- screenshot: \"{png}\"\n");
             var output = new StringWriter();
             var error = new StringWriter();
-            var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
+            var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, Scale = scale, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
+            // The tap is placed in scaled pixels and must map back to the same button.
             Assert.True(new PlayerApp(config, [], output, error).Run() == 0, output.ToString() + error);
-            Assert.True(new FileInfo(png).Length > 1000);
+            var image = Raylib.LoadImage(png);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            Raylib.UnloadImage(image);
         }
         finally
         {
