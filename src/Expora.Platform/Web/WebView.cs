@@ -58,6 +58,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
             return;
         }
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' loads {address}");
+        loadAsked = true;
         Page.Load(address);
     }
 
@@ -292,8 +293,18 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
 
     protected internal override void Start()
     {
-        if (!string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
+        if (!string.IsNullOrEmpty(urlOnStart) && !loadAsked) StartTask(LoadStartPageUnlessAsked());
     }
+
+    // The start page loads at the end of the first frame unless a component asked for a page
+    // by then (the login handler loads it itself): one load, one page-finished.
+    private System.Collections.IEnumerator LoadStartPageUnlessAsked()
+    {
+        yield return WaitEndOfFrame.Instance;
+        if (!loadAsked) LoadUrl(urlOnStart);
+    }
+
+    private bool loadAsked;
 
     protected internal override void OnDestroy()
     {

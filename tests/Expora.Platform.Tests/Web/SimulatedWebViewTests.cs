@@ -80,6 +80,29 @@ public sealed class SimulatedWebViewTests : IDisposable
         Assert.False(view.IsLoading);
     }
 
+    private sealed class LoadsInStart : ScriptBehaviour
+    {
+        public WebView? View;
+        public string Address = "";
+        protected internal override void Start() => View!.LoadUrl(Address);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_asked_for_in_the_first_frame_replaces_the_start_page_whatever_the_start_order(bool askerFirst)
+    {
+        web.AddPage(Home);
+        web.AddPage(Next);
+        var asker = askerFirst ? new SceneObject("asker").AddComponent<LoadsInStart>() : null;
+        var view = NewView(Home);
+        asker ??= new SceneObject("asker").AddComponent<LoadsInStart>();
+        asker.View = view;
+        asker.Address = Next;
+        Frames(10);
+        Assert.Equal(["started " + Next, "finished 200 " + Next], events);
+    }
+
     [Fact]
     public void History_goes_back_and_a_newer_load_silences_the_one_it_replaces()
     {
