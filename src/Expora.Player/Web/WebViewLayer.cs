@@ -15,6 +15,8 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     private readonly Dictionary<WebView, WebViewTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<WebView> gone = [];
     private float spin;
+    private WebViewSystem? system;
+    private Engine? systemEngine;
 
     public int Order => 100;
 
@@ -28,7 +30,12 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     public void Draw(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var system = WebViewSystem.For(engine);
+        // Looked up once: finding an engine system walks its list.
+        if (system is null || !ReferenceEquals(systemEngine, engine))
+        {
+            system = WebViewSystem.For(engine);
+            systemEngine = engine;
+        }
         var screenHeight = engine.Screen.Height;
         spin = (spin + engine.Clock.UnscaledDeltaTime * 360f) % 360f;
         var views = system.Views;
@@ -71,7 +78,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
             }
             if (view.ShowSpinnerWhileLoading && view.IsLoading) DrawSpinner(view, dest, alpha);
         }
-        Prune(system);
+        Prune();
     }
 
     private void DrawSpinner(WebView view, Rectangle area, byte alpha)
@@ -88,7 +95,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     }
 
     /// <summary>Frees the pictures of views that are gone or hidden.</summary>
-    private void Prune(WebViewSystem system)
+    private void Prune()
     {
         if (textures.Count == 0) return;
         foreach (var (view, _) in textures)
@@ -102,7 +109,6 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
             textures.Remove(view);
         }
         gone.Clear();
-        _ = system;
     }
 
     /// <summary>The texture of a view, if it has one (tests and benchmarks).</summary>
