@@ -216,7 +216,13 @@ internal sealed class PlayerApp
             if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
             else if (wait < -0.1) next = pace.Elapsed.TotalSeconds;
         }
-        flow?.Abandon("the window was closed");
+        if (window is not null && config.Screenshot is { } finalShot && config.Frames is null)
+        {
+            // Closed or quit without a frame count: one more frame for the picture of the end.
+            window.RequestScreenshot(finalShot);
+            engine.Step((float)FrameSeconds);
+        }
+        flow?.Abandon(engine.Application.QuitRequested ? "the program quit" : "the window was closed");
         return flow?.Result ?? 0;
     }
 }

@@ -121,6 +121,31 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Quitting_without_a_frame_count_still_writes_the_screenshot()
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-quit").FullName;
+        try
+        {
+            var scene = Path.Combine(folder, "quit.scene.json");
+            File.WriteAllText(scene, """
+                { "objects": [ { "name": "Canvas", "rect": { "stretch": true },
+                  "components": [ { "type": "Canvas" }, { "type": "Image", "fields": { "color": "#FF0000" } }, { "type": "QuitAfterFrames", "fields": { "frames": 5 } } ] } ] }
+                """);
+            var png = Path.Combine(folder, "last.png");
+            var config = new PlayerConfig { ScenePath = scene, Screenshot = png, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
+            Assert.Equal(0, new PlayerApp(config, [], new StringWriter(), new StringWriter()).Run());
+            var image = Raylib.LoadImage(png);
+            var c = Raylib.GetImageColor(image, 200, 300);
+            Raylib.UnloadImage(image);
+            Assert.Equal((255, 0, 0), (c.R, c.G, c.B));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Accents_and_the_euro_sign_are_their_own_glyphs()
     {
         var folder = Directory.CreateTempSubdirectory("expora-glyphs").FullName;
@@ -162,5 +187,16 @@ public sealed class WindowTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+}
+
+/// <summary>Asks the program to quit after some frames, as a scene's own quit button would.</summary>
+public sealed class QuitAfterFrames : Platform.ScriptBehaviour
+{
+    public int frames = 1;
+
+    protected internal override void Update()
+    {
+        if (--frames <= 0) Platform.Application.Quit();
     }
 }
