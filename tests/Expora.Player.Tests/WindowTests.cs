@@ -87,8 +87,9 @@ public sealed class WindowTests
         Assert.True(Near(Pixel(px, w, 60, 200), "#2F5BEA"), $"{Pixel(px, w, 60, 200)}");
         Assert.True(Near(Pixel(px, w, 40, 256), "#E6E9F0"), $"{Pixel(px, w, 40, 256)}");
         Assert.False(Near(Pixel(px, w, 225, 256), "#E6E9F0", 4), "disabled button keeps its normal colour");
-        // The header is blue, the page background light.
+        // The header is blue, with the picture file's orange dot in its mark.
         Assert.True(Near(Pixel(px, w, 300, 10), "#2F5BEA"));
+        Assert.True(Near(Pixel(px, w, 365, 38), "#FF9F1C"), $"{Pixel(px, w, 365, 38)}");
         // The title has dark text pixels; the empty space under the hint has none.
         Assert.True(Ink(px, w, 32, 108, 300, 134) > 150);
         Assert.Equal(0, Ink(px, w, 32, 390, 370, 398));
