@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Expora.Platform;
 using Expora.Platform.Web;
 using Expora.Player.Flows;
@@ -8,6 +9,8 @@ namespace Expora.Player.Web;
 internal sealed class WebViewModule : IPlayerModule
 {
     private WebViewLayer? layer;
+    private readonly List<PosixSignalRegistration> signals = [];
+    private int signalled;
 
     public int Order => 10;
 
@@ -22,13 +25,35 @@ internal sealed class WebViewModule : IPlayerModule
     public void Start(PlayerHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        QuitOnSignals(host.Engine);
         if (host.Headless) return;
         layer = new WebViewLayer();
         host.AddDrawLayer(layer);
     }
 
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the program through its own quit, so modules stop and the browser
+    /// goes with it. The embedded organiser's web host takes these signals for itself and would
+    /// otherwise leave the program running without a browser; a second signal ends it at once.
+    /// </summary>
+    private void QuitOnSignals(Engine engine)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
+        {
+            signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (Interlocked.Increment(ref signalled) > 1) return;
+                context.Cancel = true;
+                engine.MainThread.Post(engine.Application.Quit);
+            }));
+        }
+    }
+
     public void Stop(PlayerHost host)
     {
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
         layer?.Dispose();
         layer = null;
         ChromiumBrowser.Shutdown();

@@ -187,10 +187,24 @@ public sealed class WebViewPlayerTests : IDisposable
         using (var next = StartPlayer(data, 240))
         {
             WaitFor(() => orphans.All(pid => !Directory.Exists("/proc/" + pid) || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal)), "the orphan to end");
-            Assert.True(next.WaitForExit(60_000), "the second run did not exit");
+            var ended = next.WaitForExit(60_000);
+            if (!ended) next.Kill(entireProcessTree: true);
+            Assert.True(ended, "the second run did not exit");
             Assert.Equal(0, next.ExitCode);
         }
         WaitFor(() => BrowsersOf(data).Count == 0, "no browser left after a clean exit", 10);
         Assert.False(File.Exists(pidFile));
+
+        // SIGTERM (and Ctrl+C alike): the program quits through its own path and takes the browser with it.
+        using (var terminated = StartPlayer(data, 100_000))
+        {
+            WaitFor(() => File.Exists(pidFile) && BrowsersOf(data).Count > 0, "the third run's browser");
+            using (var kill = Process.Start("kill", ["-TERM", terminated.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            var ended = terminated.WaitForExit(30_000);
+            if (!ended) terminated.Kill(entireProcessTree: true);
+            Assert.True(ended, "SIGTERM did not end the program");
+            Assert.Equal(0, terminated.ExitCode);
+        }
+        WaitFor(() => BrowsersOf(data).Count == 0, "no browser left after SIGTERM", 10);
     }
 }

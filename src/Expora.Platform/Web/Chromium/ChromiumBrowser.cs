@@ -31,11 +31,13 @@ public static class ChromiumBrowser
         ArgumentNullException.ThrowIfNull(launch);
         lock (Gate)
         {
+            if (exiting) return Task.FromException<IBrowser>(new ChromiumUnavailableException("The program is ending."));
             if (starting is { } s && (!s.IsCompleted || (s.IsCompletedSuccessfully && s.Result.IsConnected))) return s;
             HookExit();
             shuttingDown = false;
             var options = launch();
-            starting = Task.Run(() => LaunchAsync(options));
+            var generation = Generation;
+            starting = Task.Run(() => LaunchAsync(options, generation));
             return starting;
         }
     }
@@ -52,11 +54,19 @@ public static class ChromiumBrowser
     public static bool IsRunning => ProcessId != 0;
 
     /// <summary>True while the program ends the browser on purpose, so its pages do not report it as lost.</summary>
-    public static bool IsShuttingDown => shuttingDown;
+    public static bool IsShuttingDown => shuttingDown || exiting;
 
     private static volatile bool shuttingDown;
 
-    private static async Task<IBrowser> LaunchAsync(ChromiumLaunch options)
+    // Set for good once the program is ending: no browser starts after that.
+    private static volatile bool exiting;
+
+    // Grows with every shutdown, so a launch under way when one happens ends its own browser.
+    private static int generation;
+
+    private static int Generation => Volatile.Read(ref generation);
+
+    private static async Task<IBrowser> LaunchAsync(ChromiumLaunch options, int launchGeneration)
     {
         var watch = Stopwatch.StartNew();
         Directory.CreateDirectory(options.DataFolder);
@@ -93,6 +103,13 @@ public static class ChromiumBrowser
 
         lock (Gate)
         {
+            if (exiting || Generation != launchGeneration)
+            {
+                // Shut down while this one was starting: it must not outlive the program.
+                try { browser.Process?.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                throw new ChromiumUnavailableException("The browser was shut down while it started.");
+            }
             process = browser.Process;
             pidFile = pids;
         }
@@ -120,6 +137,7 @@ public static class ChromiumBrowser
         shuttingDown = true;
         lock (Gate)
         {
+            Interlocked.Increment(ref generation);
             s = starting;
             starting = null;
         }
@@ -141,7 +159,9 @@ public static class ChromiumBrowser
     /// <summary>The program is ending: no page reports the browser as lost.</summary>
     private static void EndForExit()
     {
+        exiting = true;
         shuttingDown = true;
+        lock (Gate) Interlocked.Increment(ref generation);
         KillTree();
     }
 
@@ -233,7 +253,11 @@ public static class ChromiumBrowser
     {
         if (hooked) return;
         hooked = true;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            exiting = true;
+            Shutdown();
+        };
         AppDomain.CurrentDomain.UnhandledException += (_, _) => EndForExit();
         Console.CancelKeyPress += (_, _) => EndForExit();
         if (!OperatingSystem.IsWindows())
