@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Expora.Platform.Tests.Web;
+namespace Expora.TestSupport;
 
 /// <summary>A tiny web site on 127.0.0.1 for the browser tests: pages by path, 404 for the rest.</summary>
 internal sealed class LoopbackSite : IDisposable

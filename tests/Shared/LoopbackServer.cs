@@ -2,11 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Expora.Platform.Tests.Net;
+namespace Expora.TestSupport;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 for request tests. The handler gets the request target
-/// ("/path?query") and gives the status and body, or null to never answer.
+/// ("/path?query") and gives the status and body, or null to hold the answer until
+/// <see cref="Release"/> (never, for a server that does not answer).
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
@@ -14,6 +15,7 @@ internal sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Func<string, (int Status, string Body)?> handler;
     private readonly List<string> targets = [];
+    private readonly SemaphoreSlim held = new(0);
 
     public LoopbackServer(Func<string, (int Status, string Body)?> handler)
     {
@@ -27,11 +29,14 @@ internal sealed class LoopbackServer : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
-    /// <summary>Request targets received so far.</summary>
+    /// <summary>Request targets received so far, in order of arrival.</summary>
     public IReadOnlyList<string> Targets
     {
         get { lock (targets) return targets.ToArray(); }
     }
+
+    /// <summary>Lets one held request answer (200, empty).</summary>
+    public void Release() => held.Release();
 
     /// <summary>A loopback port that nothing listens on.</summary>
     public static int ClosedPort()
@@ -79,14 +84,15 @@ internal sealed class LoopbackServer : IDisposable
                 var target = head.ToString().Split(' ', 3)[1];
                 lock (targets) targets.Add(target);
 
-                if (handler(target) is not { } answer)
+                var answer = handler(target);
+                if (answer is null)
                 {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                    return;
+                    await held.WaitAsync(stop.Token);
+                    answer = (200, "");
                 }
-                var body = Encoding.UTF8.GetBytes(answer.Body);
+                var body = Encoding.UTF8.GetBytes(answer.Value.Body);
                 var response = Encoding.ASCII.GetBytes(
-                    $"HTTP/1.1 {answer.Status} Whatever\r\nContent-Type: {ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                    $"HTTP/1.1 {answer.Value.Status} Whatever\r\nContent-Type: {ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(response, stop.Token);
                 await stream.WriteAsync(body, stop.Token);
             }
@@ -100,5 +106,6 @@ internal sealed class LoopbackServer : IDisposable
         stop.Cancel();
         listener.Stop();
         stop.Dispose();
+        held.Dispose();
     }
 }
