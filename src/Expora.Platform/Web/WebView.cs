@@ -12,8 +12,15 @@ namespace Expora.Platform;
 /// </summary>
 public sealed class WebView : ScriptBehaviour, IScreenOverlay
 {
-    /// <summary>The start address, loaded before the first frame when set.</summary>
+    /// <summary>
+    /// The start address. It loads when the view is first shown, unless a page was asked for
+    /// before: a view that is never shown (the login page of a user already signed in) costs no
+    /// browser and loads nothing.
+    /// </summary>
     public string urlOnStart = "";
+
+    /// <summary>Loads the start page before the first frame, hidden, so that it is ready when first shown.</summary>
+    public bool preloadOnStart;
 
     private WebViewSystem? system;
     private IWebPage? page;
@@ -172,6 +179,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         if (phase is PagePhase.Shown or PagePhase.Showing) return false;
         Begin(PagePhase.Showing, fade, transitionEdge, seconds, onDone);
         System.BringToTop(this);
+        if (!loadAsked && !string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
         Page.SetVisible(true);
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' shows");
         return true;
@@ -293,15 +301,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
 
     protected internal override void Start()
     {
-        if (!string.IsNullOrEmpty(urlOnStart) && !loadAsked) StartTask(LoadStartPageUnlessAsked());
-    }
-
-    // The start page loads at the end of the first frame unless a component asked for a page
-    // by then (the login handler loads it itself): one load, one page-finished.
-    private System.Collections.IEnumerator LoadStartPageUnlessAsked()
-    {
-        yield return WaitEndOfFrame.Instance;
-        if (!loadAsked) LoadUrl(urlOnStart);
+        if (preloadOnStart && !loadAsked && !string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
     }
 
     private bool loadAsked;

@@ -41,6 +41,7 @@ public sealed class SimulatedWebViewTests : IDisposable
         view.OnPageFinished += (_, status, url) => events.Add($"finished {status} {url}");
         view.OnPageError += (_, code, message) => events.Add($"error {code} {message}");
         view.OnMessageReceived += (_, m) => events.Add($"message {m.Path} {string.Join(",", m.Args.Select(a => a.Key + "=" + a.Value))} from {m.SenderUrl}");
+        if (start.Length > 0) view.LoadUrl(start);
         return view;
     }
 
@@ -61,7 +62,6 @@ public sealed class SimulatedWebViewTests : IDisposable
         web.AddPage(Home, "home", messageOnLoad: "expora://hello?a=1&b=2");
         var view = NewView(Home);
         Assert.Null(view.Url);
-        engine.Step(0.02f); // start loads the start address
         Assert.Empty(events);
         RunUntil(() => events.Count == 3);
         Assert.Equal(["started " + Home, "finished 200 " + Home, "message hello a=1,b=2 from " + Home], events);
@@ -80,27 +80,36 @@ public sealed class SimulatedWebViewTests : IDisposable
         Assert.False(view.IsLoading);
     }
 
-    private sealed class LoadsInStart : ScriptBehaviour
-    {
-        public WebView? View;
-        public string Address = "";
-        protected internal override void Start() => View!.LoadUrl(Address);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_page_asked_for_in_the_first_frame_replaces_the_start_page_whatever_the_start_order(bool askerFirst)
+    [Fact]
+    public void The_start_page_loads_on_the_first_show_unless_a_page_was_asked_for_before()
     {
         web.AddPage(Home);
         web.AddPage(Next);
-        var asker = askerFirst ? new SceneObject("asker").AddComponent<LoadsInStart>() : null;
-        var view = NewView(Home);
-        asker ??= new SceneObject("asker").AddComponent<LoadsInStart>();
-        asker.View = view;
-        asker.Address = Next;
+        var hidden = NewView();
+        hidden.urlOnStart = Home;
+        Frames(5);
+        Assert.Null(hidden.PageOrNull); // never shown: no page, no browser
+        Assert.Empty(events);
+
+        Assert.True(hidden.Show(false, WebViewTransitionEdge.None, 0));
+        RunUntil(() => events.Count == 2);
+        Assert.Equal(["started " + Home, "finished 200 " + Home], events);
+
+        events.Clear();
+        var asked = NewView();
+        asked.urlOnStart = Home;
+        asked.LoadUrl(Next);
+        asked.Show(false, WebViewTransitionEdge.None, 0);
         Frames(10);
         Assert.Equal(["started " + Next, "finished 200 " + Next], events);
+
+        events.Clear();
+        var preloaded = NewView();
+        preloaded.urlOnStart = Home;
+        preloaded.preloadOnStart = true;
+        RunUntil(() => events.Count == 2);
+        Assert.Equal(["started " + Home, "finished 200 " + Home], events);
+        Assert.False(preloaded.IsShown);
     }
 
     [Fact]

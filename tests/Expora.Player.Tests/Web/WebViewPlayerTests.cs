@@ -50,7 +50,7 @@ public sealed class WebViewPlayerTests : IDisposable
                  "name": "Browser",
                  "rect": {"stretch": [50, 100, 50, 100]},
                  "components": [
-                  {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("home")}}}"}}{{{extra}}}
+                  {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("home")}}}", "preloadOnStart": true}}{{{extra}}}
                  ]
                 }
                ]

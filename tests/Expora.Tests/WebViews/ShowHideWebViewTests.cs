@@ -8,7 +8,7 @@ public sealed class ShowHideWebViewTests : AppTestBase
     private const string Start = "http://site.test/start";
     private const string Other = "http://site.test/other";
 
-    private (WebView View, ShowHideWebView Presenter) NewPresented(bool? spinnerSetting = null)
+    private (WebView View, ShowHideWebView Presenter) NewPresented(bool? spinnerSetting = null, bool loaded = true)
     {
         Web.AddPage(Start, "start", links: new SimulatedLink(Other));
         Web.AddPage(Other, "other");
@@ -19,6 +19,7 @@ public sealed class ShowHideWebViewTests : AppTestBase
         if (spinnerSetting is { } s) go.AddComponent<WebViewSpinner>().enableLoadingSpinner = s;
         var presenter = go.AddComponent<ShowHideWebView>();
         go.SetActive(true);
+        if (loaded) view.LoadUrl(Start); // as a first show would
         return (view, presenter);
     }
 
@@ -88,7 +89,7 @@ public sealed class ShowHideWebViewTests : AppTestBase
     [Fact]
     public void Hide_before_any_page_reloads_and_repeated_hides_each_restore_once()
     {
-        var (view, presenter) = NewPresented(spinnerSetting: false);
+        var (view, presenter) = NewPresented(spinnerSetting: false, loaded: false);
         Assert.Null(view.Url);
         presenter.Hide();
         presenter.Hide();

@@ -32,6 +32,7 @@ public sealed class WebViewOptionTests : AppTestBase
         var (go, view) = NewView(Page);
         go.AddComponent<WebViewOpenLinksExternal>().openLinksInExternal = true;
         go.SetActive(true);
+        view.LoadUrl(Page);
 
         RunUntil(() => view.Url == Page && !view.IsLoading);
         Assert.Equal(["Opening links in external browser : False", "Opening links in external browser : True"],
@@ -51,6 +52,7 @@ public sealed class WebViewOptionTests : AppTestBase
         var (go, view) = NewView(Page);
         go.AddComponent<WebViewOpenLinksExternal>();
         go.SetActive(true);
+        view.LoadUrl(Page);
         RunUntil(() => view.Url == Page && !view.IsLoading);
         Assert.False(view.OpenLinksInExternalBrowser);
         Assert.DoesNotContain(Messages, m => m.StartsWith("Opening", StringComparison.Ordinal));
@@ -86,6 +88,7 @@ public sealed class WebViewOptionTests : AppTestBase
         var errors = new List<(int, string)>();
         go.AddComponent<WebviewErrorHandler>().onPageError = (_, code, message) => errors.Add((code, message));
         go.SetActive(true);
+        view.LoadUrl(Page);
         RunUntil(() => errors.Count == 1);
         Assert.Equal((-105, "net::ERR_NAME_NOT_RESOLVED"), errors[0]);
     }
@@ -121,6 +124,7 @@ public sealed class WebViewOptionTests : AppTestBase
         var (locked, lockedView) = NewView(Page);
         locked.AddComponent<DisableCloseWithBackBtn>();
         locked.SetActive(true);
+        lockedView.LoadUrl(Page);
         RunUntil(() => lockedView.Url == Page && !lockedView.IsLoading);
         lockedView.Show(false, WebViewTransitionEdge.None, 0);
         Frames(2);
@@ -135,6 +139,7 @@ public sealed class WebViewOptionTests : AppTestBase
         // The same view without the lock closes.
         var (_, plainView) = NewView(Page);
         plainView.SceneObject.SetActive(true);
+        plainView.LoadUrl(Page);
         RunUntil(() => plainView.Url == Page && !plainView.IsLoading);
         plainView.Show(false, WebViewTransitionEdge.None, 0);
         Frames(2);
