@@ -76,7 +76,8 @@ public static class ChromiumBrowser
         if (ProfileInUse(profile))
         {
             // Another live program holds the profile; Chromium would hand over to it and exit.
-            profile = Path.Combine(Path.GetTempPath(), "expora-chromium-" + Guid.NewGuid().ToString("N"));
+            // This run's own profile still lives under the data folder, like everything it writes.
+            profile = Path.Combine(options.DataFolder, ProfileFolderName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             options.Log(WebViewLogLevel.Critical, $"the browser profile is in use by another program; this run uses a temporary one ({profile})");
         }
 
