@@ -231,13 +231,14 @@ public sealed class SceneManager
         {
             var trimmed = nameOrPath.TrimStart('/');
             var slash = trimmed.IndexOf('/');
-            var rootName = trimmed[..slash];
+            // "/Canvas" names a root itself.
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
             foreach (var scene in scenes)
             {
                 foreach (var root in scene.RootList)
                 {
                     if (root.Name != rootName) continue;
-                    var found = root.Transform.Find(trimmed[(slash + 1)..]);
+                    var found = slash < 0 ? root.Transform : root.Transform.Find(trimmed[(slash + 1)..]);
                     if (found is not null && found.SceneObject.ActiveInHierarchy) return found.SceneObject;
                 }
             }

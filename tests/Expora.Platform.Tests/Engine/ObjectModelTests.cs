@@ -156,6 +156,10 @@ public sealed class ObjectModelTests : IDisposable
         footer.SetActive(true);
         Assert.Same(home, SceneObject.Find("Canvas/Footer/Home"));
         Assert.Same(home, SceneObject.Find("Home"));
+        // A leading slash roots the path; a path of one name is that root.
+        Assert.Same(home, SceneObject.Find("/Canvas/Footer/Home"));
+        Assert.Same(canvas, SceneObject.Find("/Canvas"));
+        Assert.Null(SceneObject.Find("/Nowhere"));
         footer.SetActive(false);
         var all = engine.Scenes.AllComponentsOfType<Linked>().ToArray();
         Assert.Equal(2, all.Length);
