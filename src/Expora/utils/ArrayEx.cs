@@ -5,7 +5,11 @@ public static class ArrayEx
     public static T[] RangeSubset<T>(this T[] array, int startIndex, int length)
     {
         ArgumentNullException.ThrowIfNull(array);
-        return array.AsSpan(startIndex, length).ToArray();
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        // Not a span: a span over a covariant array (a string[] typed object[]) throws.
+        var result = new T[length];
+        Array.Copy(array, startIndex, result, 0, length);
+        return result;
     }
 
     /// <summary>A new array with <c>array[indices[i]]</c> at position i; indices may repeat and come in any order.</summary>

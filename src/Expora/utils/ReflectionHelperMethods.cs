@@ -25,7 +25,16 @@ public class ReflectionHelperMethods
         ArgumentNullException.ThrowIfNull(@interface);
         var key = new GetInterfaceQuery(type, @interface);
         if (getInterfaceCache.TryGetValue(key, out var known)) return known;
-        var found = type.GetInterface(@interface) is not null;
+        bool found;
+        try
+        {
+            found = type.GetInterface(@interface) is not null;
+        }
+        catch (AmbiguousMatchException)
+        {
+            // Several constructions of one generic interface (ICollection<int> and ICollection<string>).
+            found = true;
+        }
         getInterfaceCache[key] = found;
         return found;
     }

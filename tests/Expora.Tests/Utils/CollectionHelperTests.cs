@@ -52,6 +52,9 @@ public sealed class CollectionHelperTests
         var copy = abcd.RangeSubset(0, 4);
         copy[0] = "z";
         Assert.Equal("a", abcd[0]);
+        // A string array seen as an object array is still a plain input.
+        object[] covariant = abcd;
+        Assert.Equal(["b", "c"], covariant.RangeSubset(1, 2));
     }
 
     [Fact]

@@ -58,6 +58,16 @@ internal sealed class Thermometer : ScriptBehaviour
 }
 
 /// <summary>Counts how often the interface lookup by name is asked.</summary>
+internal sealed class TwoCollections : List<int>, ICollection<string>
+{
+    public bool IsReadOnly => false;
+    public void Add(string item) { }
+    public bool Contains(string item) => false;
+    public void CopyTo(string[] array, int arrayIndex) { }
+    public bool Remove(string item) => false;
+    IEnumerator<string> IEnumerable<string>.GetEnumerator() => Enumerable.Empty<string>().GetEnumerator();
+}
+
 internal sealed class CountingType(Type inner) : TypeDelegator(inner)
 {
     public int InterfaceLookups { get; private set; }
@@ -189,6 +199,9 @@ public sealed class ReflectionTests : IDisposable
         Assert.Equal(2, type.InterfaceLookups);
         Assert.False(reflection.ImplementsInterface(typeof(Car), "IDisposable"));
         Assert.True(reflection.ImplementsInterface(typeof(int[]), "IList"));
+        // Two constructions of one generic interface share its simple name.
+        Assert.True(reflection.ImplementsInterface(typeof(TwoCollections), "ICollection`1"));
+        Assert.True(reflection.IsCollectionType(typeof(TwoCollections)));
     }
 
     [Fact]
