@@ -21,6 +21,9 @@ public abstract class EngineObject
     /// <summary>True once the engine has destroyed the object.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    // Set while its destroy hooks run, so a hook that destroys it again does not start over.
+    internal bool IsBeingDestroyed;
+
     /// <summary>Held and not destroyed.</summary>
     public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 

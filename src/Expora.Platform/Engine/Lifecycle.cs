@@ -230,8 +230,9 @@ internal sealed class Lifecycle(Engine engine)
 
     public void DestroyComponent(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.IsBeingDestroyed || c.SceneObject.IsBeingDestroyed) return;
         if (c is Transform) throw new InvalidOperationException($"The transform of '{c.Name}' cannot be destroyed on its own; destroy the scene object.");
+        c.IsBeingDestroyed = true;
         if (c is Behaviour b)
         {
             if (b.EnabledRunning) Disable(b);
@@ -247,7 +248,8 @@ internal sealed class Lifecycle(Engine engine)
 
     public void DestroyObject(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.IsBeingDestroyed) return;
+        obj.IsBeingDestroyed = true;
         if (obj.ActiveInHierarchy) Deactivate(obj);
         foreach (var child in obj.Transform.Children) DestroyObject(child.SceneObject);
         var list = obj.ComponentList;

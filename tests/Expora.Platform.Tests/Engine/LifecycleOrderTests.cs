@@ -131,6 +131,18 @@ public sealed class LifecycleOrderTests : IDisposable
             Rec(b, "b");
             t.Frame();
         },
+        ["destroy immediate from its own destroy hook"] = t =>
+        {
+            // A destroy hook that destroys what is already going away runs once, not again and again.
+            var obj = new SceneObject("O");
+            Rec(obj, "o", (r, hook) => { if (hook == "OnDestroy") EngineObject.DestroyImmediate(r.SceneObject); });
+            var other = new SceneObject("C");
+            Rec(other, "c", (r, hook) => { if (hook == "OnDestroy") EngineObject.DestroyImmediate(r); });
+            t.Frame();
+            EngineObject.DestroyImmediate(obj);
+            EngineObject.DestroyImmediate(other.GetComponent<Recorder>());
+            t.Mark();
+        },
         ["deactivated in its own awake"] = t =>
         {
             var obj = Detached("O");
@@ -238,6 +250,7 @@ public sealed class LifecycleOrderTests : IDisposable
     [InlineData("destroy at end of frame", "r.Awake r.OnEnable r.Start r.Update | | r.Update r.OnDisable r.OnDestroy | |")]
     [InlineData("destroy during update is deferred", "a.Awake a.OnEnable b.Awake b.OnEnable a.Start b.Start a.Update b.Update b.OnDisable b.OnDestroy | a.Update |")]
     [InlineData("destroy immediate during update skips the victim", "a.Awake a.OnEnable b.Awake b.OnEnable a.Start b.Start a.Update b.OnDisable b.OnDestroy |")]
+    [InlineData("destroy immediate from its own destroy hook", "o.Awake o.OnEnable c.Awake c.OnEnable o.Start c.Start o.Update c.Update | o.OnDisable o.OnDestroy c.OnDisable c.OnDestroy |")]
     [InlineData("deactivated in its own awake", "x.Awake | | x.OnEnable y.Awake y.OnEnable c.Awake c.OnEnable | x.Start y.Start c.Start x.Update y.Update c.Update |")]
     [InlineData("component added during awake is created at once", "x.Awake y.Awake y.OnEnable x.OnEnable | y.Start x.Start y.Update x.Update |")]
     [InlineData("creation sees the active hierarchy below it", "p.Awake p.sees:p,c p.OnEnable c.Awake c.OnEnable |")]
