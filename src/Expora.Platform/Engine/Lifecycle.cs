@@ -82,14 +82,17 @@ internal sealed class Lifecycle(Engine engine)
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b) continue;
-            if (b.EnabledRunning) Disable(b);
             if (b is ScriptBehaviour s) engine.Tasks.StopAll(s);
+            if (b.EnabledRunning) Disable(b);
+            // A disable hook that activated the object again has the last word: what is still running stays.
+            if (obj.ActiveInHierarchy) return;
         }
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (child.ActiveInHierarchy) Deactivate(child);
+            if (obj.ActiveInHierarchy) return;
         }
     }
 

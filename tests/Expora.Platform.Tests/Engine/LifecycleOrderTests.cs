@@ -143,6 +143,20 @@ public sealed class LifecycleOrderTests : IDisposable
             EngineObject.DestroyImmediate(other.GetComponent<Recorder>());
             t.Mark();
         },
+        ["reactivated from a disable hook stays active"] = t =>
+        {
+            var p = new SceneObject("P");
+            var again = true;
+            Rec(p, "a", (r, hook) => { if (hook == "OnDisable" && again) { again = false; r.SceneObject.SetActive(true); } });
+            Rec(p, "b");
+            var c = new SceneObject("C");
+            c.Transform.SetParent(p.Transform);
+            Rec(c, "c");
+            t.Frame();
+            p.SetActive(false);
+            t.Mark();
+            t.Frame();
+        },
         ["deactivated in its own awake"] = t =>
         {
             var obj = Detached("O");
@@ -251,6 +265,7 @@ public sealed class LifecycleOrderTests : IDisposable
     [InlineData("destroy during update is deferred", "a.Awake a.OnEnable b.Awake b.OnEnable a.Start b.Start a.Update b.Update b.OnDisable b.OnDestroy | a.Update |")]
     [InlineData("destroy immediate during update skips the victim", "a.Awake a.OnEnable b.Awake b.OnEnable a.Start b.Start a.Update b.OnDisable b.OnDestroy |")]
     [InlineData("destroy immediate from its own destroy hook", "o.Awake o.OnEnable c.Awake c.OnEnable o.Start c.Start o.Update c.Update | o.OnDisable o.OnDestroy c.OnDisable c.OnDestroy |")]
+    [InlineData("reactivated from a disable hook stays active", "a.Awake a.OnEnable b.Awake b.OnEnable c.Awake c.OnEnable a.Start b.Start c.Start a.Update b.Update c.Update | a.OnDisable a.OnEnable | b.Update c.Update a.Update |")]
     [InlineData("deactivated in its own awake", "x.Awake | | x.OnEnable y.Awake y.OnEnable c.Awake c.OnEnable | x.Start y.Start c.Start x.Update y.Update c.Update |")]
     [InlineData("component added during awake is created at once", "x.Awake y.Awake y.OnEnable x.OnEnable | y.Start x.Start y.Update x.Update |")]
     [InlineData("creation sees the active hierarchy below it", "p.Awake p.sees:p,c p.OnEnable c.Awake c.OnEnable |")]
