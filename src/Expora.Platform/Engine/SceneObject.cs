@@ -94,7 +94,8 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
-        if (IsDestroyed || ActiveSelf == value) return;
+        // An object on its way out stays down, so no destroyed component runs again.
+        if (IsDestroyed || IsBeingDestroyed || ActiveSelf == value) return;
         ActiveSelf = value;
         Engine.Lifecycle.RefreshActivation(this);
     }

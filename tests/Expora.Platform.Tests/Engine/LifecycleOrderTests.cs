@@ -157,6 +157,15 @@ public sealed class LifecycleOrderTests : IDisposable
             t.Mark();
             t.Frame();
         },
+        ["activation asked for while being destroyed is ignored"] = t =>
+        {
+            var obj = new SceneObject("O");
+            Rec(obj, "o", (r, hook) => { if (hook == "OnDisable") { r.SceneObject.SetActive(false); r.SceneObject.SetActive(true); } });
+            t.Frame();
+            EngineObject.DestroyImmediate(obj);
+            t.Mark();
+            t.Frame();
+        },
         ["deactivated in its own awake"] = t =>
         {
             var obj = Detached("O");
@@ -266,6 +275,7 @@ public sealed class LifecycleOrderTests : IDisposable
     [InlineData("destroy immediate during update skips the victim", "a.Awake a.OnEnable b.Awake b.OnEnable a.Start b.Start a.Update b.OnDisable b.OnDestroy |")]
     [InlineData("destroy immediate from its own destroy hook", "o.Awake o.OnEnable c.Awake c.OnEnable o.Start c.Start o.Update c.Update | o.OnDisable o.OnDestroy c.OnDisable c.OnDestroy |")]
     [InlineData("reactivated from a disable hook stays active", "a.Awake a.OnEnable b.Awake b.OnEnable c.Awake c.OnEnable a.Start b.Start c.Start a.Update b.Update c.Update | a.OnDisable a.OnEnable | b.Update c.Update a.Update |")]
+    [InlineData("activation asked for while being destroyed is ignored", "o.Awake o.OnEnable o.Start o.Update | o.OnDisable o.OnDestroy | |")]
     [InlineData("deactivated in its own awake", "x.Awake | | x.OnEnable y.Awake y.OnEnable c.Awake c.OnEnable | x.Start y.Start c.Start x.Update y.Update c.Update |")]
     [InlineData("component added during awake is created at once", "x.Awake y.Awake y.OnEnable x.OnEnable | y.Start x.Start y.Update x.Update |")]
     [InlineData("creation sees the active hierarchy below it", "p.Awake p.sees:p,c p.OnEnable c.Awake c.OnEnable |")]
