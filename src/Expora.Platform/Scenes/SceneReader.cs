@@ -157,12 +157,13 @@ internal sealed class SceneReader
             var componentsPlace = place.Key("components");
             Expect(keys[6], JsonValueKind.Array, componentsPlace, "components are an array");
             var i = 0;
+            var firstListed = obj.ComponentList.Count;
             foreach (var c in keys[6].EnumerateArray())
             {
                 BuildComponent(c, obj, componentsPlace.At(i));
                 i++;
             }
-            AddCompanions(obj);
+            AddCompanions(obj, firstListed, i, componentsPlace);
         }
 
         if (Has(keys[7]))
@@ -213,13 +214,26 @@ internal sealed class SceneReader
     }
 
     /// <summary>Companions a listed component declares but the file did not list come with their defaults.</summary>
-    private static void AddCompanions(SceneObject obj)
+    /// <remarks>The listed components sit at <paramref name="firstListed"/> onwards in file order, the companions after them.</remarks>
+    private static void AddCompanions(SceneObject obj, int firstListed, int listed, Place componentsPlace)
     {
         for (var i = 0; i < obj.ComponentList.Count; i++)
         {
-            foreach (var companion in ComponentFactory.CompanionsOf(obj.ComponentList[i].GetType()))
+            var owner = obj.ComponentList[i];
+            foreach (var companion in ComponentFactory.CompanionsOf(owner.GetType()))
             {
-                if (obj.GetComponent(companion) is null) obj.AddBuiltComponent(ComponentFactory.Instantiate(companion));
+                if (obj.GetComponent(companion) is not null) continue;
+                Component made;
+                try
+                {
+                    made = ComponentFactory.Instantiate(companion);
+                }
+                catch (Exception x) when (x is not OutOfMemoryException)
+                {
+                    var place = i >= firstListed && i < firstListed + listed ? componentsPlace.At(i - firstListed).Key("type") : componentsPlace;
+                    throw new SceneProblem(place, $"cannot create {companion.Name} (needed by {owner.GetType().Name}): {x.Message}");
+                }
+                obj.AddBuiltComponent(made);
             }
         }
     }

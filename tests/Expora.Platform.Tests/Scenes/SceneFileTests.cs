@@ -54,6 +54,11 @@ public sealed class FailingCtor : Component
     public FailingCtor() => throw new FormatException("bad default");
 }
 
+[RequireComponent(typeof(FailingCtor))]
+public sealed class NeedsFailing : Component
+{
+}
+
 [RequireComponent(typeof(ProbeButton))]
 public sealed class NeedsProbeButton : Component
 {
@@ -191,6 +196,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "layer": 32 } ] }""", "S.scene.json: objects[0].layer: 32 is not a layer number from 0 to 31")]
     [InlineData("""{ "objects": [ { "components": [] } ] }""", "S.scene.json: objects[0]: an object needs a name")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "FailingCtor" } ] } ] }""", "S.scene.json: objects[0].components[0].type: cannot create FailingCtor: bad default")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NeedsFailing" } ] } ] }""", "S.scene.json: objects[0].components[0].type: cannot create FailingCtor (needed by NeedsFailing): bad default")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Transform" } ] } ] }""", "S.scene.json: objects[0].components[0].type: the transform is set with")]
     public void A_broken_file_fails_with_one_message_and_loads_nothing(string json, string expected)
     {
