@@ -49,22 +49,40 @@ public sealed class StateMachine<TState> where TState : struct, Enum
     /// <summary>
     /// Leaves the current state (its exit handler) and enters <paramref name="next"/> (its entry
     /// handler), synchronously. A change to the current state does nothing; a change asked from
-    /// inside an entry handler is carried out at once.
+    /// inside an entry handler is carried out at once; one asked from inside an exit handler is
+    /// carried out once the change under way has entered its state.
     /// </summary>
     public void ChangeState(TState next)
     {
         var nextIndex = IndexOf(next);
         if (nextIndex < 0) throw new ArgumentOutOfRangeException(nameof(next), next, $"{next} is not a value of {typeof(TState).Name}.");
+        if (exiting)
+        {
+            // Asked from an exit handler: the change under way finishes first, then this one runs.
+            pendingIndex = nextIndex;
+            return;
+        }
         if (nextIndex == currentIndex) return;
         var previous = currentIndex;
         if (previous >= 0)
         {
-            exit[previous]?.Invoke();
+            exiting = true;
+            try { exit[previous]?.Invoke(); }
+            finally { exiting = false; }
             LastState = Values[previous];
         }
         currentIndex = nextIndex;
         enter[nextIndex]?.Invoke();
+        if (pendingIndex >= 0)
+        {
+            var pending = pendingIndex;
+            pendingIndex = -1;
+            ChangeState(Values[pending]);
+        }
     }
+
+    private bool exiting;
+    private int pendingIndex = -1;
 
     private static int IndexOf(TState state)
     {

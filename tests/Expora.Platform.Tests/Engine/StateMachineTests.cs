@@ -26,7 +26,13 @@ internal sealed class FlowOwner : FlowBase
     }
 
     public void Home_Enter() => Log.Add($"Home_Enter last={Machine.LastState}");
-    internal void Home_Exit() => Log.Add("Home_Exit");
+    public Flow? RedirectFromHomeExit;
+
+    internal void Home_Exit()
+    {
+        Log.Add("Home_Exit");
+        if (RedirectFromHomeExit is { } next) Machine.ChangeState(next);
+    }
     private void Fair_Enter() => Log.Add($"Fair_Enter state={Machine.State}");
 
     // Wrong shapes are not handlers.
@@ -76,5 +82,15 @@ public sealed class StateMachineTests : IDisposable
         owner.Machine.ChangeState(Flow.Login);
         Assert.Equal(["Home_Enter last=Idle", "Home_Exit", "Login_Enter", "Login_Exit", "Fair_Enter state=Fair", "Login_Enter done"], owner.Log);
         Assert.Equal((Flow.Fair, Flow.Login), (owner.Machine.State, owner.Machine.LastState));
+    }
+
+    [Fact]
+    public void A_change_inside_an_exit_handler_runs_after_the_change_under_way()
+    {
+        owner.RedirectFromHomeExit = Flow.Fair;
+        owner.Machine.ChangeState(Flow.Home);
+        owner.Machine.ChangeState(Flow.Idle);
+        Assert.Equal(["Home_Enter last=Idle", "Home_Exit", "Fair_Enter state=Fair"], owner.Log);
+        Assert.Equal((Flow.Fair, Flow.Idle), (owner.Machine.State, owner.Machine.LastState));
     }
 }
