@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Expora.Organiser;
 using Expora.Platform;
 using Expora.Platform.UI;
+using Expora.Tests.SignIn;
 using Expora.Platform.Web;
 
 namespace Expora.Benchmarks;
@@ -32,35 +33,13 @@ public class SignInBenchmarks
         engine.Application.PersistentDataPath = dataDir;
         engine.Settings.Set("restRoute", host.BaseAddress.ToString().TrimEnd('/') + "/wp-json/qualifica-utente/v1/");
 
-        var scene = new SceneBuilder("Bench", engine);
-        var login = scene.Object("Login");
-        scene.Add<Login_AppManager>(login);
-        var panelGo = scene.Object("Qualifica", rect: true);
-        var selection = scene.Object("Selezione", panelGo, rect: true);
-        var details = scene.Object("Giornalista", panelGo, rect: true);
-        Button NewButton(string name, SceneObject parent) => scene.Add<Button>(scene.Object(name, parent, rect: true));
-        visitatore = NewButton("Visitatore", selection);
-        var espositore = NewButton("Espositore", selection);
-        var professionista = NewButton("Professionista", selection);
-        var giornalista = NewButton("Giornalista", selection);
-        var conferma = NewButton("Conferma", details);
-        var testata = scene.Add<InputField>(scene.Object("Testata", details, rect: true));
-        var cellulare = scene.Add<InputField>(scene.Object("Cellulare", details, rect: true));
-        panel = scene.Add<SelezionaQualificaUtente>(panelGo, p =>
-        {
-            p.visitatoreBtn = visitatore;
-            p.espositoreBtn = espositore;
-            p.professionistaBtn = professionista;
-            p.giornalistaBtn = giornalista;
-            p.giornalistaInfoConfermaBtn = conferma;
-            p.pannelloSelezioneGo = selection;
-            p.giornalistaInfoAddizionaliGo = details;
-            p.testataField = testata;
-            p.cellulareField = cellulare;
-        });
-        scene.Load();
-        handler = login.GetComponent<LoginHandler>()!;
-        testata.Text = "Gazzetta";
+        // Login off: the flow goes straight to signed in and loads no page, so only the panel works.
+        var scene = SignInScene.Build(enableLogin: false);
+        scene.Panel.SceneObject.SetActive(true);
+        panel = scene.Panel;
+        visitatore = scene.Visitatore;
+        handler = scene.Handler;
+        scene.Testata.Text = "Gazzetta";
         engine.Step(0.016f);
         AppDB.Instance.SaveUser_Id("104");
     }
