@@ -7,7 +7,8 @@ namespace Expora.Platform;
 [Flags]
 internal enum HookSet
 {
-    None = 0,
+    // Not worked out yet; a worked-out set always carries Known.
+    Unknown = 0,
     Awake = 1 << 0,
     OnEnable = 1 << 1,
     OnDisable = 1 << 2,
@@ -17,7 +18,6 @@ internal enum HookSet
     OnPointerDown = 1 << 6,
     OnDestroy = 1 << 7,
     Known = 1 << 30,
-    Unknown = 0,
 }
 
 internal static class HookTable
