@@ -3,7 +3,6 @@ using Expora.Organiser;
 using Expora.Platform;
 using Expora.Platform.UI;
 using Expora.Tests.SignIn;
-using Expora.Platform.Web;
 
 namespace Expora.Benchmarks;
 

@@ -6,7 +6,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Expora.Platform;
-using Expora.Platform.Web;
+using Expora.Platform.Chromium;
 
 namespace Expora.Benchmarks;
 
@@ -169,16 +169,15 @@ public class WebViewFirstFrameBenchmarks
     [Benchmark]
     public long LoadToFirstFrame()
     {
-        var page = view.PageOrNull!;
-        var before = page.LatestFrame?.Version ?? 0;
+        var before = view.LatestFrame?.Version ?? 0;
         var finished = false;
         void OnFinished(WebView v, int status, string u) => finished = true;
         view.OnPageFinished += OnFinished;
         view.LoadUrl(rig.Site.Root + "static?" + n++);
         // The first frame of the new page comes once it has loaded: a screencast frame or the screenshot after the load.
-        rig.RunUntil(() => finished && page.LatestFrame is { } f && f.Version > before);
+        rig.RunUntil(() => finished && view.LatestFrame is { } f && f.Version > before);
         view.OnPageFinished -= OnFinished;
-        return page.LatestFrame!.Version;
+        return view.LatestFrame!.Version;
     }
 }
 
@@ -197,9 +196,8 @@ public class WebViewFrameBenchmarks
         rig = new BrowserRig();
         var view = rig.NewView(show: true);
         rig.LoadAndWait(view, rig.Site.Root + "anim");
-        var page = view.PageOrNull!;
-        var seen = page.LatestFrame?.Version ?? 0;
-        rig.RunUntil(() => page.LatestFrame is { } f && f.Version > seen + 5);
+        var seen = view.LatestFrame?.Version ?? 0;
+        rig.RunUntil(() => view.LatestFrame is { } f && f.Version > seen + 5);
     }
 
     [GlobalCleanup]

@@ -32,8 +32,7 @@ public class WebViewDrawBenchmarks
         layer = new WebViewLayer();
         view = rig.NewView(show: true);
         rig.LoadAndWait(view, rig.Site.Root + Page);
-        var page = view.PageOrNull!;
-        rig.RunUntil(() => page.LatestFrame is not null);
+        rig.RunUntil(() => view.LatestFrame is not null);
         for (var i = 0; i < 30; i++) WebViewFrame();
     }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Expora.Platform;
-using Expora.Platform.Web;
+using Expora.Platform.Chromium;
 
 namespace Expora.Benchmarks;
 
@@ -45,12 +45,11 @@ internal static class WebViewReport
     private static double Fps(BrowserRig rig, WebView view)
     {
         rig.LoadAndWait(view, rig.Site.Root + "anim");
-        var page = view.PageOrNull!;
         Settle(rig);
-        var start = page.LatestFrame?.Version ?? 0;
+        var start = view.LatestFrame?.Version ?? 0;
         var watch = Stopwatch.StartNew();
         rig.RunUntil(() => watch.Elapsed.TotalSeconds >= 3, 10);
-        return ((page.LatestFrame?.Version ?? 0) - start) / watch.Elapsed.TotalSeconds;
+        return ((view.LatestFrame?.Version ?? 0) - start) / watch.Elapsed.TotalSeconds;
     }
 
     private static void Settle(BrowserRig rig)

@@ -1,4 +1,4 @@
-namespace Expora.Platform.Web;
+namespace Expora.Platform;
 
 /// <summary>
 /// What drives web views: real Chromium, or the simulated pages of logic tests. One backend

@@ -1,4 +1,4 @@
-namespace Expora.Platform.Web;
+namespace Expora.Platform;
 
 /// <summary>A link on a simulated page: following it navigates to <see cref="Url"/>, or sends <see cref="Message"/> when set.</summary>
 public sealed record SimulatedLink(string Url, string? Message = null);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Expora.Platform.UI;
-using Expora.Platform.Web;
 using EngineLogLevel = Expora.Platform.LogLevel;
 
 namespace Expora.Platform;
@@ -293,6 +292,9 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
 
     /// <summary>The page if one was made.</summary>
     internal IWebPage? PageOrNull => page;
+
+    /// <summary>The newest picture of the page, for whoever draws the view; null before the first.</summary>
+    public WebFrame? LatestFrame => page?.LatestFrame;
 
     /// <summary>The viewport last given to the page (screen pixels and scale), so it is only set on change.</summary>
     internal (int Width, int Height, float Scale) Viewport;

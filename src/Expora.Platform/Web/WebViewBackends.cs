@@ -1,10 +1,8 @@
-using Expora.Platform.Web;
-
 namespace Expora.Platform;
 
 /// <summary>
-/// Chooses what drives an engine's web views. Without a choice the first web view that needs a
-/// page gets real Chromium; tests pick the simulated backend before any web view acts.
+/// Chooses what drives an engine's web views. The program picks real Chromium at start-up;
+/// tests pick the simulated backend. The choice is made before any web view has a page.
 /// </summary>
 public static class WebViewBackends
 {
@@ -16,13 +14,10 @@ public static class WebViewBackends
         WebViewSystem.For(engine).UseBackend(backend);
     }
 
-    /// <summary>The backend of <paramref name="engine"/>, created (Chromium) on first use.</summary>
+    /// <summary>The backend of <paramref name="engine"/>; fails when none was chosen.</summary>
     public static IWebViewBackend Get(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return WebViewSystem.For(engine).Backend;
     }
-
-    /// <summary>How a default backend is made; the program may replace it before the first web view loads.</summary>
-    public static Func<Engine, IWebViewBackend> DefaultFactory { get; set; } = engine => new ChromiumWebBackend(engine);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Expora.Platform.UI;
-using Expora.Platform.Web;
 
 namespace Expora.Platform;
 
@@ -34,7 +33,9 @@ public sealed class WebViewSystem : EngineSystem
         return system;
     }
 
-    public IWebViewBackend Backend => backend ??= WebViewBackends.DefaultFactory(engine);
+    /// <summary>The backend chosen with <see cref="WebViewBackends.Use"/>.</summary>
+    public IWebViewBackend Backend => backend
+        ?? throw new InvalidOperationException("No web view backend was chosen for this engine (WebViewBackends.Use).");
 
     internal void UseBackend(IWebViewBackend next)
     {

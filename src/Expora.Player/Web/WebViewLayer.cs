@@ -48,7 +48,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
                 texture = new WebViewTexture();
                 textures[view] = texture;
             }
-            texture.Update(view.PageOrNull);
+            texture.Update(view.LatestFrame);
 
             var rect = system.ScreenRect(view);
             var dest = new Rectangle(rect.X, screenHeight - rect.YMax, rect.Width, rect.Height);

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Expora.Platform;
-using Expora.Platform.Web;
+using Expora.Platform.Chromium;
 using Expora.Player.Flows;
 
 namespace Expora.Player.Web;
@@ -25,6 +25,8 @@ internal sealed class WebViewModule : IPlayerModule
     public void Start(PlayerHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        // The program's web views run on Chromium; the backend starts no browser until a page is needed.
+        WebViewBackends.Use(host.Engine, new ChromiumWebBackend(host.Engine));
         QuitOnSignals(host.Engine);
         if (host.Headless) return;
         layer = new WebViewLayer();

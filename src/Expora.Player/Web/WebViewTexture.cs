@@ -1,5 +1,4 @@
 using Expora.Platform;
-using Expora.Platform.Web;
 using Raylib_cs;
 
 namespace Expora.Player.Web;
@@ -41,9 +40,9 @@ internal sealed class WebViewTexture : IDisposable
     private long readyVersion;
 
     /// <summary>Main thread, once per drawn frame: starts decoding a newer frame, uploads a decoded one.</summary>
-    public void Update(IWebPage? page)
+    public void Update(WebFrame? latest)
     {
-        if (page?.LatestFrame is { } frame && frame.Version != requested && !decoding)
+        if (latest is { } frame && frame.Version != requested && !decoding)
         {
             requested = frame.Version;
             decoding = true;

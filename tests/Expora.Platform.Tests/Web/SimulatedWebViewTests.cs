@@ -1,6 +1,5 @@
 using System.Numerics;
 using Expora.Platform;
-using Expora.Platform.Web;
 
 namespace Expora.Platform.Tests.Web;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Expora.Platform;
 using Expora.Platform.Tests.UI;
 using Expora.Platform.UI;
-using Expora.Platform.Web;
 
 namespace Expora.Platform.Tests.Web;
 

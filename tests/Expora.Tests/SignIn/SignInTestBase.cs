@@ -28,7 +28,7 @@ public abstract class SignInTestBase : AppTestBase
     internal void PageSends(SignInScene s, string raw)
     {
         Assert.False(s.LoginView.IsLoading);
-        Expora.Platform.Web.SimulatedWebBackend.SendMessage(s.LoginView, raw);
+        SimulatedWebBackend.SendMessage(s.LoginView, raw);
         Frames(3);
     }
 

@@ -1,4 +1,4 @@
-namespace Expora.Platform.Web;
+namespace Expora.Platform.Chromium;
 
 /// <summary>Runs asynchronous work items one after another on the thread pool, in the order given.</summary>
 internal sealed class SerialQueue

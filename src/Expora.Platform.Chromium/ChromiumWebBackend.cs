@@ -1,6 +1,6 @@
 using PuppeteerSharp;
 
-namespace Expora.Platform.Web;
+namespace Expora.Platform.Chromium;
 
 /// <summary>
 /// Web views on the program's one headless Chromium: one page per web view, all in the default

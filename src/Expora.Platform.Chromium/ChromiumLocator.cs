@@ -1,4 +1,4 @@
-namespace Expora.Platform.Web;
+namespace Expora.Platform.Chromium;
 
 /// <summary>Finds the Chromium to run: the "chromium" setting, then the PATH.</summary>
 public static class ChromiumLocator

@@ -1,6 +1,4 @@
-using Expora.Platform.Web;
-
-namespace Expora.Platform.Tests.Web;
+namespace Expora.Platform.Chromium.Tests;
 
 public sealed class ChromiumLocatorTests : IDisposable
 {

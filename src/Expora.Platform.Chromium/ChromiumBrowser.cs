@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using PuppeteerSharp;
 
-namespace Expora.Platform.Web;
+namespace Expora.Platform.Chromium;
 
 /// <summary>What the one browser of the program is started with.</summary>
 public sealed record ChromiumLaunch(string Executable, string DataFolder, Action<WebViewLogLevel, string> Log);

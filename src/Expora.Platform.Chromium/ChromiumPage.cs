@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using PuppeteerSharp;
 
-namespace Expora.Platform.Web;
+namespace Expora.Platform.Chromium;
 
 /// <summary>
 /// One browser page behind one web view. Commands run one after another on the page's queue;

@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using Expora.Platform;
-using Expora.Platform.Web;
 
-namespace Expora.Platform.Tests.Web;
+namespace Expora.Platform.Chromium.Tests;
+
+internal sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+    public void Open(string address) => Opened.Add(address);
+}
 
 /// <summary>One site and one data folder (so one browser profile) for every browser test of this run.</summary>
 public sealed class BrowserFixture : IDisposable
@@ -235,10 +239,9 @@ public sealed class ChromiumWebViewTests : IDisposable
         Load(shown, Url("anim"));
         var other = NewView();
         Load(other, Url("next"));
-        var page = shown.PageOrNull!;
-        RunUntil(() => page.LatestFrame is not null, "a first frame");
-        var from = page.LatestFrame!.Version;
-        RunUntil(() => page.LatestFrame!.Version >= from + 10, "ten more frames of the animation");
+        RunUntil(() => shown.LatestFrame is not null, "a first frame");
+        var from = shown.LatestFrame!.Version;
+        RunUntil(() => shown.LatestFrame!.Version >= from + 10, "ten more frames of the animation");
     }
 
     [Fact]
@@ -250,11 +253,10 @@ public sealed class ChromiumWebViewTests : IDisposable
         engine.Step(0.016f);
         Load(view, Url("home"));
         Assert.Equal("finished 200 " + Url("home"), events[^1]);
-        var page = view.PageOrNull!;
-        RunUntil(() => page.LatestFrame is not null, "a frame");
-        var first = page.LatestFrame!;
+        RunUntil(() => view.LatestFrame is not null, "a frame");
+        var first = view.LatestFrame!;
         Assert.True(first.Encoded.Length > 100);
         Load(view, Url("next"));
-        RunUntil(() => page.LatestFrame!.Version > first.Version, "a newer frame");
+        RunUntil(() => view.LatestFrame!.Version > first.Version, "a newer frame");
     }
 }
