@@ -38,6 +38,12 @@ public sealed class Image : Graphic
         set => picture = value ?? "";
     }
 
+    /// <summary>
+    /// Raised by whoever rewrites the picture file in place, so that it is read again; images
+    /// of the same file should carry the same version.
+    /// </summary>
+    public int PictureVersion { get; set; }
+
     public ImageType Type
     {
         get => type;

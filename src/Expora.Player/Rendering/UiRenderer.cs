@@ -20,7 +20,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     private readonly FontCache fonts;
     private readonly Logger log;
     private readonly Dictionary<Label, LabelCache> labels = [];
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Version, Texture2D? Texture)> textures = new(StringComparer.Ordinal);
     private readonly List<Label> stale = [];
     private float screenHeight;
     private bool scanned;
@@ -231,7 +231,12 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     private Texture2D? Texture(Image image)
     {
         var path = image.PicturePath;
-        if (textures.TryGetValue(path, out var cached)) return cached;
+        if (textures.TryGetValue(path, out var cached))
+        {
+            if (cached.Version == image.PictureVersion) return cached.Texture;
+            // The file was written again (a new e-badge): read it afresh.
+            if (cached.Texture is { } old) Raylib.UnloadTexture(old);
+        }
         Texture2D? loaded = null;
         if (File.Exists(path))
         {
@@ -243,7 +248,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             }
         }
         if (loaded is null) log.Warning($"Image '{image.Name}': picture '{path}' cannot be read; drawing its colour instead", image.SceneObject);
-        textures[path] = loaded;
+        textures[path] = (image.PictureVersion, loaded);
         return loaded;
     }
 
@@ -468,7 +473,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     {
         foreach (var t in textures.Values)
         {
-            if (t is { } tex) Raylib.UnloadTexture(tex);
+            if (t.Texture is { } tex) Raylib.UnloadTexture(tex);
         }
         textures.Clear();
         atlas?.Dispose();

@@ -15,6 +15,9 @@ public sealed class LoginHandler : ScriptBehaviour
     public WebView? loginWebView;
     public SceneObject? profileTabGO;
 
+    /// <summary>The user's e-badge, written at each sign-in and removed at sign-out; may be unset.</summary>
+    public EBadge? badge;
+
     private Action<WebView, WebViewMessage>? storeListener;
     private Action<WebView, WebViewMessage>? callbackListener;
 
@@ -68,6 +71,7 @@ public sealed class LoginHandler : ScriptBehaviour
         db.SaveUser_AuthToken(authenticationToken);
         db.SaveUser_Qualifica(qualifica);
         Log.Info("Saved User Info: \n UserID = " + user_id + "\n Name = " + name + "\n Surname = " + surname + "\n Email = " + email + " \nQualifica = " + qualifica);
+        if (badge != null) badge.Write();
     }
 
     public void Logout()
@@ -79,6 +83,7 @@ public sealed class LoginHandler : ScriptBehaviour
         // Saved at once: a sign-out that a crash could undo would be reported as done when it is not.
         if (!Prefs.Save()) Log.Error("Logout - the sign-out could not be saved now; it is saved again on quit");
         if (profileTabGO != null) profileTabGO.SetActive(false);
+        if (badge != null) badge.Delete();
         WebView.ClearCookies();
         LoginWebView.CleanCache();
         Log.Info("Logout - End");

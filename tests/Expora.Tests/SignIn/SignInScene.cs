@@ -22,11 +22,12 @@ internal sealed class SignInScene
     public required InputField Testata { get; init; }
     public required InputField Cellulare { get; init; }
     public required SceneObject ProfileTab { get; init; }
+    public EBadge? Badge { get; init; }
     public int LoggedInCount { get; set; }
 
     public Button[] AllButtons => [Visitatore, Espositore, Professionista, Giornalista, Conferma];
 
-    public static SignInScene Build(bool enableLogin = true, bool enableSelezionaQualifica = true)
+    public static SignInScene Build(bool enableLogin = true, bool enableSelezionaQualifica = true, bool withBadge = false)
     {
         var scene = new SceneBuilder("Main");
         var login = scene.Object("Login");
@@ -67,12 +68,14 @@ internal sealed class SignInScene
         manager.enableSelezionaQualifica = enableSelezionaQualifica;
         manager.loginPage = handler;
         manager.selezionaQualifica = panel;
+        var badge = withBadge ? scene.Add<EBadge>(login) : null;
+        handler.badge = badge;
 
         var built = new SignInScene
         {
             Manager = manager, Handler = handler, Db = login.GetComponent<AppDB>()!, LoginView = view, Panel = panel,
             Visitatore = visitatore, Espositore = espositore, Professionista = professionista, Giornalista = giornalista, Conferma = conferma,
-            Testata = testata, Cellulare = cellulare, ProfileTab = profileTab,
+            Testata = testata, Cellulare = cellulare, ProfileTab = profileTab, Badge = badge,
         };
         manager.onUserLoggedIn = () => built.LoggedInCount++;
         scene.Load();
