@@ -26,9 +26,13 @@ public sealed class CredentialStore
     private readonly Logger logger;
     private readonly Lock gate = new();
     private byte[]? key;
+    private readonly FileCalls calls;
 
-    public CredentialStore(string dataFolder, Logger logger)
+    public CredentialStore(string dataFolder, Logger logger) : this(dataFolder, logger, FileCalls.Real) { }
+
+    internal CredentialStore(string dataFolder, Logger logger, FileCalls calls)
     {
+        this.calls = calls;
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(logger);
         this.logger = logger;
@@ -152,7 +156,7 @@ public sealed class CredentialStore
         var bytes = RandomNumberGenerator.GetBytes(KeySize);
         // The temp file is born 0600 (no window in which another user could open it); the rename
         // publishes the whole key at once.
-        DurableFile.Write(KeyPath, bytes, OwnerOnlyFile);
+        DurableFile.Write(KeyPath, bytes, OwnerOnlyFile, calls);
         logger.Info($"Created the token key {KeyPath}.");
         return bytes;
     }

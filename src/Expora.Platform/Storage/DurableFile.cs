@@ -11,8 +11,9 @@ internal static class DurableFile
 {
     public const string TempSuffix = ".tmp";
 
-    public static void Write(string path, ReadOnlySpan<byte> content, UnixFileMode? createMode = null)
+    public static void Write(string path, ReadOnlySpan<byte> content, UnixFileMode? createMode = null, FileCalls? calls = null)
     {
+        calls ??= FileCalls.Real;
         var temp = path + TempSuffix;
         var options = new FileStreamOptions
         {
@@ -24,19 +25,24 @@ internal static class DurableFile
         if (createMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
         try
         {
-            using (var stream = new FileStream(temp, options))
+            var stream = calls.Create(temp, options);
+            try
             {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                calls.Write(stream, content);
+                calls.Sync(stream);
             }
-            File.Move(temp, path, overwrite: true);
+            finally
+            {
+                calls.Close(stream);
+            }
+            calls.Rename(temp, path);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
-        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        calls.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>Makes the folder's entries (a rename, a new file) durable. Nothing to do where folders cannot be opened.</summary>

@@ -25,9 +25,13 @@ public sealed class Preferences
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly Logger logger;
     private readonly Lock gate = new();
+    private readonly FileCalls calls;
 
-    public Preferences(string folder, Logger logger)
+    public Preferences(string folder, Logger logger) : this(folder, logger, FileCalls.Real) { }
+
+    internal Preferences(string folder, Logger logger, FileCalls calls)
     {
+        this.calls = calls;
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(logger);
         this.logger = logger;
@@ -84,7 +88,7 @@ public sealed class Preferences
             try
             {
                 Directory.CreateDirectory(Folder);
-                DurableFile.Write(Path, Serialize());
+                DurableFile.Write(Path, Serialize(), calls: calls);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
