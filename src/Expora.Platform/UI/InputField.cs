@@ -15,6 +15,7 @@ public sealed class InputField : Selectable
     [SerializeField] private Label? textComponent;
     [SerializeField] private Label? placeholder;
     [SerializeField] private bool password;
+    [SerializeField] private CharacterValidation validation;
 
     /// <summary>Runs with the new text after each edit that changes it.</summary>
     public SceneEvent<string> onValueChanged = new();
@@ -49,6 +50,9 @@ public sealed class InputField : Selectable
 
     /// <summary>Shows dots instead of the characters.</summary>
     public bool Password { get => password; set { password = value; Sync(); } }
+
+    /// <summary>Which characters typing and pasting may add; text set from code is not checked.</summary>
+    public CharacterValidation Validation { get => validation; set => validation = value; }
 
     /// <summary>The placeholder's text, or "" without one.</summary>
     public string PlaceholderText => placeholder is { } p && EngineObject.IsLive(p) ? p.Text : "";
@@ -93,10 +97,11 @@ public sealed class InputField : Selectable
     {
         ArgumentNullException.ThrowIfNull(typed);
         if (typed.Length == 0) return;
+        var at0 = CaretPosition;
         var clean = new StringBuilder(typed.Length);
         foreach (var ch in typed)
         {
-            if (!char.IsControl(ch)) clean.Append(ch);
+            if (!char.IsControl(ch) && Accepts(ch, at0 + clean.Length, at0)) clean.Append(ch);
         }
         var room = characterLimit > 0 ? characterLimit - text.Length : int.MaxValue;
         if (room <= 0 || clean.Length == 0) return;
@@ -113,6 +118,14 @@ public sealed class InputField : Selectable
         caret = at + insert.Length;
         SetText(text.Insert(at, insert), notify: true);
         CaretBlinkTime = 0;
+    }
+
+    private bool Accepts(char ch, int position, int insertAt)
+    {
+        if (validation != CharacterValidation.Phone) return true;
+        // Nothing may go in front of a leading "+".
+        if (insertAt == 0 && text.StartsWith('+')) return false;
+        return char.IsAsciiDigit(ch) || ch == ' ' || (ch == '+' && position == 0);
     }
 
     /// <summary>Removes the character before the caret.</summary>

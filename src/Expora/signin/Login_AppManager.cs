@@ -27,6 +27,8 @@ public sealed class Login_AppManager : Singleton<Login_AppManager>
     protected override void Start()
     {
         Screen.FullScreen = false;
+        // Reports a past run could not deliver go out again from the start.
+        RoleReportOutbox.Of(Engine.Current);
         loginStateMachine = StateMachine<LoginStates>.Initialize(this);
         if (enableLogin)
         {

@@ -22,8 +22,13 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     public InputField? testataField;
     public InputField? cellulareField;
 
+    /// <summary>What a button says while its request runs.</summary>
+    public const string BusyText = "Invio...";
+
     private Action<Qualifica>? onQualificaSelected;
     private Button[] qualificheBtns = [];
+    private Label? busyLabel;
+    private string busyLabelText = "";
 
     private string restRoute
     {
@@ -43,13 +48,13 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         var selection = Need(pannelloSelezioneGo, nameof(pannelloSelezioneGo));
         var details = Need(giornalistaInfoAddizionaliGo, nameof(giornalistaInfoAddizionaliGo));
         Need(testataField, nameof(testataField));
-        Need(cellulareField, nameof(cellulareField));
+        Need(cellulareField, nameof(cellulareField)).Validation = CharacterValidation.Phone;
 
         selection.SetActive(false);
         details.SetActive(false);
-        qualificheBtns[0].onClick.AddListener(() => SelezionaQualifica(Qualifica.Visitatore));
-        qualificheBtns[1].onClick.AddListener(() => SelezionaQualifica(Qualifica.Espositore));
-        qualificheBtns[2].onClick.AddListener(() => SelezionaQualifica(Qualifica.Professionista));
+        qualificheBtns[0].onClick.AddListener(() => SelezionaQualifica(Qualifica.Visitatore, qualificheBtns[0]));
+        qualificheBtns[1].onClick.AddListener(() => SelezionaQualifica(Qualifica.Espositore, qualificheBtns[1]));
+        qualificheBtns[2].onClick.AddListener(() => SelezionaQualifica(Qualifica.Professionista, qualificheBtns[2]));
         qualificheBtns[3].onClick.AddListener(() => details.SetActive(true));
         qualificheBtns[3].onClick.AddListener(() => selection.SetActive(false));
         qualificheBtns[4].onClick.AddListener(OnGiornalistaAdditionalInfoConferma);
@@ -60,6 +65,7 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         Log.Info("Show Seleziona qualifica");
         this.onQualificaSelected = onQualificaSelected;
         // A choice disabled them; a panel shown again (after a sign-out) must be usable again.
+        ShowBusy(null);
         foreach (var button in qualificheBtns) button.Interactable = true;
         pannelloSelezioneGo!.SetActive(true);
         giornalistaInfoAddizionaliGo!.SetActive(false);
@@ -72,44 +78,84 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         SceneObject.SetActive(false);
     }
 
+    private bool IsBusy => busyLabel is not null;
+
     protected override void Update()
     {
-        if (giornalistaInfoAddizionaliGo is null || !giornalistaInfoAddizionaliGo.ActiveInHierarchy) return;
-        giornalistaInfoConfermaBtn!.Interactable = testataField!.Text is { Length: > 2 };
+        if (giornalistaInfoAddizionaliGo is null || !giornalistaInfoAddizionaliGo.ActiveInHierarchy || IsBusy) return;
+        if (Input.BackPressed)
+        {
+            giornalistaInfoAddizionaliGo.SetActive(false);
+            pannelloSelezioneGo!.SetActive(true);
+            return;
+        }
+        // Spaces around the name are not part of it.
+        giornalistaInfoConfermaBtn!.Interactable = testataField!.Text.AsSpan().Trim().Length > 2;
     }
 
-    private void SelezionaQualifica(Qualifica qualifica)
+    private void SelezionaQualifica(Qualifica qualifica, Button tapped)
     {
         foreach (var button in qualificheBtns) button.Interactable = false;
+        ShowBusy(tapped);
         StartTask(SendQualifica(qualifica));
+    }
+
+    /// <summary>The tapped button says it is sending; null puts the label back.</summary>
+    private void ShowBusy(Button? button)
+    {
+        if (busyLabel is { } old && EngineObject.IsLive(old)) old.Text = busyLabelText;
+        busyLabel = null;
+        if (button is null) return;
+        var label = button.GetComponentInChildren<Label>(includeInactive: true);
+        if (label is null) return;
+        busyLabelText = label.Text;
+        busyLabel = label;
+        label.Text = BusyText;
+    }
+
+    private static void KeepIfRejected(WebRequest request, string relative)
+    {
+        if (RoleServiceAnswer.Rejection(request) is not null) RoleReportOutbox.Of(Engine.Current).Add(relative);
     }
 
     private IEnumerator SendQualifica(Qualifica qualifica)
     {
         var role = RoleText(qualifica);
         var userId = AppDB.Instance.GetUser_ID();
-        var address = Query.Append(restRoute + "update_qualifica_utente", ("user_id", userId), ("qualifica", role));
+        var route = restRoute;
+        var address = Query.Append(route + "update_qualifica_utente", ("user_id", userId), ("qualifica", role));
         var request = WebRequest.Get(address);
         yield return request.Send();
         Log.Info("WebRequest => " + address);
         Log.Info("Answer: " + request.Text);
-        // Stored whatever the answer: the service only hears of the choice.
+        KeepIfRejected(request, address[route.Length..]);
+        // Stored whatever the answer: a report the organiser did not take waits in the outbox.
         AppDB.Instance.SaveUser_Qualifica(role);
         Log.Info("Saving user qualifica => " + role);
         onQualificaSelected?.Invoke(qualifica);
     }
 
-    private void OnGiornalistaAdditionalInfoConferma() => StartTask(SendGiornalistaInfo());
+    private void OnGiornalistaAdditionalInfoConferma()
+    {
+        if (IsBusy) return;
+        // Repeated taps while the details go out send nothing more.
+        giornalistaInfoConfermaBtn!.Interactable = false;
+        ShowBusy(giornalistaInfoConfermaBtn);
+        StartTask(SendGiornalistaInfo());
+    }
 
     private IEnumerator SendGiornalistaInfo()
     {
         var userId = AppDB.Instance.GetUser_ID();
-        var address = Query.Append(restRoute + "add_info_giornalista", ("user_id", userId), ("testata", testataField!.Text), ("cellulare", cellulareField!.Text));
+        var route = restRoute;
+        var address = Query.Append(route + "add_info_giornalista", ("user_id", userId),
+            ("testata", testataField!.Text.Trim()), ("cellulare", cellulareField!.Text.Trim()));
         Log.Info("WebRequest => " + address);
         var request = WebRequest.Get(address);
         yield return request.Send();
         Log.Info("Answer: " + request.Text);
-        SelezionaQualifica(Qualifica.Giornalista);
+        KeepIfRejected(request, address[route.Length..]);
+        SelezionaQualifica(Qualifica.Giornalista, giornalistaInfoConfermaBtn!);
     }
 
     /// <summary>The stored and sent form of a role: its name, lower-cased.</summary>

@@ -97,4 +97,28 @@ public sealed class InputFieldTests : IDisposable
         Assert.False(field.IsFocused);
         Assert.Equal("", field.Text);
     }
+
+    [Theory]
+    [InlineData("", 0, "+39 333-12a34", "+39 3331234")]
+    [InlineData("", 0, "0039+333", "0039333")]
+    [InlineData("+39", 0, "1", "+39")]
+    [InlineData("333", 0, "+", "+333")]
+    [InlineData("+39", 3, "+ 2", "+39 2")]
+    public void A_phone_field_takes_digits_spaces_and_a_leading_plus_from_typing_and_paste(string before, int caret, string typed, string after)
+    {
+        field.Validation = CharacterValidation.Phone;
+        field.Text = before;
+        ui.Tap(10, 10);
+        field.CaretPosition = caret;
+        Type(typed);
+        Assert.Equal(after, field.Text);
+
+        field.CaretPosition = field.Text.Length;
+        ui.Engine.Input.ClipboardReader = () => "tel. 06 1234";
+        ui.Engine.Input.ReportKey(KeyCode.LeftControl, true);
+        ui.Key(KeyCode.V);
+        ui.Engine.Input.ReportKey(KeyCode.LeftControl, false);
+        Assert.EndsWith(" 06 1234", field.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain('t', field.Text);
+    }
 }

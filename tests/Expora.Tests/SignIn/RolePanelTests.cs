@@ -1,4 +1,5 @@
 using Expora.Platform;
+using Expora.Platform.UI;
 
 namespace Expora.Tests.SignIn;
 
@@ -7,10 +8,11 @@ public sealed class RolePanelTests : SignInTestBase
     private const string Route = "/wp-json/qualifica-utente/v1/";
     private readonly LoopbackServer server;
     private bool hold;
+    private Func<string, (int, string)> answer = _ => (200, "{\"ok\":true}");
 
     public RolePanelTests()
     {
-        server = new LoopbackServer(target => hold ? null : (200, "{\"ok\":true}"));
+        server = new LoopbackServer(target => hold ? null : answer(target));
         Engine.Settings.Set("restRoute", server.BaseUrl + Route);
     }
 
@@ -60,7 +62,7 @@ public sealed class RolePanelTests : SignInTestBase
         Assert.Equal("", s.Db.GetUser_Qualifica());
 
         // The confirm button follows the publication's length, three characters and up.
-        foreach (var (text, interactable) in new[] { ("", false), ("ab", false), ("abc", true), ("ab", false), ("Il Sole & 24=Ore", true) })
+        foreach (var (text, interactable) in new[] { ("", false), ("ab", false), ("abc", true), ("ab", false), ("  ab  ", false), (" abc", true), ("Il Sole & 24=Ore", true) })
         {
             s.Testata.Text = text;
             Frames(1);
@@ -86,7 +88,7 @@ public sealed class RolePanelTests : SignInTestBase
     }
 
     [Fact]
-    public void The_confirm_button_stays_usable_while_details_go_out_and_each_tap_sends_again()
+    public void While_the_details_go_out_the_button_is_busy_and_no_role_request_goes_before_their_answer()
     {
         var s = AtRolePanel();
         s.Giornalista.Click();
@@ -95,15 +97,145 @@ public sealed class RolePanelTests : SignInTestBase
         hold = true;
         s.Conferma.Click();
         Frames(1);
-        Assert.True(s.Conferma.Interactable);
+        Assert.False(s.Conferma.Interactable);
+        Assert.Equal(SelezionaQualificaUtente.BusyText, s.Conferma.GetComponentInChildren<Label>()!.Text);
         s.Conferma.Click();
-        RunUntilReal(() => server.Targets.Count == 2);
-        Assert.All(server.Targets, t => Assert.StartsWith(Route + "add_info_giornalista?", t, StringComparison.Ordinal));
+        RunUntilReal(() => server.Targets.Count == 1);
+        // The details' answer is held: however long it takes, the role waits for it.
+        for (var i = 0; i < 20; i++)
+        {
+            Frames(1);
+            Thread.Sleep(10);
+        }
+        Assert.Single(server.Targets);
+        Assert.StartsWith(Route + "add_info_giornalista?", server.Targets[0], StringComparison.Ordinal);
+        Assert.Equal("", s.Db.GetUser_Qualifica());
+
         hold = false;
         server.Release();
-        server.Release();
         RunUntilReal(() => s.LoggedInCount == 1);
+        Assert.Equal(2, server.Targets.Count);
+        Assert.StartsWith(Route + "update_qualifica_utente?", server.Targets[1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Escape_in_the_journalist_form_goes_back_to_the_role_buttons()
+    {
+        var s = AtRolePanel();
+        s.Giornalista.Click();
+        Engine.Input.ReportKey(KeyCode.Escape, true);
+        Frames(1);
+        Engine.Input.ReportKey(KeyCode.Escape, false);
+        Frames(1);
+        Assert.False(s.Panel.giornalistaInfoAddizionaliGo!.ActiveSelf);
+        Assert.True(s.Panel.pannelloSelezioneGo!.ActiveSelf);
+        Assert.Empty(server.Targets);
+        s.Visitatore.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+        Assert.Equal("visitatore", s.Db.GetUser_Qualifica());
+    }
+
+    public static TheoryData<int, string, bool> Answers => new()
+    {
+        { 503, "", true },
+        { 200, "{\"success\":false,\"error\":\"testata mancante\"}", true },
+        { 200, "{\"success\":true,\"user_id\":\"102\"}", false },
+        { 200, "ok", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_report_the_organiser_does_not_take_is_kept_in_the_preferences_and_the_user_told_once(int status, string body, bool kept)
+    {
+        answer = _ => (status, body);
+        var s = AtRolePanel();
+        s.Giornalista.Click();
+        s.Testata.Text = "Gazzetta";
+        Frames(1);
+        s.Conferma.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+
+        // The flow goes on as before: role stored, user signed in.
+        Assert.Equal("giornalista", s.Db.GetUser_Qualifica());
+        string[] expected = kept
+            ? ["add_info_giornalista?user_id=102&testata=Gazzetta&cellulare=", "update_qualifica_utente?user_id=102&qualifica=giornalista"]
+            : [];
+        Assert.Equal(expected, RoleReportOutbox.Of(Engine).Pending);
+        Assert.Equal(kept, StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
+        Assert.Equal(kept, s.Notice.ActiveSelf);
+        if (kept) Assert.Single(Messages, m => m.StartsWith("Role report kept", StringComparison.Ordinal) && m.EndsWith("add_info_giornalista", StringComparison.Ordinal));
+        Advance(6);
+        Assert.False(s.Notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_kept_report_goes_again_with_growing_pauses_until_accepted_and_never_after()
+    {
+        var roleRequests = 0;
+        answer = target => target.Contains("update_qualifica_utente", StringComparison.Ordinal) && ++roleRequests <= 2 ? (503, "") : (200, "{\"success\":true}");
+        var s = AtRolePanel();
+        s.Visitatore.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+        var outbox = RoleReportOutbox.Of(Engine);
+        Assert.Single(outbox.Pending);
+
+        AdvanceQuietly(RoleReportOutbox.FirstRetrySeconds - 0.5f);
+        Assert.Single(server.Targets);
+        RunUntilReal(() => server.Targets.Count == 2);
+        RunUntilReal(() => Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("next try in 10 s", StringComparison.Ordinal)));
+        AdvanceQuietly(9);
+        Assert.Equal(2, server.Targets.Count);
+        RunUntilReal(() => outbox.Pending.Count == 0);
+        Assert.Equal(3, server.Targets.Count);
+        Assert.All(server.Targets, t => Assert.Equal(Route + "update_qualifica_utente?user_id=102&qualifica=visitatore", t));
+        Assert.False(StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
+
+        AdvanceQuietly(RoleReportOutbox.LongestRetrySeconds * 2);
+        Assert.Equal(3, server.Targets.Count);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("qualifica=visitatore", StringComparison.Ordinal) && e.Message.Contains("Role report", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_report_kept_by_one_run_goes_out_at_the_next_start()
+    {
+        Engine.Settings.Set("restRoute", $"http://127.0.0.1:{LoopbackServer.ClosedPort()}{Route}");
+        var s = AtRolePanel();
+        s.Espositore.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+        Assert.Single(RoleReportOutbox.Of(Engine).Pending);
+        Engine.Dispose();
+
+        using var next = new Engine();
+        next.Application.PersistentDataPath = DataDir;
+        next.Settings.Set("restRoute", server.BaseUrl + Route);
+        var outbox = RoleReportOutbox.Of(next);
+        Assert.Single(outbox.Pending);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (outbox.Pending.Count > 0 && DateTime.UtcNow < deadline) next.Step(Frame);
+        Assert.Empty(outbox.Pending);
+        Assert.Equal([Route + "update_qualifica_utente?user_id=102&qualifica=espositore"], server.Targets);
+        Assert.False(StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
+    }
+
+    [Fact]
+    public void An_unreadable_outbox_is_kept_aside_not_lost()
+    {
+        Engine.Preferences.SetString(RoleReportOutbox.PreferenceKey, "[\"half");
+        var outbox = RoleReportOutbox.Of(Engine);
+        Assert.Empty(outbox.Pending);
+        Assert.Equal("[\"half", StoredPreferences().GetString(RoleReportOutbox.PreferenceKey + ".unreadable"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"roleReportOutbox\" is not a list of requests", StringComparison.Ordinal));
+    }
+
+    /// <summary>Game time passes in long frames; the real time is enough for a request to arrive.</summary>
+    private void AdvanceQuietly(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 0.25f) Engine.Step(0.25f);
+        Thread.Sleep(150);
+        Frames(1);
+    }
+
+    private void Advance(float seconds) => AdvanceQuietly(seconds);
 
     [Fact]
     public void A_role_request_that_fails_still_stores_the_role_and_moves_on()

@@ -23,6 +23,7 @@ internal sealed class SignInScene
     public required InputField Cellulare { get; init; }
     public required SceneObject ProfileTab { get; init; }
     public EBadge? Badge { get; init; }
+    public required SceneObject Notice { get; init; }
     public int LoggedInCount { get; set; }
 
     public Button[] AllButtons => [Visitatore, Espositore, Professionista, Giornalista, Conferma];
@@ -38,7 +39,12 @@ internal sealed class SignInScene
 
         var panelGo = scene.Object("Qualifica", rect: true, active: false);
         var selection = scene.Object("Selezione", panelGo, rect: true);
-        Button NewButton(string name, SceneObject parent) => scene.Add<Button>(scene.Object(name, parent, rect: true));
+        Button NewButton(string name, SceneObject parent)
+        {
+            var button = scene.Add<Button>(scene.Object(name, parent, rect: true));
+            scene.Add<Label>(scene.Object("Text", button.SceneObject, rect: true), l => l.Text = name);
+            return button;
+        }
         var visitatore = NewButton("Visitatore", selection);
         var espositore = NewButton("Espositore", selection);
         var professionista = NewButton("Professionista", selection);
@@ -60,6 +66,9 @@ internal sealed class SignInScene
             p.cellulareField = cellulare;
         });
         var profileTab = scene.Object("ProfileTab");
+        var notice = scene.Object("Notice", rect: true);
+        var noticeBox = scene.Object("Box", notice, rect: true);
+        scene.Add<PendingReportNotice>(notice, n => n.noticeGo = noticeBox);
 
         var handler = login.GetComponent<LoginHandler>()!;
         handler.loginWebView = view;
@@ -75,7 +84,7 @@ internal sealed class SignInScene
         {
             Manager = manager, Handler = handler, Db = login.GetComponent<AppDB>()!, LoginView = view, Panel = panel,
             Visitatore = visitatore, Espositore = espositore, Professionista = professionista, Giornalista = giornalista, Conferma = conferma,
-            Testata = testata, Cellulare = cellulare, ProfileTab = profileTab, Badge = badge,
+            Testata = testata, Cellulare = cellulare, ProfileTab = profileTab, Badge = badge, Notice = noticeBox,
         };
         manager.onUserLoggedIn = () => built.LoggedInCount++;
         scene.Load();

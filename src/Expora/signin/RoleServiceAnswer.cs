@@ -1,0 +1,29 @@
+using System.Text.Json;
+using Expora.Platform;
+
+/// <summary>Whether the role service took a report: an answer came, below 400, and not marked <c>"success": false</c>.</summary>
+internal static class RoleServiceAnswer
+{
+    /// <summary>Null when accepted, else why not (for the log; never the request's query).</summary>
+    public static string? Rejection(WebRequest request)
+    {
+        if (request.Result != WebRequestResult.Success) return request.Error ?? "no answer";
+        try
+        {
+            using var json = JsonDocument.Parse(request.Text);
+            if (json.RootElement.ValueKind == JsonValueKind.Object
+                && json.RootElement.TryGetProperty("success", out var success)
+                && success.ValueKind == JsonValueKind.False)
+            {
+                return json.RootElement.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String
+                    ? "the organiser answered: " + error.GetString()
+                    : "the organiser answered that it failed";
+            }
+        }
+        catch (JsonException)
+        {
+            // Not JSON: the service only says it failed through "success".
+        }
+        return null;
+    }
+}
