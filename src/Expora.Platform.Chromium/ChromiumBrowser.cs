@@ -10,19 +10,20 @@ public sealed record ChromiumLaunch(string Executable, string DataFolder, Action
 
 /// <summary>
 /// The program's one headless Chromium, started on first need off the calling thread and ended
-/// with its whole process tree on exit, Ctrl+C, SIGTERM or an unhandled exception. A pid file in
-/// the data folder lets the next start end a browser left behind by a killed program.
+/// with its whole process tree on exit, Ctrl+C, SIGTERM or an unhandled exception. It is driven
+/// over a pipe (no debugging port): when the program dies however it dies, the pipe closes and
+/// the browser ends by itself.
 /// </summary>
 public static class ChromiumBrowser
 {
     private static readonly Lock Gate = new();
     private static Task<IBrowser>? starting;
     private static Process? process;
-    private static string? pidFile;
+    // A profile of this run's own (the shared one was in use), removed with its browser.
+    private static string? ownProfile;
     private static readonly List<PosixSignalRegistration> Signals = [];
     private static bool hooked;
 
-    public const string PidFileName = "chromium.pid";
     public const string ProfileFolderName = "chromium-profile";
 
     /// <summary>The browser, started (once) with <paramref name="launch"/> when none runs; a failed or closed one is started again.</summary>
@@ -70,14 +71,14 @@ public static class ChromiumBrowser
     {
         var watch = Stopwatch.StartNew();
         Directory.CreateDirectory(options.DataFolder);
-        var pids = Path.Combine(options.DataFolder, PidFileName);
         var profile = Path.Combine(options.DataFolder, ProfileFolderName);
-        EndOrphan(pids, profile, options.Log);
+        RemoveLeftoverProfiles(options.DataFolder, options.Log);
+        string? own = null;
         if (ProfileInUse(profile))
         {
             // Another live program holds the profile; Chromium would hand over to it and exit.
             // This run's own profile still lives under the data folder, like everything it writes.
-            profile = Path.Combine(options.DataFolder, ProfileFolderName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            profile = own = Path.Combine(options.DataFolder, ProfileFolderName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             options.Log(WebViewLogLevel.Critical, $"the browser profile is in use by another program; this run uses a temporary one ({profile})");
         }
 
@@ -100,6 +101,7 @@ public static class ChromiumBrowser
             DefaultViewport = null,
             Timeout = 20_000,
             ProtocolTimeout = 15_000,
+            Pipe = true,
         }).ConfigureAwait(false);
 
         lock (Gate)
@@ -112,7 +114,7 @@ public static class ChromiumBrowser
                 throw new ChromiumUnavailableException("The browser was shut down while it started.");
             }
             process = browser.Process;
-            pidFile = pids;
+            ownProfile = own;
         }
         if (shuttingDown)
         {
@@ -120,8 +122,6 @@ public static class ChromiumBrowser
             KillTree();
             return browser;
         }
-        if (browser.Process is { } p)
-            File.WriteAllText(pids, p.Id.ToString(CultureInfo.InvariantCulture) + "\n" + profile + "\n");
         browser.Disconnected += (_, _) =>
         {
             if (!shuttingDown) options.Log(WebViewLogLevel.Critical, "the browser closed unexpectedly");
@@ -169,13 +169,13 @@ public static class ChromiumBrowser
     private static void KillTree()
     {
         Process? p;
-        string? file;
+        string? own;
         lock (Gate)
         {
             p = process;
-            file = pidFile;
+            own = ownProfile;
             process = null;
-            pidFile = null;
+            ownProfile = null;
         }
         if (p is not null)
         {
@@ -187,35 +187,39 @@ public static class ChromiumBrowser
             catch (InvalidOperationException) { }
             catch (System.ComponentModel.Win32Exception) { }
         }
-        if (file is not null)
+        if (own is not null) TryDelete(own);
+    }
+
+    /// <summary>
+    /// Removes the profiles of earlier runs that had to use one of their own ("chromium-profile-PID")
+    /// and are gone: nothing else would ever remove them.
+    /// </summary>
+    internal static void RemoveLeftoverProfiles(string dataFolder, Action<WebViewLogLevel, string> log)
+    {
+        const string prefix = ProfileFolderName + "-";
+        IEnumerable<string> folders;
+        try { folders = Directory.EnumerateDirectories(dataFolder, prefix + "*").ToList(); }
+        catch (IOException) { return; }
+        catch (UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
         {
-            try { File.Delete(file); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            var suffix = Path.GetFileName(folder)[prefix.Length..];
+            if (!int.TryParse(suffix, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid == Environment.ProcessId) continue;
+            if (CommandLineOf(pid) is not null || ProfileInUse(folder)) continue;
+            if (TryDelete(folder)) log(WebViewLogLevel.Info, $"removed the browser profile of an earlier run ({folder})");
         }
     }
 
-    /// <summary>Ends a browser a killed program left running on this profile, if the pid file names one.</summary>
-    internal static void EndOrphan(string pids, string profile, Action<WebViewLogLevel, string> log)
+    private static bool TryDelete(string folder)
     {
-        if (!File.Exists(pids)) return;
         try
         {
-            var lines = File.ReadAllLines(pids);
-            if (lines.Length >= 1 && int.TryParse(lines[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0
-                && CommandLineOf(pid) is { } cmd && cmd.Contains("--user-data-dir=" + profile, StringComparison.Ordinal))
-            {
-                using var orphan = Process.GetProcessById(pid);
-                orphan.Kill(entireProcessTree: true);
-                orphan.WaitForExit(3000);
-                log(WebViewLogLevel.Info, $"ended a browser left behind by an earlier run (pid {pid})");
-            }
-            File.Delete(pids);
+            Directory.Delete(folder, recursive: true);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            log(WebViewLogLevel.Info, $"could not check the browser pid file {pids}: {e.Message}");
-        }
+        catch (DirectoryNotFoundException) { return false; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private static string? CommandLineOf(int pid)

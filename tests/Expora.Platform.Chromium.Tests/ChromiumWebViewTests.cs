@@ -206,6 +206,73 @@ public sealed class ChromiumWebViewTests : IDisposable
         Assert.Equal(Url("home"), view.Url);
     }
 
+    /// <summary>The browser's process and every process under it.</summary>
+    private static List<int> BrowserTree()
+    {
+        var root = ChromiumBrowser.ProcessId;
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        var tree = new List<int> { root };
+        for (var i = 0; i < tree.Count; i++) tree.AddRange(parents.Where(p => p.Value == tree[i]).Select(p => p.Key));
+        return tree;
+    }
+
+    private static HashSet<string> SocketsOf(IEnumerable<int> pids)
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pid in pids)
+        {
+            try
+            {
+                foreach (var fd in Directory.EnumerateFileSystemEntries($"/proc/{pid}/fd"))
+                    if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal)) inodes.Add(target[8..^1]);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return inodes;
+    }
+
+    /// <summary>Inodes of listening TCP sockets (state 0A) on this machine.</summary>
+    private static HashSet<string> ListeningTcpSockets()
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table)) continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 9 && fields[3] == "0A") inodes.Add(fields[9]);
+            }
+        }
+        return inodes;
+    }
+
+    [Fact]
+    public void The_browser_listens_on_no_tcp_port()
+    {
+        var view = NewView();
+        Load(view, Url("home"));
+        var tree = BrowserTree();
+        Assert.NotEqual(0, tree[0]);
+        var listening = ListeningTcpSockets();
+        Assert.NotEmpty(listening); // the test site itself listens, so the table is being read
+        var open = SocketsOf(tree).Intersect(listening).ToList();
+        Assert.True(open.Count == 0, $"the browser listens on {open.Count} TCP socket(s)");
+        Assert.DoesNotContain("--remote-debugging-port", File.ReadAllText($"/proc/{tree[0]}/cmdline"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_crashed_page_reports_an_error_and_the_next_load_works()
     {

@@ -167,38 +167,38 @@ public sealed class WebViewPlayerTests : IDisposable
         }
     }
 
+    private static bool Gone(int pid) =>
+        !Directory.Exists("/proc/" + pid) || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+
     [Fact]
     public void No_browser_of_the_program_outlives_it_whether_it_exits_or_is_killed()
     {
         var data = Path.Combine(folder, "proc-data");
-        var pidFile = Path.Combine(data, "chromium.pid");
 
-        // Killed: the browser is left behind until the next start ends it.
+        // Killed outright: the browser ends by itself a few seconds later, with no next start to clean up.
         using (var killed = StartPlayer(data, 100_000))
         {
-            WaitFor(() => File.Exists(pidFile) && BrowsersOf(data).Count > 0, "the first run's browser");
+            WaitFor(() => BrowsersOf(data).Count > 0, "the first run's browser");
+            var browsers = BrowsersOf(data);
             killed.Kill();
             Assert.True(killed.WaitForExit(10_000), "the first run did not die");
+            WaitFor(() => browsers.All(Gone), "the killed run's browser to end", 10);
         }
-        var orphans = BrowsersOf(data);
-        Assert.NotEmpty(orphans);
 
-        // The next start ends the orphan, and its own browser ends when it exits.
+        // A clean exit takes the browser along.
         using (var next = StartPlayer(data, 240))
         {
-            WaitFor(() => orphans.All(pid => !Directory.Exists("/proc/" + pid) || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal)), "the orphan to end");
             var ended = next.WaitForExit(60_000);
             if (!ended) next.Kill(entireProcessTree: true);
             Assert.True(ended, "the second run did not exit");
             Assert.Equal(0, next.ExitCode);
         }
         WaitFor(() => BrowsersOf(data).Count == 0, "no browser left after a clean exit", 10);
-        Assert.False(File.Exists(pidFile));
 
         // SIGTERM (and Ctrl+C alike): the program quits through its own path and takes the browser with it.
         using (var terminated = StartPlayer(data, 100_000))
         {
-            WaitFor(() => File.Exists(pidFile) && BrowsersOf(data).Count > 0, "the third run's browser");
+            WaitFor(() => BrowsersOf(data).Count > 0, "the third run's browser");
             using (var kill = Process.Start("kill", ["-TERM", terminated.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             var ended = terminated.WaitForExit(30_000);
             if (!ended) terminated.Kill(entireProcessTree: true);
