@@ -146,6 +146,12 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// <summary>When on, the view covers the whole window rather than its rectangle.</summary>
     public bool ImmersiveMode { get; set; }
 
+    /// <summary>
+    /// When on, the device back key does nothing in this view while it is on top (no page back,
+    /// no close): the app's own back handling, which also sees the key, is the only one to act.
+    /// </summary>
+    public bool LeaveBackKeyToApp { get; set; }
+
     /// <summary>The address of a file in the packaged assets.</summary>
     public static string StreamingAssetsUrl(string relativePath) => Application.StreamingAssetsUrl(relativePath);
 

@@ -161,7 +161,7 @@ public sealed class WebViewSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(engine);
         backend?.Tick();
 
-        if (engine.Input.GetKeyDown(KeyCode.Escape) && TopView is { } top)
+        if (engine.Input.GetKeyDown(KeyCode.Escape) && TopView is { LeaveBackKeyToApp: false } top)
         {
             Log(WebViewLogLevel.Debug, Platform.LogLevel.Info, $"back key on '{top.Name}'");
             top.HandleBackKey();

@@ -41,6 +41,8 @@ internal static class WebFlowSteps
             s.Only("webVisible", "timeout");
             return new WebWaitStep(Selector(s, "webVisible"), s.Seconds("timeout", WaitForTimeout));
         });
+        registry.Add("assertWebVisible", s => VisibilityStep(s, visible: true));
+        registry.Add("assertWebNotVisible", s => VisibilityStep(s, visible: false));
         registry.Add("assertWebText", s =>
         {
             if (s.Mapping is null) throw s.Error("takes {selector: \"CSS selector\", text: \"...\"}");
@@ -48,6 +50,14 @@ internal static class WebFlowSteps
             var text = s.Get("text") ?? throw s.Error("needs 'text'");
             return new WebTextStep(Selector(s, "selector"), text);
         });
+    }
+
+    // assertWebVisible: "CSS" or {selector: "CSS", timeout: 5}
+    private static WebVisibilityStep VisibilityStep(FlowStepSyntax s, bool visible)
+    {
+        if (s.Mapping is null) return new WebVisibilityStep(s.Scalar("a CSS selector or {selector, timeout}"), visible, AnswerTimeout);
+        s.Only("selector", "timeout");
+        return new WebVisibilityStep(Selector(s, "selector"), visible, s.Seconds("timeout", AnswerTimeout));
     }
 
     private static string Selector(FlowStepSyntax s, string key)
@@ -204,6 +214,29 @@ internal static class WebFlowSteps
             {
                 if (result.ResultCode == WebViewResult.Success && result.Data == "visible") return FlowStatus.Passed;
                 last = result.ResultCode == WebViewResult.Success ? $"\"{selector}\" is {result.Data} in {view.Url}" : $"the page answered {result.ResultCode}: {result.Data}";
+            }
+            return context.Now >= deadline ? FlowStatus.Fail($"{last} (waited {timeout:0.##} s)") : FlowStatus.Running;
+        }
+    }
+
+    /// <summary>
+    /// Waits up to the timeout for the element to be visible (present, displayed, not hidden, a
+    /// box that is not empty) or not visible (absent or hidden) in the top web view.
+    /// </summary>
+    private sealed class WebVisibilityStep(string selector, bool visible, double timeout) : IFlowStep
+    {
+        private readonly Asker asker = new();
+        private double deadline = double.NaN;
+        private string last = "no web view is shown";
+
+        public FlowStatus Poll(FlowContext context)
+        {
+            if (double.IsNaN(deadline)) deadline = context.Now + timeout;
+            if (Target(context) is { } view && asker.Ask(view, VisibleScript(selector)) is { } result)
+            {
+                if (result.ResultCode != WebViewResult.Success) last = $"the page answered {result.ResultCode}: {result.Data}";
+                else if ((result.Data == "visible") == visible) return FlowStatus.Passed;
+                else last = $"\"{selector}\" is {result.Data} in {view.Url}";
             }
             return context.Now >= deadline ? FlowStatus.Fail($"{last} (waited {timeout:0.##} s)") : FlowStatus.Running;
         }

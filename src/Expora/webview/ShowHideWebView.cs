@@ -48,6 +48,9 @@ public sealed class ShowHideWebView : ScriptBehaviour
         var view = View;
         view.Hide(fade, transitionEdge, transitionDuration, WebviewHideEvent);
         if (string.Equals(view.Url, view.urlOnStart, StringComparison.Ordinal)) return;
+        // A view that has not started a page has nothing to put back (its first show loads the
+        // start page), and loading one here would open a browser page for a view never shown.
+        if (view.Url is null) return;
 
         // Back to the start page while hidden, without a spinner; the spinner returns for later loads.
         view.ShowSpinnerWhileLoading = false;

@@ -86,13 +86,25 @@ public sealed class ShowHideWebViewTests : AppTestBase
     }
 
     [Fact]
-    public void Hide_before_any_page_reloads_and_repeated_hides_each_restore_once()
+    public void Hide_before_any_page_loads_nothing_and_opens_no_page()
     {
         var (view, presenter) = NewPresented(spinnerSetting: false, loaded: false);
+        presenter.Hide();
+        presenter.Hide();
+        Frames(5);
+        Assert.Empty(Web.Loads);
         Assert.Null(view.Url);
+    }
+
+    [Fact]
+    public void Repeated_hides_of_a_navigated_view_each_reload_and_restore_once()
+    {
+        var (view, presenter) = NewPresented(spinnerSetting: false);
+        Navigated(view);
+        var loads = Web.Loads.Count;
         presenter.Hide();
         presenter.Hide();
-        Assert.Equal([Start, Start], Web.Loads);
+        Assert.Equal([Start, Start], Web.Loads.Skip(loads));
         RunUntil(() => view.Url == Start && !view.IsLoading);
         Assert.False(view.ShowSpinnerWhileLoading);
 

@@ -1,0 +1,80 @@
+using Expora.Platform;
+
+/// <summary>
+/// A fair module with a home page of buttons, each opening one of its web views: the state
+/// machine over <see cref="FooterStates"/> moves between the home page and an open web view.
+/// The fairs differ only in the tag of their log lines.
+/// </summary>
+public abstract class FairModule : AExpora
+{
+    private StateMachine<FooterStates>? stateMachine;
+    private Action? handleBackPressed;
+    private Action<WebView>? changeStateToHome;
+
+    /// <summary>Names the fair in the module's log lines ("[Morvello] Home Enter").</summary>
+    protected abstract string LogTag { get; }
+
+    /// <summary>The current state, or null before the first <see cref="Activate"/>.</summary>
+    public FooterStates? State => stateMachine is { HasState: true } m ? m.State : null;
+
+    private HomePage Page => SceneRefs.Need(homePage, this, nameof(homePage));
+
+    private StateMachine<FooterStates> Machine => stateMachine ??= StateMachine<FooterStates>.Initialize(this);
+
+    protected override void Start()
+    {
+        var machine = Machine;
+        foreach (var button in Page.HomePageButtons)
+            button.onClick.AddListener(() => machine.ChangeState(FooterStates.HomeWebview));
+    }
+
+    public override void Activate() => Machine.ChangeState(FooterStates.Home);
+
+    /// <summary>Back to the home page once a home web view has hidden; the web view is not looked at.</summary>
+    public void ChangeStateToHome(WebView webView) => Machine.ChangeState(FooterStates.Home);
+
+    private Action BackHandler => handleBackPressed ??= Page.HandleBackPressed;
+
+    private Action<WebView> ToHome => changeStateToHome ??= ChangeStateToHome;
+
+    private void Home_Enter()
+    {
+        Log.Info($"[{LogTag}] Home Enter");
+        var page = Page;
+        page.ShowHomePage();
+        page.BackButton.onClick.AddListener(BackHandler);
+    }
+
+    private void Home_Exit()
+    {
+        Log.Info($"[{LogTag}] Home Exit");
+        var page = Page;
+        page.BackButton.onClick.RemoveListener(BackHandler);
+        page.HideHomePage();
+    }
+
+    private void HomeWebview_Enter()
+    {
+        Log.Info($"[{LogTag}] Homeview Enter");
+        var page = Page;
+        page.ShowHomePage();
+        page.ShowBackButton();
+        page.BackButton.onClick.AddListener(BackHandler);
+        foreach (var view in page.homeWebviewsArray) HomePage.PresenterOf(view).onViewHidden += ToHome;
+    }
+
+    private void HomeWebview_Exit()
+    {
+        Log.Info($"[{LogTag}] Homeview Exit");
+        var page = Page;
+        foreach (var view in page.homeWebviewsArray)
+        {
+            // The list keeps its built-in empty handler, so it never becomes empty.
+            var presenter = HomePage.PresenterOf(view);
+            presenter.onViewHidden = (presenter.onViewHidden - ToHome)!;
+        }
+        page.BackButton.onClick.RemoveListener(BackHandler);
+        page.HideBackButton();
+        page.HideHomeWebviews();
+    }
+}

@@ -1,0 +1,38 @@
+using Expora.Platform;
+
+/// <summary>
+/// Hides the fair site's navigation bar, bottom notice box and secondary sections in every page
+/// that finishes loading in the web view on its own scene object.
+/// </summary>
+public sealed class RemoveFooterAndHeaderJavascript : ScriptBehaviour
+{
+    // The fair sites are written against these texts: keep them exactly as they are.
+    internal const string NavigationBarScript = "var list = document.getElementsByClassName(\"uk-navbar-container\");for (const elem of list){elem.style.display = \"none\";} ";
+    internal const string NoticeBoxScript = "var list = document.getElementsByClassName(\"cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom\");for (const elem of list){  elem.style.display = \"none\";}";
+    internal const string SecondarySectionsScript = "var list = document.getElementsByClassName(\"uk-section-secondary\");for (const elem of list){  elem.style.display = \"none\";}";
+
+    private WebView? webView;
+    private Action<WebViewResult>? logResult;
+
+    protected override void Awake()
+    {
+        webView = GetComponent<WebView>()
+            ?? throw new InvalidOperationException($"RemoveFooterAndHeaderJavascript on '{Name}' needs a WebView on the same scene object.");
+        Log.Info("MeHere");
+        logResult = LogResult;
+        webView.OnPageFinished += (view, _, _) => Inject(view);
+    }
+
+    private void Inject(WebView view)
+    {
+        Log.Info("Running JS");
+        view.EvaluateJavaScript(NavigationBarScript, logResult);
+        view.EvaluateJavaScript(NoticeBoxScript, logResult);
+        view.EvaluateJavaScript(SecondarySectionsScript, logResult);
+    }
+
+    private static void LogResult(WebViewResult result)
+    {
+        if (result.ResultCode == "0") Log.Info(result.Data);
+    }
+}
