@@ -1,6 +1,5 @@
 using Expora.Platform;
 using Expora.Platform.UI;
-using Expora.Platform.Web;
 
 namespace Expora.Tests.Navigation;
 

@@ -34,14 +34,14 @@ internal sealed class NavigationScene
     internal sealed record Module(FairModule Fiera, HomePage Page, Button[] PageButtons, WebView[] Views, Button Back, SceneObject AreaStampa);
 
     /// <summary>Simulated pages for every address the scene loads, with links from the fairs list and a fair page.</summary>
-    public static void AddPages(Expora.Platform.Web.SimulatedWebBackend web)
+    public static void AddPages(SimulatedWebBackend web)
     {
         web.AddPage(Privacy, "privacy");
-        web.AddPage(Fairs, "fairs", links: new Expora.Platform.Web.SimulatedLink(MorvelloSite));
-        web.AddPage(MorvelloSite, "morvello", links: new Expora.Platform.Web.SimulatedLink(MorvelloSite + "/programma"));
+        web.AddPage(Fairs, "fairs", links: new SimulatedLink(MorvelloSite));
+        web.AddPage(MorvelloSite, "morvello", links: new SimulatedLink(MorvelloSite + "/programma"));
         foreach (var fair in new[] { "morvello", "valdera" })
             foreach (var page in Pages)
-                web.AddPage($"{Site}/fiere/{fair}/{page}", page, links: new Expora.Platform.Web.SimulatedLink(Site + "/privacy"));
+                web.AddPage($"{Site}/fiere/{fair}/{page}", page, links: new SimulatedLink(Site + "/privacy"));
     }
 
     public static readonly string[] Pages = ["programma", "espositori", "biglietti", "mappa"];
