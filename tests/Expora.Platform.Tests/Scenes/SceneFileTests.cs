@@ -198,6 +198,13 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "FailingCtor" } ] } ] }""", "S.scene.json: objects[0].components[0].type: cannot create FailingCtor: bad default")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NeedsFailing" } ] } ] }""", "S.scene.json: objects[0].components[0].type: cannot create FailingCtor (needed by NeedsFailing): bad default")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Transform" } ] } ] }""", "S.scene.json: objects[0].components[0].type: the transform is set with")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NeedsFailing", "enabled": false } ] } ] }""", "S.scene.json: objects[0].components[0].enabled: NeedsFailing cannot be disabled")]
+    [InlineData("""{ "layers": { "40": "Far" }, "objects": [] }""", "S.scene.json: layers.40: '40' is not a layer number from 0 to 31")]
+    [InlineData("""{ "objects": { "name": "A" } }""", "S.scene.json: objects: objects is an array of objects")]
+    [InlineData("""{ "objects": [ { "name": "A", "rect": { "stretch": 1 } } ] }""", "S.scene.json: objects[0].rect.stretch: stretch is true or margins")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "operation": "Back" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0]: a call needs a target")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "target": "A#ProbePanel", "component": "ProbePanel", "operation": "Back" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0].component: the target already names a component")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onText": [ { "target": "A#ProbePanel", "operation": "Say", "dynamic": true, "argument": "x" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onText[0].argument: a dynamic call takes the event's value")]
     public void A_broken_file_fails_with_one_message_and_loads_nothing(string json, string expected)
     {
         var before = engine.Scenes.ActiveScene;
