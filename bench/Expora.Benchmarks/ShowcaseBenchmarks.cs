@@ -38,7 +38,7 @@ public class ShowcaseBenchmarks
         engine = new Engine();
         engine.AddSystem(new EventSystem());
         var scene = Path.Combine(RepoRoot(), "scenes", "Showcase.scene.json");
-        ComponentTypes.Register(typeof(Canvas).Assembly);
+        engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
         SceneFile.Load(engine, scene);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);

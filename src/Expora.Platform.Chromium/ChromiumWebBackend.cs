@@ -37,7 +37,7 @@ public sealed class ChromiumWebBackend : IWebViewBackend
     public IWebPage CreatePage(IWebPageEvents events)
     {
         // Settings and folders are read here, on the main thread, once.
-        system ??= WebViewSystem.For(engine);
+        system ??= engine.Services.Get<WebViewSystem>();
         if (launch is null && launchError is null)
         {
             if (ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), SearchPath, out var exe, out var error))

@@ -125,10 +125,10 @@ internal sealed class PlayerApp
                 }
                 try
                 {
-                    ComponentTypes.Register(typeof(Expora.Platform.UI.Canvas).Assembly);
+                    engine.Services.Get<ComponentTypes>().Register(typeof(Expora.Platform.UI.Canvas).Assembly);
                     foreach (var name in new[] { "Expora" })
                     {
-                        try { ComponentTypes.Register(Assembly.Load(name)); }
+                        try { engine.Services.Get<ComponentTypes>().Register(Assembly.Load(name)); }
                         catch (FileNotFoundException) { /* the app's assembly is optional for UI-only scenes */ }
                     }
                     SceneFile.Load(engine, config.ScenePath);

@@ -13,8 +13,8 @@ public sealed class FlowsSceneTests : IDisposable
 
     public FlowsSceneTests()
     {
-        ComponentTypes.Register(typeof(Canvas).Assembly);
-        ComponentTypes.Register(Assembly.Load("Expora"));
+        engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
+        engine.Services.Get<ComponentTypes>().Register(Assembly.Load("Expora"));
         engine.Settings.Set("loginPage", LoginPage);
         engine.Settings.Set("restRoute", "http://127.0.0.1:5999/wp-json/qualifica-utente/v1/");
         var path = Path.Combine(FindRepoRoot(), "scenes", "Main.scene.json");

@@ -18,6 +18,7 @@ public sealed class Engine : IDisposable
     public Engine()
     {
         Logger = new Logger();
+        Services = new EngineServices(this);
         Clock = new Clock();
         Screen = new ScreenState();
         Input = new InputState();
@@ -53,6 +54,9 @@ public sealed class Engine : IDisposable
     public LayerTable Layers { get; }
     public SettingsStore Settings { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The engine's other services, one per type, made on first use.</summary>
+    public EngineServices Services { get; }
 
     /// <summary>The preference store in the persistent data folder, opened on first use.</summary>
     public Preferences Preferences => preferences ??= new Preferences(Application.PersistentDataPath, Logger);

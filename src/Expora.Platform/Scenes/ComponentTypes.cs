@@ -1,26 +1,37 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Expora.Platform;
 
 /// <summary>
-/// Component classes by name, for scene files: the short class name when no other component
-/// class shares it, else the full name. Built once from the loaded assemblies that build on the
-/// platform (and the ones they reference, so the app's assembly is found even before any of its
-/// types was touched); rebuilt only when a name is missing and more assemblies have loaded since.
+/// The component classes an engine's scene files may name (<c>engine.Services.Get&lt;ComponentTypes&gt;()</c>):
+/// the short class name when no other component class shares it, else the full name. Built on
+/// first use from the loaded assemblies that build on the platform (and the ones they reference,
+/// so the app's assembly is found even before any of its types was touched); rebuilt only when a
+/// name is missing and more assemblies have loaded since.
 /// </summary>
-public static class ComponentTypes
+public sealed class ComponentTypes : IEngineService<ComponentTypes>
 {
-    private static readonly Lock Gate = new();
-    private static Dictionary<string, Type> byFullName = [];
-    private static Dictionary<string, List<Type>> byShortName = [];
-    private static readonly HashSet<Assembly> Registered = [];
-    private static int scannedAssemblyCount = -1;
+    // What an assembly declares never changes, so that much is shared by every engine.
+    private static readonly ConcurrentDictionary<Assembly, Type[]> Declared = new();
+
+    private readonly Lock gate = new();
+    private readonly HashSet<Assembly> registered = [];
+    private readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Type>> byShortName = new(StringComparer.Ordinal);
+    private int scannedAssemblyCount = -1;
+
+    private ComponentTypes()
+    {
+    }
+
+    static ComponentTypes IEngineService<ComponentTypes>.Create(Engine engine) => new();
 
     /// <summary>Adds the component classes of an assembly that was not yet seen.</summary>
-    public static void Register(Assembly assembly)
+    public void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        lock (Gate)
+        lock (gate)
         {
             EnsureScanned();
             Add(assembly);
@@ -28,10 +39,10 @@ public static class ComponentTypes
     }
 
     /// <summary>The component class for a name, or an explanation of why there is none.</summary>
-    public static bool TryResolve(string name, out Type? type, out string? error)
+    public bool TryResolve(string name, out Type? type, out string? error)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (Gate)
+        lock (gate)
         {
             EnsureScanned();
             if (Lookup(name, out type, out error)) return true;
@@ -45,7 +56,11 @@ public static class ComponentTypes
         }
     }
 
-    private static bool Lookup(string name, out Type? type, out string? error)
+    /// <summary>The component class a scene file names at <paramref name="place"/>, or why there is none.</summary>
+    internal Type Resolve(string name, Place place) =>
+        TryResolve(name, out var type, out var error) ? type! : throw new SceneProblem(place, error!);
+
+    private bool Lookup(string name, out Type? type, out string? error)
     {
         error = null;
         if (byFullName.TryGetValue(name, out type)) return true;
@@ -63,7 +78,7 @@ public static class ComponentTypes
         return false;
     }
 
-    private static void EnsureScanned()
+    private void EnsureScanned()
     {
         if (scannedAssemblyCount >= 0) return;
         var platform = typeof(Component).Assembly;
@@ -88,23 +103,22 @@ public static class ComponentTypes
         scannedAssemblyCount = AppDomain.CurrentDomain.GetAssemblies().Length;
     }
 
-    private static void Add(Assembly assembly)
+    private void Add(Assembly assembly)
     {
-        if (!Registered.Add(assembly)) return;
+        if (!registered.Add(assembly)) return;
+        foreach (var t in Declared.GetOrAdd(assembly, ComponentClassesOf))
+        {
+            if (!byFullName.TryAdd(t.FullName ?? t.Name, t)) continue;
+            if (!byShortName.TryGetValue(t.Name, out var list)) byShortName[t.Name] = list = [];
+            list.Add(t);
+        }
+    }
+
+    private static Type[] ComponentClassesOf(Assembly assembly)
+    {
         Type?[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
-        var full = new Dictionary<string, Type>(byFullName, StringComparer.Ordinal);
-        var shortNames = byShortName.ToDictionary(p => p.Key, p => new List<Type>(p.Value), StringComparer.Ordinal);
-        foreach (var t in types)
-        {
-            if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-            var fullName = t.FullName ?? t.Name;
-            if (!full.TryAdd(fullName, t)) continue;
-            if (!shortNames.TryGetValue(t.Name, out var list)) shortNames[t.Name] = list = [];
-            list.Add(t);
-        }
-        byFullName = full;
-        byShortName = shortNames;
+        return types.Where(t => t is not null && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t)).ToArray()!;
     }
 }

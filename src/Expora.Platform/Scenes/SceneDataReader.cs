@@ -18,10 +18,13 @@ internal sealed class SceneDataReader
     private enum RectKey { Stretch, AnchorMin, AnchorMax, Pivot, Size, Position, Rotation, Scale }
     private enum CallKey { Target, Component, Operation, Argument, Dynamic }
 
+    private readonly ComponentTypes types;
     private readonly string[] layerNames = new string[32];
+    private int fieldSetCount;
 
     private SceneDataReader(Engine engine)
     {
+        types = engine.Services.Get<ComponentTypes>();
         for (var i = 0; i < 32; i++) layerNames[i] = engine.Layers.NameOf(i);
     }
 
@@ -46,9 +49,6 @@ internal sealed class SceneDataReader
         return new CallData(place, targetText, component, operationName, keys[CallKey.Argument], dynamic);
     }
 
-    /// <summary>The component class a scene names, or the registry's reason why there is none.</summary>
-    public static Type ResolveType(string name, Place place) =>
-        ComponentTypes.TryResolve(name, out var type, out var error) ? type! : throw new SceneProblem(place, error!);
 
     private SceneData ReadFile(JsonElement root)
     {
@@ -72,19 +72,26 @@ internal sealed class SceneDataReader
             }
         }
 
-        return new SceneData(name, layers, ReadList(keys[FileKey.Objects], "objects"), ReadList(keys[FileKey.Templates], "templates"));
+        return new SceneData(name, layers, ReadList(keys[FileKey.Objects], "objects"), ReadList(keys[FileKey.Templates], "templates"), fieldSetCount);
     }
 
-    private List<ObjectData> ReadList(JsonElement items, string key)
+    private ObjectData[] ReadList(JsonElement items, string key)
     {
-        var list = new List<ObjectData>();
-        if (!Has(items)) return list;
+        if (!Has(items)) return [];
         var place = Place.Root.Key(key);
         Expect(items, JsonValueKind.Array, place, $"{key} is an array of objects");
+        return ReadObjects(items, place);
+    }
+
+    private ObjectData[] ReadObjects(JsonElement items, Place place)
+    {
+        var count = items.GetArrayLength();
+        if (count == 0) return [];
+        var list = new ObjectData[count];
         var i = 0;
         foreach (var item in items.EnumerateArray())
         {
-            list.Add(ReadObject(item, place.At(i)));
+            list[i] = ReadObject(item, place.At(i));
             i++;
         }
         return list;
@@ -104,44 +111,39 @@ internal sealed class SceneDataReader
         var active = !keys.TryGet(ObjectKey.Active, out var activeValue) || Bool(activeValue, place, "active");
         var tag = keys.TryGet(ObjectKey.Tag, out var tagValue) ? String(tagValue, place, "tag") : null;
         int? layer = keys.TryGet(ObjectKey.Layer, out var layerValue) ? Layer(layerValue, place.Key("layer")) : null;
-        var transformData = hasTransform ? ReadTransform(transform, place.Key("transform")) : null;
+        TransformData? transformData = hasTransform ? ReadTransform(transform, place.Key("transform")) : null;
         var rectData = hasRect ? ReadRect(rect, place.Key("rect")) : null;
 
-        List<ComponentData>? components = null;
+        ComponentData[]? components = null;
         if (keys.TryGet(ObjectKey.Components, out var componentList))
         {
             var componentsPlace = place.Key("components");
             Expect(componentList, JsonValueKind.Array, componentsPlace, "components are an array");
-            components = new List<ComponentData>(componentList.GetArrayLength());
+            components = componentList.GetArrayLength() == 0 ? [] : new ComponentData[componentList.GetArrayLength()];
             var i = 0;
             foreach (var c in componentList.EnumerateArray())
             {
-                components.Add(ReadComponent(c, componentsPlace.At(i)));
+                components[i] = ReadComponent(c, componentsPlace.At(i));
                 i++;
             }
         }
 
-        var children = new List<ObjectData>();
+        ObjectData[] children = [];
         if (keys.TryGet(ObjectKey.Children, out var childList))
         {
             var childrenPlace = place.Key("children");
             Expect(childList, JsonValueKind.Array, childrenPlace, "children are an array of objects");
-            var i = 0;
-            foreach (var child in childList.EnumerateArray())
-            {
-                children.Add(ReadObject(child, childrenPlace.At(i)));
-                i++;
-            }
+            children = ReadObjects(childList, childrenPlace);
         }
         return new ObjectData(place, name, active, tag, layer, transformData, rectData, components, children);
     }
 
-    private static ComponentData ReadComponent(JsonElement e, Place place)
+    private ComponentData ReadComponent(JsonElement e, Place place)
     {
         Expect(e, JsonValueKind.Object, place, "a component is a JSON object with a type");
         var keys = ReadKeys<ComponentKey>(e, place);
         if (!keys.TryGet(ComponentKey.Type, out var typeName)) throw new SceneProblem(place, "a component needs a type");
-        var type = ResolveType(String(typeName, place, "type"), place.Key("type"));
+        var type = types.Resolve(String(typeName, place, "type"), place.Key("type"));
         if (typeof(Transform).IsAssignableFrom(type)) throw new SceneProblem(place.Key("type"), "the transform is set with the object's \"transform\" or \"rect\"");
 
         bool? enabled = null;
@@ -151,7 +153,11 @@ internal sealed class SceneDataReader
             if (enabled == false && !typeof(Behaviour).IsAssignableFrom(type)) throw new SceneProblem(place.Key("enabled"), $"{type.Name} cannot be disabled");
         }
         var fields = keys[ComponentKey.Fields];
-        if (Has(fields)) Expect(fields, JsonValueKind.Object, place.Key("fields"), "fields are an object of name: value");
+        if (Has(fields))
+        {
+            if (fields.ValueKind != JsonValueKind.Object) throw new SceneProblem(place.Key("fields"), "fields are an object of name: value");
+            fieldSetCount++;
+        }
         return new ComponentData(place, type, enabled, fields);
     }
 

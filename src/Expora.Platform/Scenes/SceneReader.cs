@@ -13,10 +13,14 @@ internal sealed class SceneReader
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
 
     private readonly Engine engine;
-    private readonly SceneReferenceResolver references = new();
-    private readonly List<(Component Component, JsonElement Fields, Place Place)> pendingFields = [];
+    private readonly SceneReferenceResolver references;
+    private List<(Component Component, JsonElement Fields, Place Place)> pendingFields = [];
 
-    private SceneReader(Engine engine) => this.engine = engine;
+    private SceneReader(Engine engine)
+    {
+        this.engine = engine;
+        references = new SceneReferenceResolver(engine.Services.Get<ComponentTypes>());
+    }
 
     public sealed record Result(string Name, List<SceneObject> Roots, List<SceneObject> Templates, Dictionary<int, string> Layers);
 
@@ -63,8 +67,11 @@ internal sealed class SceneReader
         var layers = new Dictionary<int, string>();
         foreach (var (index, layerName) in data.Layers) layers[index] = layerName;
 
-        var roots = data.Objects.ConvertAll(o => BuildObject(o, null, ""));
-        var templates = data.Templates.ConvertAll(o => BuildObject(o, null, ""));
+        pendingFields = new(data.FieldSetCount);
+        var roots = new List<SceneObject>(data.Objects.Length);
+        foreach (var o in data.Objects) roots.Add(BuildObject(o, null, ""));
+        var templates = new List<SceneObject>(data.Templates.Length);
+        foreach (var o in data.Templates) templates.Add(BuildObject(o, null, ""));
 
         // Fields last: a reference may point at any object of the file, made before or after its own.
         var values = new SceneValueConverter(engine.Settings, references);
@@ -88,14 +95,14 @@ internal sealed class SceneReader
         if (data.Components is { } components)
         {
             var firstListed = obj.ComponentList.Count;
-            foreach (var component in components) BuildComponent(component, obj);
-            AddCompanions(obj, firstListed, components.Count, data.Place.Key("components"));
+            foreach (ref readonly var component in components.AsSpan()) BuildComponent(component, obj);
+            AddCompanions(obj, firstListed, components.Length, data.Place);
         }
         foreach (var child in data.Children) BuildObject(child, obj, path);
         return obj;
     }
 
-    private void BuildComponent(ComponentData data, SceneObject obj)
+    private void BuildComponent(in ComponentData data, SceneObject obj)
     {
         Component component;
         try
@@ -114,7 +121,7 @@ internal sealed class SceneReader
 
     /// <summary>Companions a listed component declares but the file did not list come with their defaults.</summary>
     /// <remarks>The listed components sit at <paramref name="firstListed"/> onwards in file order, the companions after them.</remarks>
-    private static void AddCompanions(SceneObject obj, int firstListed, int listed, Place componentsPlace)
+    private static void AddCompanions(SceneObject obj, int firstListed, int listed, Place objectPlace)
     {
         for (var i = 0; i < obj.ComponentList.Count; i++)
         {
@@ -129,6 +136,7 @@ internal sealed class SceneReader
                 }
                 catch (Exception x) when (x is not OutOfMemoryException)
                 {
+                    var componentsPlace = objectPlace.Key("components");
                     var place = i >= firstListed && i < firstListed + listed ? componentsPlace.At(i - firstListed).Key("type") : componentsPlace;
                     throw new SceneProblem(place, $"cannot create {companion.Name} (needed by {owner.GetType().Name}): {x.Message}");
                 }
@@ -137,7 +145,7 @@ internal sealed class SceneReader
         }
     }
 
-    private static void ApplyTransform(TransformData data, Transform t)
+    private static void ApplyTransform(in TransformData data, Transform t)
     {
         if (data.Position is { } position) t.LocalPosition = position;
         if (data.Rotation is { } rotation) t.LocalEulerAngles = rotation;

@@ -7,7 +7,7 @@ namespace Expora.Platform;
 /// Paths of names from a root of the scene or a template ("Canvas/Footer/HomeBtn", with
 /// "#Type" for a component) to the objects and components of the file being read.
 /// </summary>
-internal sealed class SceneReferenceResolver
+internal sealed class SceneReferenceResolver(ComponentTypes types)
 {
     // A path's object, or the list of objects when names repeat (a reference to it is ambiguous).
     private readonly Dictionary<string, object> byPath = new(StringComparer.Ordinal);
@@ -39,7 +39,7 @@ internal sealed class SceneReferenceResolver
         var obj = FindObject(path, place);
         if (hash >= 0)
         {
-            var componentType = SceneDataReader.ResolveType(text[(hash + 1)..], place);
+            var componentType = types.Resolve(text[(hash + 1)..], place);
             var component = FindComponent(obj, componentType, text, place);
             return type.IsInstanceOfType(component) ? component : throw new SceneProblem(place, $"'{text}' is a {componentType.Name}, not a {type.Name}");
         }

@@ -30,10 +30,10 @@ internal sealed class SceneValueConverter
         var members = SceneMembers.Of(target.GetType());
         foreach (var p in fields.EnumerateObject())
         {
-            var fieldPlace = place.Key(p.Name);
             if (!members.TryGetValue(p.Name, out var member))
-                throw new SceneProblem(fieldPlace, $"{target.GetType().Name} has no field '{p.Name}'");
-            var value = Convert(p.Value, member.Type, fieldPlace);
+                throw new SceneProblem(place.Key(p.Name), $"{target.GetType().Name} has no field '{p.Name}'");
+            // Most values are plain numbers, flags and texts: their place is made only for an error.
+            var value = TryPlain(p.Value, member.Type, out var plain) ? plain : Convert(p.Value, member.Type, place.Key(p.Name));
             try
             {
                 member.Set(target, value);
@@ -41,8 +41,41 @@ internal sealed class SceneValueConverter
             catch (TargetInvocationException x) when (x.InnerException is not null and not OutOfMemoryException)
             {
                 // A property setter that refuses the value.
-                throw new SceneProblem(fieldPlace, x.InnerException.Message);
+                throw new SceneProblem(place.Key(p.Name), x.InnerException.Message);
             }
+        }
+    }
+
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    /// <summary>The value <see cref="Convert"/> would give for a well-formed plain value; false for anything else, which <see cref="Convert"/> then handles (or reports).</summary>
+    private static bool TryPlain(JsonElement v, Type type, out object? value)
+    {
+        value = null;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.True when type == typeof(bool):
+                value = True;
+                return true;
+            case JsonValueKind.False when type == typeof(bool):
+                value = False;
+                return true;
+            case JsonValueKind.Number when type == typeof(float):
+                if (!v.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
+                value = f;
+                return true;
+            case JsonValueKind.Number when type == typeof(int):
+                if (!v.TryGetInt32(out var i)) return false;
+                value = i;
+                return true;
+            case JsonValueKind.String when type == typeof(string):
+                var text = v.GetString()!;
+                if (text.Contains("${", StringComparison.Ordinal)) return false;
+                value = text;
+                return true;
+            default:
+                return false;
         }
     }
 

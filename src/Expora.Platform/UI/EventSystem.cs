@@ -44,7 +44,7 @@ public sealed class EventSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(engine);
         UiWalker.RefreshCanvases(engine);
         var input = engine.Input;
-        var overlays = ScreenOverlays.Of(engine);
+        var overlays = engine.Services.Get<ScreenOverlays>();
         var position = input.PointerPosition;
 
         var moved = !pointerSeen || position != lastPointer;

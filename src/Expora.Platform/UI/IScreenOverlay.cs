@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Expora.Platform.UI;
 
@@ -51,20 +50,15 @@ public interface IScreenOverlay
 }
 
 /// <summary>The overlays of one engine. Registering twice is harmless; destroyed owners should unregister.</summary>
-public sealed class ScreenOverlays
+public sealed class ScreenOverlays : IEngineService<ScreenOverlays>
 {
-    private static readonly ConditionalWeakTable<Engine, ScreenOverlays> PerEngine = new();
     private readonly List<IScreenOverlay> items = [];
 
-    /// <summary>The overlays of <paramref name="engine"/>.</summary>
-    public static ScreenOverlays Of(Engine engine)
+    private ScreenOverlays()
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        return PerEngine.GetValue(engine, static _ => new ScreenOverlays());
     }
 
-    /// <summary>The overlays of the engine running on this thread.</summary>
-    public static ScreenOverlays Current => Of(Engine.Current);
+    static ScreenOverlays IEngineService<ScreenOverlays>.Create(Engine engine) => new();
 
     public void Register(IScreenOverlay overlay)
     {

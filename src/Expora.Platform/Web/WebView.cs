@@ -111,7 +111,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     }
 
     /// <summary>Removes the cookies of all web views of the current engine.</summary>
-    public static void ClearCookies() => WebViewSystem.For(Engine.Current).Backend.ClearCookies();
+    public static void ClearCookies() => Engine.Current.Services.Get<WebViewSystem>().Backend.ClearCookies();
 
     public void CleanCache() => Page.CleanCache();
 
@@ -158,8 +158,8 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// <summary>One level for the web view layer's own log lines, for all web views of the current engine.</summary>
     public static WebViewLogLevel LogLevel
     {
-        get => WebViewSystem.For(Engine.Current).LogLevel;
-        set => WebViewSystem.For(Engine.Current).LogLevel = value;
+        get => Engine.Current.Services.Get<WebViewSystem>().LogLevel;
+        set => Engine.Current.Services.Get<WebViewSystem>().LogLevel = value;
     }
 
     // ---- show and hide ----
@@ -277,7 +277,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
 
     // ---- the page ----
 
-    internal WebViewSystem System => system ??= WebViewSystem.For(SceneObject.Engine);
+    internal WebViewSystem System => system ??= SceneObject.Engine.Services.Get<WebViewSystem>();
 
     /// <summary>The backend page, made on first need.</summary>
     internal IWebPage Page

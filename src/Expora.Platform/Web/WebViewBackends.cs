@@ -11,13 +11,13 @@ public static class WebViewBackends
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(backend);
-        WebViewSystem.For(engine).UseBackend(backend);
+        engine.Services.Get<WebViewSystem>().UseBackend(backend);
     }
 
     /// <summary>The backend of <paramref name="engine"/>; fails when none was chosen.</summary>
     public static IWebViewBackend Get(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return WebViewSystem.For(engine).Backend;
+        return engine.Services.Get<WebViewSystem>().Backend;
     }
 }

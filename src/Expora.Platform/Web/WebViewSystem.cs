@@ -7,7 +7,7 @@ namespace Expora.Platform;
 /// The web views of one engine: their backend, their order on screen, the device back key,
 /// transitions, viewports and the input that goes to pages. Runs in the input phase of every frame.
 /// </summary>
-public sealed class WebViewSystem : EngineSystem
+public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
 {
     private readonly Engine engine;
     private readonly List<WebView> views = [];
@@ -20,16 +20,11 @@ public sealed class WebViewSystem : EngineSystem
 
     private WebViewSystem(Engine engine) => this.engine = engine;
 
-    /// <summary>The system of <paramref name="engine"/>, added on first use.</summary>
-    public static WebViewSystem For(Engine engine)
+    // Made by the engine's services on first use, and joins the frame from then on.
+    static WebViewSystem IEngineService<WebViewSystem>.Create(Engine engine)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        var system = engine.GetSystem<WebViewSystem>();
-        if (system is null)
-        {
-            system = new WebViewSystem(engine);
-            engine.AddSystem(system);
-        }
+        var system = new WebViewSystem(engine);
+        engine.AddSystem(system);
         return system;
     }
 
@@ -139,13 +134,13 @@ public sealed class WebViewSystem : EngineSystem
     {
         if (views.Contains(view)) return;
         views.Add(view);
-        ScreenOverlays.Of(engine).Register(view);
+        engine.Services.Get<ScreenOverlays>().Register(view);
     }
 
     internal void Unregister(WebView view)
     {
         views.Remove(view);
-        ScreenOverlays.Of(engine).Unregister(view);
+        engine.Services.Get<ScreenOverlays>().Unregister(view);
         if (ReferenceEquals(focused, view)) focused = null;
         if (ReferenceEquals(pressed, view)) pressed = null;
     }

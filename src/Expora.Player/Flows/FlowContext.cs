@@ -50,7 +50,7 @@ internal sealed class FlowContext
     /// </summary>
     public List<Element> VisibleTexts()
     {
-        var v = new TextVisitor { Found = [], Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height), Overlays = ScreenOverlays.Of(Engine) };
+        var v = new TextVisitor { Found = [], Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height), Overlays = Engine.Services.Get<ScreenOverlays>() };
         UiWalker.RefreshCanvases(Engine);
         UiWalker.Walk(Engine, ref v);
         return v.Found;
@@ -69,7 +69,7 @@ internal sealed class FlowContext
             }
         }
         var rect = UiWalker.ScreenRect(obj, canvas);
-        return alpha > 0 && OnScreen(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)) && !ScreenOverlays.Of(Engine).Covers(rect.Center);
+        return alpha > 0 && OnScreen(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)) && !Engine.Services.Get<ScreenOverlays>().Covers(rect.Center);
     }
 
     public string DescribeVisibleTexts()
@@ -100,7 +100,7 @@ internal sealed class FlowContext
     /// <summary>The control a tap at the element's centre reaches, if it is interactable and nothing covers it.</summary>
     public Component? TappableAt(Vector2 screen)
     {
-        if (ScreenOverlays.Of(Engine).Covers(screen)) return null;
+        if (Engine.Services.Get<ScreenOverlays>().Covers(screen)) return null;
         var hit = EventSystem.Raycast(Engine, screen);
         var receiver = EventSystem.Receiver(hit);
         return receiver switch

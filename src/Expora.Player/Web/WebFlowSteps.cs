@@ -67,7 +67,7 @@ internal static class WebFlowSteps
     }
 
     /// <summary>The view the steps act on: the topmost drawn one that is fully shown.</summary>
-    internal static WebView? Target(FlowContext context) => WebViewSystem.For(context.Engine).TopView is { IsShown: true } v ? v : null;
+    internal static WebView? Target(FlowContext context) => context.Engine.Services.Get<WebViewSystem>().TopView is { IsShown: true } v ? v : null;
 
     internal static string Literal(string text) => JsonSerializer.Serialize(text);
 
@@ -151,7 +151,7 @@ internal static class WebFlowSteps
                             : result.Data == "hidden" ? $"\"{selector}\" is not displayed" : $"no element matches \"{selector}\"";
                         return Waiting(context);
                     }
-                    var system = WebViewSystem.For(context.Engine);
+                    var system = context.Engine.Services.Get<WebViewSystem>();
                     var rect = system.ScreenRect(view);
                     var scale = system.ScaleOf(view);
                     point = new Vector2(rect.X + css.X * scale, rect.YMax - css.Y * scale);

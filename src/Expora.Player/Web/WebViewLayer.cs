@@ -33,7 +33,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         // Looked up once: finding an engine system walks its list.
         if (system is null || !ReferenceEquals(systemEngine, engine))
         {
-            system = WebViewSystem.For(engine);
+            system = engine.Services.Get<WebViewSystem>();
             systemEngine = engine;
         }
         var screenHeight = engine.Screen.Height;

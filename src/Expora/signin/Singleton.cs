@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Expora.Platform;
 
 /// <summary>
@@ -8,12 +7,12 @@ using Expora.Platform;
 /// </summary>
 public abstract class Singleton<T> : ScriptBehaviour where T : Singleton<T>
 {
-    private sealed class Slot
+    private sealed class Slot : IEngineService<Slot>
     {
         public T? Instance;
-    }
 
-    private static readonly ConditionalWeakTable<Engine, Slot> _instance = new();
+        public static Slot Create(Engine engine) => new();
+    }
 
     /// <summary>The registered instance; the first read registers the active scene's only one.</summary>
     public static T Instance
@@ -56,5 +55,6 @@ public abstract class Singleton<T> : ScriptBehaviour where T : Singleton<T>
         InitTon();
     }
 
-    private static Slot SlotOf(Engine engine) => _instance.GetOrCreateValue(engine);
+    // The one registered instance lives in the engine, so engines side by side each have their own.
+    private static Slot SlotOf(Engine engine) => engine.Services.Get<Slot>();
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Expora.Platform;
 
 /// <summary>
@@ -7,22 +6,28 @@ using Expora.Platform;
 /// </summary>
 public abstract class SingletonScriptableObject<T> : DataAsset where T : SingletonScriptableObject<T>
 {
-    private sealed class Slot
+    private sealed class Slot : IEngineService<Slot>
     {
         public T? Instance;
+
+        public static Slot Create(Engine engine) => new();
     }
 
-    private static readonly ConditionalWeakTable<Engine, Slot> _instance = new();
+    // Class-wide for the app; the slot lives in the engine so engines side by side each have their own.
+    private static T? _instance
+    {
+        get => Engine.Current.Services.Get<Slot>().Instance;
+        set => Engine.Current.Services.Get<Slot>().Instance = value;
+    }
 
     /// <summary>The held asset, loaded when none is held; may be nothing.</summary>
     public static T? Instance
     {
         get
         {
-            var slot = _instance.GetOrCreateValue(Engine.Current);
-            if (!EngineObject.IsLive(slot.Instance)) slot.Instance = PackagedResources.Load<T>("");
-            if (!EngineObject.IsLive(slot.Instance)) Log.Info("Couldn't find Instance of " + typeof(T).FullName);
-            return slot.Instance;
+            if (!EngineObject.IsLive(_instance)) _instance = Engine.Current.Services.Get<PackagedResources>().Load<T>("");
+            if (!EngineObject.IsLive(_instance)) Log.Info("Couldn't find Instance of " + typeof(T).FullName);
+            return _instance;
         }
     }
 }

@@ -127,7 +127,7 @@ public sealed class PointerRoutingTests : IDisposable
         Counted("Under", 0, 0, 405, 720);
         var fieldObj = ui.Rect("Field", 0, 0, 405, 720);
         var overlay = new FakeOverlay(new Rect(0, 0, 200, 200));
-        ScreenOverlays.Of(ui.Engine).Register(overlay);
+        ui.Engine.Services.Get<ScreenOverlays>().Register(overlay);
 
         ui.Tap(50, 150);
         Assert.Empty(clicks);

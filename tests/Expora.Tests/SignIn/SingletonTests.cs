@@ -90,7 +90,7 @@ public sealed class SingletonTests : AppTestBase
         Assert.Equal("Couldn't find Instance of Expora.Tests.SignIn.TestAsset", Assert.Single(Messages));
 
         var asset = new TestAsset();
-        PackagedResources.Add("data/settings", asset);
+        Engine.Current.Services.Get<PackagedResources>().Add("data/settings", asset);
         Assert.Same(asset, TestAsset.Instance);
         Assert.Same(asset, TestAsset.Instance);
         Assert.Single(Messages);
