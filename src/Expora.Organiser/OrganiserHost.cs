@@ -31,9 +31,10 @@ public sealed class OrganiserHost : IAsyncDisposable
     private readonly WebApplication app;
     private bool stopped;
 
-    private OrganiserHost(WebApplication app, OrganiserState state, Uri baseAddress)
+    private OrganiserHost(WebApplication app, OrganiserState state, Uri baseAddress, NetworkSwitch network)
     {
         this.app = app;
+        Network = network;
         State = state;
         BaseAddress = baseAddress;
     }
@@ -47,6 +48,9 @@ public sealed class OrganiserHost : IAsyncDisposable
     public string LoginAddress => Origin + "/login";
 
     public string RestRoute => Origin + RolePath;
+
+    /// <summary>Cuts the organiser off from its clients, or brings it back.</summary>
+    public NetworkSwitch Network { get; }
 
     /// <summary>Tokens issued, roles and journalist details stored, role requests received.</summary>
     public OrganiserState State { get; }
@@ -72,7 +76,8 @@ public sealed class OrganiserHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        MapRoutes(app, state);
+        var network = new NetworkSwitch();
+        MapRoutes(app, state, network);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -83,7 +88,7 @@ public sealed class OrganiserHost : IAsyncDisposable
             throw;
         }
         var address = app.Urls.First();
-        return new OrganiserHost(app, state, new Uri(address.TrimEnd('/') + "/"));
+        return new OrganiserHost(app, state, new Uri(address.TrimEnd('/') + "/"), network);
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
@@ -98,8 +103,12 @@ public sealed class OrganiserHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static void MapRoutes(WebApplication app, OrganiserState state)
+    private static void MapRoutes(WebApplication app, OrganiserState state, NetworkSwitch network)
     {
+        app.Use(async (context, next) =>
+        {
+            if (await network.AdmitAsync(context).ConfigureAwait(false)) await next(context).ConfigureAwait(false);
+        });
         app.Use(async (context, next) =>
         {
             var headers = context.Response.Headers;

@@ -18,6 +18,9 @@ public sealed class SimulatedPage
 
     /// <summary>When set, loading fails with this network error code and message.</summary>
     public (int Code, string Message)? Failure { get; set; }
+
+    /// <summary>When set, the server takes the request and never answers: the load starts and never ends.</summary>
+    public bool NeverAnswers { get; set; }
 }
 
 /// <summary>
@@ -155,6 +158,7 @@ public sealed class SimulatedWebBackend : IWebViewBackend
                 pending.Enqueue(() => events.Finished(404, address, canGoBack));
                 return;
             }
+            if (page.NeverAnswers) return;
             if (page.Failure is { } failure)
             {
                 pending.Enqueue(() => events.Error(failure.Code, failure.Message));

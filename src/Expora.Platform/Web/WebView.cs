@@ -164,6 +164,12 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
 
     // ---- show and hide ----
 
+    /// <summary>
+    /// The app draws a notice of its own in the view's place (the page could not be reached):
+    /// the view keeps its shown state for its callers but is neither drawn nor given input.
+    /// </summary>
+    public bool Covered { get; set; }
+
     /// <summary>Shown, or on its way in or out.</summary>
     public bool IsVisible => phase != PagePhase.Hidden;
 

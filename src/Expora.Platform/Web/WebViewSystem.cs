@@ -104,8 +104,8 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
         return new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
     }
 
-    /// <summary>Drawn this frame: visible and its object active.</summary>
-    public static bool IsDrawn(WebView view) => view is not null && !view.IsDestroyed && view.IsVisible && view.SceneObject.ActiveInHierarchy;
+    /// <summary>Drawn this frame: visible, not covered by the app's own notice, and its object active.</summary>
+    public static bool IsDrawn(WebView view) => view is not null && !view.IsDestroyed && view.IsVisible && !view.Covered && view.SceneObject.ActiveInHierarchy;
 
     /// <summary>The topmost drawn view, or null.</summary>
     public WebView? TopView
