@@ -113,6 +113,7 @@ internal sealed class PlayerApp
 
             using var organiser = AwaitOrganiser(organiserTask, organiserSettings, engine.Settings);
             if (organiser is null) return 2;
+            host.Organiser = organiser.Embedded;
             Stats.Mark("organiser ready");
 
             var started = new List<IPlayerModule>();

@@ -57,6 +57,9 @@ internal sealed class PlayerHost
     /// <summary>No window: nothing is drawn and draw layers are not called.</summary>
     public bool Headless => Config.Headless;
 
+    /// <summary>The organiser this program started, once it is up; null when it uses another one.</summary>
+    public Expora.Organiser.OrganiserHost? Organiser { get; internal set; }
+
     public IReadOnlyList<IDrawLayer> DrawLayers => layers;
 
     public void AddDrawLayer(IDrawLayer layer)

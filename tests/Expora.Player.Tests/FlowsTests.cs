@@ -81,7 +81,14 @@ public sealed class FlowsTests : IAsyncLifetime
         Assert.Contains("\"103\"", PreferencesText(), StringComparison.Ordinal);
     }
 
-    private async Task RunFlowAsync(string flow)
+    [Fact]
+    public async Task With_the_organiser_cut_off_the_login_screen_says_so_and_Riprova_brings_the_login_page_back()
+    {
+        // The flow switches the program's own organiser off and on, so it runs with that one.
+        await RunFlowAsync("offline-login.yaml", embeddedOrganiser: true);
+    }
+
+    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
         {
@@ -89,8 +96,13 @@ public sealed class FlowsTests : IAsyncLifetime
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { "--headless", "--flow", Path.Combine("flows", flow), "--data-dir", dataDir, "--organiser", organiser.Origin })
+        foreach (var arg in new[] { "--headless", "--flow", Path.Combine("flows", flow), "--data-dir", dataDir })
             psi.ArgumentList.Add(arg);
+        if (!embeddedOrganiser)
+        {
+            psi.ArgumentList.Add("--organiser");
+            psi.ArgumentList.Add(organiser.Origin);
+        }
         var output = new StringBuilder();
         var closed = new CountdownEvent(2);
         using var process = new Process { StartInfo = psi };
