@@ -15,6 +15,7 @@ public sealed class FlowsSceneTests : IDisposable
     {
         engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
         engine.Services.Get<ComponentTypes>().Register(Assembly.Load("Expora"));
+        engine.Settings.Set("organiser", "http://127.0.0.1:5999");
         engine.Settings.Set("loginPage", LoginPage);
         engine.Settings.Set("restRoute", "http://127.0.0.1:5999/wp-json/qualifica-utente/v1/");
         var path = Path.Combine(FindRepoRoot(), "scenes", "Main.scene.json");
@@ -50,6 +51,11 @@ public sealed class FlowsSceneTests : IDisposable
         Assert.Equal("Caricamento...", spinner.loadingText);
         // The login view must not go down with the sign-in object, which is switched off once signed in.
         Assert.False(web.Transform.IsChildOf(handler.Transform));
+        // An unreachable organiser gets the app's notice, probed at its /ping; the badge comes with each sign-in.
+        var notice = web.GetComponent<OfflineNotice>()!;
+        Assert.Equal("http://127.0.0.1:5999/ping", notice.checker!.urlToPing);
+        Assert.InRange(notice.checker.timeout, 1, 5);
+        Assert.Same(manager.GetComponent<EBadge>(), handler.badge);
     }
 
     [Fact]
@@ -76,7 +82,7 @@ public sealed class FlowsSceneTests : IDisposable
     public void Every_control_is_at_least_44_px_tall_and_inside_the_screen()
     {
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
-        Assert.Equal(8, controls.Count);
+        Assert.Equal(9, controls.Count); // the sign-in screens and the offline notice's "Riprova"
         foreach (var control in controls)
         {
             var rect = ((RectTransform)control.Transform).WorldRect;

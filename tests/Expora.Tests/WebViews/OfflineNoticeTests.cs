@@ -74,7 +74,7 @@ public sealed class OfflineNoticeTests : AppTestBase
         Assert.True(notice.Panel!.ActiveInHierarchy);
         Assert.False(WebViewSystem.IsDrawn(view)); // the browser's error page is never drawn...
         Assert.True(view.IsShown);                  // ...yet the view stays shown for its presenter
-        Assert.Null(ScreenOverlays.Of(Engine).TopmostVisible());
+        Assert.Null(Engine.Services.Get<ScreenOverlays>().TopmostVisible());
 
         // Still offline: the notice stays, saying so.
         notice.RetryButton!.Click();
