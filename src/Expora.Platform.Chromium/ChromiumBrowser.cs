@@ -94,6 +94,7 @@ public static class ChromiumBrowser
 
         var browser = await Puppeteer.LaunchAsync(new LaunchOptions
         {
+            Env = { ["PATH"] = NoHandlersPath(options.DataFolder) },
             ExecutablePath = options.Executable,
             Headless = true,
             UserDataDir = profile,
@@ -188,6 +189,30 @@ public static class ChromiumBrowser
             catch (System.ComponentModel.Win32Exception) { }
         }
         if (own is not null) TryDelete(own);
+    }
+
+    // What Chromium runs to hand an address to another program; the browser finds these first and they do nothing.
+    private static readonly string[] Handlers = ["xdg-open", "xdg-email", "gio", "kde-open", "kde-open5", "gnome-open", "exo-open"];
+
+    public const string HandlersFolderName = "chromium-handlers";
+
+    /// <summary>
+    /// The browser's PATH: a folder of handlers that open nothing ahead of the program's own PATH,
+    /// so a page can never make the browser start another program. Links to other programs go
+    /// through the app's rules instead.
+    /// </summary>
+    internal static string NoHandlersPath(string dataFolder)
+    {
+        var folder = Path.Combine(dataFolder, HandlersFolderName);
+        Directory.CreateDirectory(folder);
+        foreach (var name in Handlers)
+        {
+            var file = Path.Combine(folder, name);
+            if (!File.Exists(file)) File.WriteAllText(file, "#!/bin/sh\n# The app opens links itself; the browser hands nothing to other programs.\nexit 3\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var inherited = Environment.GetEnvironmentVariable("PATH");
+        return string.IsNullOrEmpty(inherited) ? folder : folder + Path.PathSeparator + inherited;
     }
 
     /// <summary>

@@ -12,29 +12,55 @@ namespace Expora.Platform.Chromium;
 /// </summary>
 internal sealed class ChromiumPage : IWebPage
 {
-    // Hooks clicks on links: app-scheme links become messages, and while links open externally
-    // a followed link is handed to the app instead of being loaded.
+    // The app's own script world in every frame: page scripts cannot see or call what lives there.
+    private const string World = "__expora";
+    private const string Binding = "__exporaPost";
+
+    // Hooks clicks on links, from the app's world: app-scheme links become messages, links to
+    // another program's scheme are never followed by the browser (a user's tap hands them to the
+    // app), and while links open externally a followed web link is handed to the app instead.
     private const string HookScript = """
         (() => {
           if (window.__exporaHooked) return;
           window.__exporaHooked = true;
-          const post = (kind, url) => { try { window.__exporaPost(JSON.stringify({ kind, url, from: location.href })); } catch (e) {} };
+          const post = (kind, url) => { try { __exporaPost(JSON.stringify({ kind, url })); } catch (e) {} };
+          const own = new Set(['http', 'https', 'about', 'data', 'blob', 'javascript', 'file', 'filesystem', 'ws', 'wss']);
           document.addEventListener('click', e => {
             if (e.defaultPrevented || e.button !== 0) return;
             const a = e.target && e.target.closest ? e.target.closest('a[href]') : null;
             if (!a) return;
             const href = a.href;
-            if (/^expora:/i.test(href)) { e.preventDefault(); post('message', href); return; }
-            if (window.__exporaExternal === true && /^https?:/i.test(href)) { e.preventDefault(); post('external', href); }
+            const m = /^([a-z][a-z0-9+.-]*):/i.exec(href);
+            const scheme = m ? m[1].toLowerCase() : '';
+            if (scheme === 'expora') { e.preventDefault(); post('message', href); return; }
+            if (scheme === 'http' || scheme === 'https') {
+              if (window.__exporaExternal === true) { e.preventDefault(); post('external', href); }
+              return;
+            }
+            if (own.has(scheme)) return;
+            e.preventDefault();
+            post(e.isTrusted ? 'scheme' : 'scheme-untapped', href);
           }, true);
         })();
         """;
+
+    // Schemes the browser shows itself; any other is another program's.
+    private static readonly HashSet<string> BrowserSchemes = new(StringComparer.Ordinal)
+    {
+        "http", "https", "about", "data", "blob", "javascript", "file", "filesystem", "ws", "wss",
+        "chrome", "chrome-error", "chrome-untrusted", "devtools", "view-source",
+    };
+
+    // A navigation to another program's scheme counts as the user's when input reached the page this recently.
+    private const long TapWindowMs = 2000;
 
     private readonly ChromiumWebBackend backend;
     private readonly IWebPageEvents events;
     private readonly SerialQueue commands;
     private readonly SerialQueue reports;
     private readonly Lock gate = new();
+    private readonly PageFrames frames = new(World);
+    private long lastInput = long.MinValue / 2;
     private IPage? page;
     private CDPSession? client;
     private string mainFrameId = "";
@@ -278,13 +304,20 @@ internal sealed class ChromiumPage : IWebPage
         var flag = external ? "true" : "false";
         if (externalScriptId is { } old)
             await client!.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new { identifier = old }).ConfigureAwait(false);
-        var added = await client!.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.__exporaExternal = {flag};" }).ConfigureAwait(false);
+        var source = $"window.__exporaExternal = {flag};";
+        var added = await client!.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source, worldName = World }).ConfigureAwait(false);
         externalScriptId = added?.GetProperty("identifier").GetString();
-        await client.SendAsync("Runtime.evaluate", new { expression = $"window.__exporaExternal = {flag};" }).ConfigureAwait(false);
+        foreach (var context in frames.Contexts())
+        {
+            // A context may go with its frame meanwhile; the next document reads the script above.
+            try { await client.SendAsync("Runtime.evaluate", new { expression = source, contextId = context }).ConfigureAwait(false); }
+            catch (PuppeteerException) { }
+        }
     }
 
     public void Pointer(WebPointerKind kind, float x, float y)
     {
+        if (kind != WebPointerKind.Move) NoteInput();
         Command(() =>
         {
             if (kind == WebPointerKind.Down) buttonHeld = true;
@@ -311,7 +344,13 @@ internal sealed class ChromiumPage : IWebPage
         deltaY = (double)deltaY,
     }));
 
-    public void Key(string key, WebKeyModifiers modifiers) => Command(async () =>
+    public void Key(string key, WebKeyModifiers modifiers)
+    {
+        NoteInput();
+        Command(() => KeyAsync(key, modifiers));
+    }
+
+    private async Task KeyAsync(string key, WebKeyModifiers modifiers)
     {
         var held = new List<string>();
         if ((modifiers & WebKeyModifiers.Control) != 0) held.Add("Control");
@@ -324,9 +363,19 @@ internal sealed class ChromiumPage : IWebPage
         {
             foreach (var m in held) await page!.Keyboard.UpAsync(m).ConfigureAwait(false);
         }
-    });
+    }
 
-    public void Text(string text) => Command(async () =>
+    private void NoteInput() => Interlocked.Exchange(ref lastInput, Environment.TickCount64);
+
+    private bool RecentlyTapped => Environment.TickCount64 - Interlocked.Read(ref lastInput) < TapWindowMs;
+
+    public void Text(string text)
+    {
+        NoteInput();
+        Command(() => TextAsync(text));
+    }
+
+    private async Task TextAsync(string text)
     {
         // One grapheme at a time, as a keyboard types them; characters without a key are inserted.
         var graphemes = StringInfo.GetTextElementEnumerator(text);
@@ -337,7 +386,7 @@ internal sealed class ChromiumPage : IWebPage
             else if (g is "\n" or "\r\n") await page!.Keyboard.PressAsync("Enter").ConfigureAwait(false);
             else await page!.Keyboard.SendCharacterAsync(g).ConfigureAwait(false);
         }
-    });
+    }
 
     public void Dispose()
     {
@@ -379,12 +428,15 @@ internal sealed class ChromiumPage : IWebPage
         var fresh = await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window, Background = true }).ConfigureAwait(false);
         var session = (CDPSession)fresh.Client;
         mainFrameId = fresh.MainFrame.Id;
+        frames.Reset(mainFrameId);
         session.MessageReceived += OnMessage;
+        session.SessionAttached += OnFrameSession;
         session.Disconnected += (_, _) => OnGone("The browser closed.");
         await session.SendAsync("Page.enable").ConfigureAwait(false);
         await session.SendAsync("Page.setLifecycleEventsEnabled", new { enabled = true }).ConfigureAwait(false);
-        await fresh.ExposeFunctionAsync<string, bool>("__exporaPost", OnPagePost).ConfigureAwait(false);
-        await fresh.EvaluateExpressionOnNewDocumentAsync(HookScript).ConfigureAwait(false);
+        // Only the app's world has the binding: a page script cannot call it, so whoever calls is the hook.
+        await session.SendAsync("Runtime.addBinding", new { name = Binding, executionContextName = World }).ConfigureAwait(false);
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = HookScript, worldName = World }).ConfigureAwait(false);
         lock (gate)
         {
             page = fresh;
@@ -418,22 +470,100 @@ internal sealed class ChromiumPage : IWebPage
 
     // ---- what the browser reports ----
 
-    private bool OnPagePost(string payload)
+    /// <summary>A call of the hook in the app's world; the frame it came from is the browser's word.</summary>
+    private void OnBindingCalled(JsonElement data)
     {
-        reports.Enqueue(() =>
+        if (Str(data, "name") != Binding) return;
+        var frame = data.TryGetProperty("executionContextId", out var c) && c.TryGetInt32(out var context) ? frames.FrameOfContext(context) : null;
+        string kind, url;
+        try
         {
-            using var doc = JsonDocument.Parse(payload);
-            var root = doc.RootElement;
-            var kind = root.GetProperty("kind").GetString();
-            var url = root.GetProperty("url").GetString() ?? "";
-            var from = root.TryGetProperty("from", out var f) ? f.GetString() ?? currentUrl : currentUrl;
-            // The hook is reachable by any script of the page: only what it is for is honoured.
-            if (kind == "message" && WebViewMessage.IsAppMessage(url)) events.Message(url, from);
-            else if (kind == "external" && external) events.ExternalLink(url);
-            return Task.CompletedTask;
-        });
-        return true;
+            using var doc = JsonDocument.Parse(Str(data, "payload"));
+            kind = Str(doc.RootElement, "kind");
+            url = Str(doc.RootElement, "url");
+        }
+        catch (JsonException)
+        {
+            events.Warning("dropped a malformed call of the link hook");
+            return;
+        }
+        if (!frames.Speaks(frame, out var sender, out var refusal))
+        {
+            events.Warning($"dropped {Described(url)} from {refusal}");
+            return;
+        }
+        switch (kind)
+        {
+            case "message" when WebViewMessage.IsAppMessage(url):
+                events.Message(url, sender);
+                return;
+            case "external" when external && IsWebAddress(url):
+                events.ExternalLink(url);
+                return;
+            case "scheme" when SchemeOf(url) is { Length: > 0 } scheme && !BrowserSchemes.Contains(scheme) && scheme != WebViewMessage.AppScheme:
+                events.SchemeLink(url);
+                return;
+            case "scheme-untapped":
+                events.Warning($"dropped {Described(url)} that no one tapped");
+                return;
+        }
     }
+
+    /// <summary>
+    /// A navigation a frame asked for. The browser does not know the app's scheme or other
+    /// programs' schemes: the app's scheme is a message, another program's goes through the app's
+    /// rules when the user tapped for it, and the browser itself never hands it on.
+    /// </summary>
+    private void OnRequestedNavigation(JsonElement data)
+    {
+        var url = Str(data, "url");
+        var scheme = SchemeOf(url);
+        if (BrowserSchemes.Contains(scheme)) return;
+        if (!frames.Speaks(Str(data, "frameId"), out var sender, out var refusal))
+        {
+            events.Warning($"dropped {Described(url)} from {refusal}");
+            return;
+        }
+        if (scheme == WebViewMessage.AppScheme) events.Message(url, sender);
+        else if (!RecentlyTapped) events.Warning($"dropped {Described(url)} that no one tapped");
+        else events.SchemeLink(url);
+    }
+
+    /// <summary>Frames of other sites run in sessions of their own; whatever they ask for outside the web is dropped and said.</summary>
+    private void OnFrameSession(object? sender, SessionEventArgs e)
+    {
+        if (e.Session is not CDPSession child) return;
+        child.MessageReceived += (_, m) =>
+        {
+            if (disposed || m.MessageID != "Page.frameRequestedNavigation") return;
+            var url = Str(m.MessageData, "url");
+            if (!BrowserSchemes.Contains(SchemeOf(url))) events.Warning($"dropped {Described(url)} from a frame of another site");
+        };
+    }
+
+    /// <summary>What a dropped address was, without its details (a message carries the sign-in token).</summary>
+    private static string Described(string url)
+    {
+        var scheme = SchemeOf(url);
+        if (scheme.Length == 0) return "a call with no address";
+        if (scheme != WebViewMessage.AppScheme) return $"a navigation to {scheme}:";
+        return WebViewMessage.TryParse(url, "", out var message, out _) ? $"a page message ({scheme}://{message!.Path})" : "a malformed page message";
+    }
+
+    /// <summary>The lower-cased scheme of an absolute address, or "" when it has none.</summary>
+    private static string SchemeOf(string url)
+    {
+        var colon = url.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || !char.IsAsciiLetter(url[0])) return "";
+        for (var i = 1; i < colon; i++)
+        {
+            var ch = url[i];
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('+' or '-' or '.')) return "";
+        }
+        return url[..colon].ToLowerInvariant();
+    }
+
+    private static bool IsWebAddress(string url) => SchemeOf(url) is "http" or "https";
 
     private void OnMessage(object? sender, MessageEventArgs e)
     {
@@ -444,6 +574,13 @@ internal sealed class ChromiumPage : IWebPage
             case "Page.screencastFrame":
                 OnScreencastFrame(e.MessageData.Clone());
                 return;
+            case "Runtime.bindingCalled":
+            case "Page.frameNavigated":
+            case "Page.navigatedWithinDocument":
+            case "Page.frameDetached":
+            case "Runtime.executionContextCreated":
+            case "Runtime.executionContextDestroyed":
+            case "Runtime.executionContextsCleared":
             case "Page.frameStartedNavigating":
             case "Page.frameRequestedNavigation":
             case "Network.requestWillBeSent":
@@ -468,19 +605,27 @@ internal sealed class ChromiumPage : IWebPage
                 if (Str(data, "frameId") != mainFrameId) return;
                 var url = Str(data, "url");
                 var type = Str(data, "navigationType");
-                if (type.StartsWith("sameDocument", StringComparison.Ordinal) || WebViewMessage.IsAppMessage(url)) return;
+                // Another program's address (or a message) never becomes a page: the browser is not to show it.
+                if (type.StartsWith("sameDocument", StringComparison.Ordinal) || !BrowserSchemes.Contains(SchemeOf(url))) return;
                 current = new Navigation(url);
                 currentUrl = url;
                 events.Started(url);
                 return;
             }
             case "Page.frameRequestedNavigation":
-            {
-                var url = Str(data, "url");
-                // The browser drops navigations to a scheme it does not know; the message is all there is.
-                if (WebViewMessage.IsAppMessage(url)) events.Message(url, currentUrl);
+                OnRequestedNavigation(data);
                 return;
-            }
+            case "Runtime.bindingCalled":
+                OnBindingCalled(data);
+                return;
+            case "Page.frameNavigated":
+            case "Page.navigatedWithinDocument":
+            case "Page.frameDetached":
+            case "Runtime.executionContextCreated":
+            case "Runtime.executionContextDestroyed":
+            case "Runtime.executionContextsCleared":
+                frames.Read(id, data);
+                return;
             case "Network.requestWillBeSent":
                 if (Str(data, "type") == "Document" && Str(data, "frameId") == mainFrameId)
                 {

@@ -104,6 +104,15 @@ public interface IWebPageEvents
     /// <summary>A link the user followed while links open externally; the page stayed where it was.</summary>
     void ExternalLink(string url);
 
+    /// <summary>
+    /// The user tapped for an address of another program's scheme (mailto:, tel:, ...). The
+    /// browser never opens these itself; the page stayed where it was.
+    /// </summary>
+    void SchemeLink(string url);
+
+    /// <summary>Something the page asked for was dropped; says what and why, never what a message carried.</summary>
+    void Warning(string message);
+
     /// <summary>A line of the web view layer, gated by the layer's log level.</summary>
     void Log(WebViewLogLevel level, string message);
 }

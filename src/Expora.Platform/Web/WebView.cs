@@ -423,6 +423,36 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
     }
 
+    private void HandleSchemeLink(string url)
+    {
+        // A file named in a mail link would be attached by the mail program unasked.
+        if (NamesAttachment(url))
+        {
+            System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}' did not open a mailto: link that names a file to attach");
+            return;
+        }
+        System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' hands a {url[..url.IndexOf(':', StringComparison.Ordinal)]}: link to the app's rules");
+        // The allow-list and its refusal line live there.
+        try { SceneObject.Engine.Application.OpenUrl(url); }
+        catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+    }
+
+    internal static bool NamesAttachment(string url)
+    {
+        if (!url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return false;
+        var q = url.IndexOf('?', StringComparison.Ordinal);
+        if (q < 0) return false;
+        foreach (var pair in url[(q + 1)..].Split('&'))
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            string key;
+            try { key = Uri.UnescapeDataString(eq >= 0 ? pair[..eq] : pair).Trim(); }
+            catch (UriFormatException) { return true; }
+            if (key.StartsWith("attach", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
     private void Raise(Action<WebView, string>? handlers, string argument)
     {
         if (handlers is null) return;
@@ -446,6 +476,8 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         public void Error(int code, string message) => Post(() => view.HandleError(code, message));
         public void Message(string raw, string senderUrl) => Post(() => view.HandleMessage(raw, senderUrl));
         public void ExternalLink(string url) => Post(() => view.HandleExternalLink(url));
+        public void SchemeLink(string url) => Post(() => view.HandleSchemeLink(url));
+        public void Warning(string message) => Post(() => system.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{view.Name}' {message}"));
         public void Log(WebViewLogLevel level, string message) =>
             system.Log(level, level >= WebViewLogLevel.Critical ? EngineLogLevel.Error : EngineLogLevel.Info, message);
     }

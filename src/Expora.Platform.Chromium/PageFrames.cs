@@ -1,0 +1,126 @@
+using System.Text.Json;
+
+namespace Expora.Platform.Chromium;
+
+/// <summary>
+/// The frames of one page and their script contexts, as the browser reports them. Whatever a
+/// page says about itself is a claim; who sent a message or asked for a navigation is read here.
+/// Written from the page's report queue; read from any thread.
+/// </summary>
+internal sealed class PageFrames
+{
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, Frame> frames = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> contexts = [];
+    private readonly string world;
+    private string mainFrameId = "";
+
+    /// <param name="world">The name of the app's own script world in each frame, whose contexts are tracked.</param>
+    public PageFrames(string world) => this.world = world;
+
+    private sealed record Frame(string Url, string Origin);
+
+    /// <summary>A new page whose top frame is <paramref name="mainFrame"/>.</summary>
+    public void Reset(string mainFrame)
+    {
+        lock (gate)
+        {
+            frames.Clear();
+            contexts.Clear();
+            mainFrameId = mainFrame;
+        }
+    }
+
+    public void Read(string method, JsonElement data)
+    {
+        lock (gate) ReadLocked(method, data);
+    }
+
+    private void ReadLocked(string method, JsonElement data)
+    {
+        switch (method)
+        {
+            case "Page.frameNavigated" when data.TryGetProperty("frame", out var frame):
+            {
+                var url = Text(frame, "url") + Text(frame, "urlFragment");
+                frames[Text(frame, "id")] = new Frame(url, Text(frame, "securityOrigin"));
+                return;
+            }
+            case "Page.navigatedWithinDocument":
+            {
+                var id = Text(data, "frameId");
+                if (frames.TryGetValue(id, out var known)) frames[id] = known with { Url = Text(data, "url") };
+                return;
+            }
+            case "Page.frameDetached":
+                frames.Remove(Text(data, "frameId"));
+                return;
+            case "Runtime.executionContextCreated" when data.TryGetProperty("context", out var context):
+                // Only the app's world: the page's own scripts cannot reach it.
+                if (Text(context, "name") == world && context.TryGetProperty("auxData", out var aux)
+                    && context.TryGetProperty("id", out var contextId) && contextId.TryGetInt32(out var cid))
+                    contexts[cid] = Text(aux, "frameId");
+                return;
+            case "Runtime.executionContextDestroyed":
+                if (data.TryGetProperty("executionContextId", out var gone) && gone.TryGetInt32(out var goneId)) contexts.Remove(goneId);
+                return;
+            case "Runtime.executionContextsCleared":
+                contexts.Clear();
+                return;
+        }
+    }
+
+    /// <summary>The frame whose app world is <paramref name="contextId"/>, or null for a context the browser did not tell of.</summary>
+    public string? FrameOfContext(int contextId)
+    {
+        lock (gate) return contexts.GetValueOrDefault(contextId);
+    }
+
+    /// <summary>The app world's contexts that live now, one per frame.</summary>
+    public int[] Contexts()
+    {
+        lock (gate) return [.. contexts.Keys];
+    }
+
+    /// <summary>
+    /// True when <paramref name="frameId"/> may speak for the page: the top frame, or a frame of
+    /// the top frame's own origin. <paramref name="url"/> is the frame's address as the browser
+    /// knows it; <paramref name="refusal"/> says why another frame may not.
+    /// </summary>
+    public bool Speaks(string? frameId, out string url, out string refusal)
+    {
+        lock (gate) return SpeaksLocked(frameId, out url, out refusal);
+    }
+
+    private bool SpeaksLocked(string? frameId, out string url, out string refusal)
+    {
+        url = "";
+        refusal = "";
+        if (frameId is null || !frames.TryGetValue(frameId, out var frame))
+        {
+            refusal = "a frame the browser did not report";
+            return false;
+        }
+        url = frame.Url;
+        if (frameId == mainFrameId) return true;
+        if (!frames.TryGetValue(mainFrameId, out var top))
+        {
+            refusal = "a sub-frame of a page the browser did not report";
+            return false;
+        }
+        if (IsOpaque(frame.Origin) || frame.Origin != top.Origin)
+        {
+            refusal = $"a sub-frame of another origin ({Shown(frame.Origin)}, the page is {Shown(top.Origin)})";
+            return false;
+        }
+        return true;
+    }
+
+    // Sandboxed and data: frames have no origin of their own: they speak for nobody.
+    private static bool IsOpaque(string origin) => origin.Length == 0 || origin == "null" || origin.StartsWith("://", StringComparison.Ordinal);
+
+    private static string Shown(string origin) => IsOpaque(origin) ? "no origin" : origin;
+
+    private static string Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+}

@@ -1,0 +1,63 @@
+namespace Expora.Platform.Chromium.Tests;
+
+internal sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+    public void Open(string address) => Opened.Add(address);
+}
+
+/// <summary>One site and one data folder (so one browser profile) for every browser test of this run.</summary>
+public sealed class BrowserFixture : IDisposable
+{
+    private readonly string handlers = Directory.CreateTempSubdirectory("expora-handlers").FullName;
+
+    public BrowserFixture()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "expora-web-tests-" + Environment.ProcessId);
+        // System handlers that record instead of opening, found first by anything this process starts.
+        foreach (var name in new[] { "xdg-open", "xdg-email" })
+        {
+            var file = Path.Combine(handlers, name);
+            File.WriteAllText(file, $"#!/bin/sh\necho \"{name} $*\" >> '{HandlerLog}'\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Environment.SetEnvironmentVariable("PATH", handlers + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"));
+        Site.Add("home", """
+            <html><body style="margin:0;background:#00ff00">
+              <h1 id="title" class="uk-navbar-container">Home</h1>
+              <a id="next" href="/next" style="display:block;width:200px;height:100px;background:#0000ff">next</a>
+              <a id="msg" href="expora://login?user_id=7&amp;name=Ana%20Bea&amp;email=a%40b.it&amp;token=t0k">sign in</a>
+              <button id="send" onclick="location.href='expora://done?b=2&amp;a=1&amp;b=3'">send</button>
+              <input id="field">
+            </body></html>
+            """);
+        Site.Add("next", "<html><body><p id='p'>Next page</p></body></html>");
+        Site.Add("anim", "<html><body><div id='b' style='position:absolute;width:40px;height:40px;background:#f00'></div><script>let t=0;(function s(){t++;document.getElementById('b').style.left=(t%200)+'px';requestAnimationFrame(s);})();</script></body></html>");
+        Site.Add("cookie", "<html><body><script>document.cookie='sid=abc; path=/; max-age=3600';</script></body></html>");
+    }
+
+    internal LoopbackSite Site { get; } = new();
+
+    /// <summary>A second site: same host, another port, so another origin.</summary>
+    internal LoopbackSite Other { get; } = new();
+
+    /// <summary>Where the stand-in system handlers (xdg-open, xdg-email) write what they were asked to open.</summary>
+    public string HandlerLog => Path.Combine(handlers, "opened.log");
+
+    public string DataFolder { get; }
+
+    public void Dispose()
+    {
+        Site.Dispose();
+        Other.Dispose();
+        ChromiumBrowser.Shutdown();
+        foreach (var folder in new[] { DataFolder, handlers })
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+[CollectionDefinition("browser")]
+public sealed class BrowserCollection : ICollectionFixture<BrowserFixture>;

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Expora.Platform.Chromium.Tests;
+
+/// <summary>An engine with Chromium-backed web views and the helpers the browser tests share.</summary>
+[Collection("browser")]
+public abstract class BrowserTest : IDisposable
+{
+    protected readonly BrowserFixture fixture;
+    protected readonly Engine engine = new();
+    protected readonly MemoryLogSink log = new();
+    protected readonly List<string> events = [];
+
+    protected BrowserTest(BrowserFixture fixture)
+    {
+        this.fixture = fixture;
+        engine.Application.PersistentDataPath = fixture.DataFolder;
+        engine.Logger.AddSink(log);
+        WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected string Url(string path) => fixture.Site.Url(path);
+
+    protected WebView NewView()
+    {
+        var obj = new SceneObject("browser", rect: true);
+        var rect = (RectTransform)obj.Transform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(300, 400);
+        rect.AnchoredPosition = new Vector2(50, 100);
+        var view = obj.AddComponent<WebView>();
+        view.OnPageStarted += (_, url) => events.Add($"started {url}");
+        view.OnPageFinished += (_, status, url) => events.Add($"finished {status} {url}");
+        view.OnPageError += (_, code, message) => events.Add($"error {code} {message}");
+        return view;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; the browser works in its own time.</summary>
+    protected void RunUntil(Func<bool> done, string what, double seconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail($"Timed out waiting for {what}. Events: {string.Join(" | ", events)}");
+            engine.Step(0.016f);
+            Thread.Sleep(2);
+        }
+    }
+
+    protected void Load(WebView view, string url)
+    {
+        var before = events.Count;
+        view.LoadUrl(url);
+        RunUntil(() => events.Skip(before).Any(e => e.StartsWith("finished", StringComparison.Ordinal) || e.StartsWith("error", StringComparison.Ordinal)), "load of " + url);
+    }
+
+    protected WebViewResult Evaluate(WebView view, string script)
+    {
+        WebViewResult? result = null;
+        view.EvaluateJavaScript(script, r => result = r);
+        RunUntil(() => result is not null, "evaluation of " + script);
+        return result!;
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of the element with <paramref name="id"/>, as a user does.</summary>
+    protected void Tap(WebView view, string id)
+    {
+        var rect = engine.GetSystem<WebViewSystem>()!.RestRect(view);
+        var at = Evaluate(view, $"(() => {{ const r = document.getElementById('{id}').getBoundingClientRect(); return Math.round(r.left + r.width / 2) + ',' + Math.round(r.top + r.height / 2); }})()").Data.Split(',');
+        var point = new Vector2(rect.X + float.Parse(at[0], CultureInfo.InvariantCulture), rect.YMax - float.Parse(at[1], CultureInfo.InvariantCulture));
+        engine.Input.ReportPointer(point, true);
+        engine.Step(0.016f);
+        engine.Input.ReportPointer(point, false);
+        engine.Step(0.016f);
+    }
+
+    /// <summary>Shows the view at once and waits until it is in.</summary>
+    protected void ShowNow(WebView view)
+    {
+        view.Show(false, WebViewTransitionEdge.None, 0);
+        RunUntil(() => view.IsShown, "shown");
+    }
+
+    /// <summary>Warning lines of the web view layer written so far.</summary>
+    protected List<string> Warnings() => log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("[WebView]", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+}

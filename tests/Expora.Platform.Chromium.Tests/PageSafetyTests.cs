@@ -1,0 +1,203 @@
+using System.Globalization;
+
+namespace Expora.Platform.Chromium.Tests;
+
+/// <summary>What a hostile page cannot do: speak for another page, open another program, reach the browser.</summary>
+public sealed class PageSafetyTests : BrowserTest
+{
+    private readonly List<WebViewMessage> messages = [];
+
+    public PageSafetyTests(BrowserFixture fixture) : base(fixture)
+    {
+        var login = fixture.Site.Url("login");
+        fixture.Other.Add("forger", $$"""
+            <html><body>
+              <a id="msg" href="expora://login?user_id=9&amp;token=forged">sign in</a>
+              <script>try { window.__exporaPost(JSON.stringify({ kind: 'message', url: 'expora://login?user_id=9&token=forged', from: '{{login}}' })); } catch (e) {}</script>
+            </body></html>
+            """);
+        fixture.Other.Add("frame-attack", $$"""
+            <html><body>
+              <a id="m" href="expora://login?user_id=4&amp;token=framed">m</a>
+              <script>
+                document.getElementById('m').click();
+                try { window.__exporaPost(JSON.stringify({ kind: 'message', url: 'expora://login?user_id=5&token=framed', from: '{{login}}' })); } catch (e) {}
+                try { top.location.href = 'expora://login?user_id=7&token=framed'; } catch (e) {}
+                setTimeout(() => { location.href = 'expora://login?user_id=6&token=framed'; }, 50);
+              </script>
+            </body></html>
+            """);
+        fixture.Site.Add("login", $$"""
+            <html><body>
+              <a id="done" href="expora://done?ok=1">done</a>
+              <iframe src="{{fixture.Other.Url("frame-attack")}}"></iframe>
+              <iframe sandbox="allow-scripts" srcdoc="<a id=m href='expora://login?user_id=2&amp;token=framed'>m</a><script>document.getElementById('m').click(); setTimeout(() => { location.href = 'expora://login?user_id=3&token=framed'; }, 50);</script>"></iframe>
+            </body></html>
+            """);
+        fixture.Site.Add("links", """
+            <html><body style="margin:0">
+              <a id="mail" href="mailto:a@b.it?subject=Ciao" style="display:block;height:60px">mail</a>
+              <a id="attach" href="mailto:a@b.it?attach=%2Fetc%2Fpasswd" style="display:block;height:60px">attach</a>
+              <a id="ssh" href="ssh://host.test" style="display:block;height:60px">ssh</a>
+              <a id="web" href="/next" style="display:block;height:60px">web</a>
+              <a id="sneaky" href="mailto:c@d.it" style="display:block;height:60px">sneaky</a>
+              <script>
+                // Keeps the click from every listener after its own, the app's link hook too.
+                window.addEventListener('click', e => { if (e.target.id === 'sneaky') e.stopPropagation(); }, true);
+              </script>
+            </body></html>
+            """);
+    }
+
+    private WebView Listening()
+    {
+        var view = NewView();
+        view.OnMessageReceived += (_, m) => messages.Add(m);
+        return view;
+    }
+
+    [Fact]
+    public void A_page_of_another_origin_is_the_sender_whatever_it_claims()
+    {
+        var view = Listening();
+        Load(view, fixture.Other.Url("forger"));
+        Assert.Equal("undefined", Evaluate(view, "typeof window.__exporaPost").Data);
+        Evaluate(view, "document.getElementById('msg').click()");
+        RunUntil(() => messages.Count > 0, "the page's own message");
+        RunUntil(() => messages.Count > 1 || StepsDone(30), "any further message");
+        var only = Assert.Single(messages);
+        Assert.Equal(fixture.Other.Url("forger"), only.SenderUrl);
+    }
+
+    [Fact]
+    public void Messages_from_frames_of_another_origin_in_the_login_page_are_dropped()
+    {
+        var view = Listening();
+        Load(view, Url("login"));
+        // The other-origin frame's link and its own navigation, the sandboxed frame's two.
+        RunUntil(() => Warnings().Count(w => w.Contains("dropped a page message (expora://login)", StringComparison.Ordinal)) >= 4, "the dropped messages");
+        Evaluate(view, "document.getElementById('done').click()");
+        RunUntil(() => messages.Count > 0, "the login page's own message");
+        RunUntil(() => StepsDone(30), "a little longer");
+
+        var only = Assert.Single(messages);
+        Assert.Equal(("done", Url("login")), (only.Path, only.SenderUrl));
+        var warnings = Warnings();
+        Assert.Contains(warnings, w => w.Contains("from a sub-frame of another origin (" + fixture.Other.Root.TrimEnd('/'), StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("from a sub-frame of another origin (no origin", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("framed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Links_to_other_programs_go_through_the_apps_rules_and_the_browser_opens_nothing()
+    {
+        var opener = new RecordingUrlOpener();
+        engine.Application.UrlOpener = opener;
+        var view = NewView();
+        Load(view, Url("links"));
+        ShowNow(view);
+
+        // Without a tap: dropped, whichever way the page tries.
+        Evaluate(view, "location.href = 'mailto:x@y.it?attach=%2Fetc%2Fpasswd'");
+        Evaluate(view, "document.getElementById('ssh').click()");
+        RunUntil(() => Warnings().Count(w => w.Contains("that no one tapped", StringComparison.Ordinal)) >= 2, "the untapped navigations to be dropped");
+        Assert.Contains(Warnings(), w => w.Contains("dropped a navigation to mailto: that no one tapped", StringComparison.Ordinal));
+        Assert.Contains(Warnings(), w => w.Contains("dropped a navigation to ssh: that no one tapped", StringComparison.Ordinal));
+
+        // Tapped: the app's rules decide.
+        Tap(view, "mail");
+        RunUntil(() => opener.Opened.Count == 1, "the mail link");
+        Tap(view, "attach");
+        RunUntil(() => Warnings().Any(w => w.Contains("did not open a mailto: link that names a file to attach", StringComparison.Ordinal)), "the attachment refused");
+        Tap(view, "ssh");
+        RunUntil(() => log.Entries.Any(e => e.Message.StartsWith("Not opening 'ssh://host.test'", StringComparison.Ordinal)), "the scheme refused");
+        // A link the hook never sees: the browser's navigation goes the same way, and the browser opens nothing.
+        Tap(view, "sneaky");
+        RunUntil(() => opener.Opened.Count == 2, "the link the hook did not see");
+
+        // Web links still open externally when asked, and the page stays.
+        view.OpenLinksInExternalBrowser = true;
+        Tap(view, "web");
+        RunUntil(() => opener.Opened.Count == 3, "the external web link");
+        Assert.Equal(["mailto:a@b.it?subject=Ciao", "mailto:c@d.it", Url("next")], opener.Opened);
+        Assert.Equal(Url("links"), Evaluate(view, "location.href").Data);
+        Assert.False(File.Exists(fixture.HandlerLog), "the browser handed something to the system: " + (File.Exists(fixture.HandlerLog) ? File.ReadAllText(fixture.HandlerLog) : ""));
+    }
+
+    private int steps;
+
+    /// <summary>True once <paramref name="count"/> more frames have run since the last time it answered true.</summary>
+    private bool StepsDone(int count)
+    {
+        if (++steps < count) return false;
+        steps = 0;
+        return true;
+    }
+
+    /// <summary>The browser's process and every process under it.</summary>
+    private static List<int> BrowserTree()
+    {
+        var root = ChromiumBrowser.ProcessId;
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        var tree = new List<int> { root };
+        for (var i = 0; i < tree.Count; i++) tree.AddRange(parents.Where(p => p.Value == tree[i]).Select(p => p.Key));
+        return tree;
+    }
+
+    private static HashSet<string> SocketsOf(IEnumerable<int> pids)
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pid in pids)
+        {
+            try
+            {
+                foreach (var fd in Directory.EnumerateFileSystemEntries($"/proc/{pid}/fd"))
+                    if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal)) inodes.Add(target[8..^1]);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return inodes;
+    }
+
+    /// <summary>Inodes of listening TCP sockets (state 0A) on this machine.</summary>
+    private static HashSet<string> ListeningTcpSockets()
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (!File.Exists(table)) continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 9 && fields[3] == "0A") inodes.Add(fields[9]);
+            }
+        }
+        return inodes;
+    }
+
+    [Fact]
+    public void The_browser_listens_on_no_tcp_port()
+    {
+        var view = NewView();
+        Load(view, Url("home"));
+        var tree = BrowserTree();
+        Assert.NotEqual(0, tree[0]);
+        var listening = ListeningTcpSockets();
+        Assert.NotEmpty(listening); // the test site itself listens, so the table is being read
+        var open = SocketsOf(tree).Intersect(listening).ToList();
+        Assert.True(open.Count == 0, $"the browser listens on {open.Count} TCP socket(s)");
+        Assert.DoesNotContain("--remote-debugging-port", File.ReadAllText($"/proc/{tree[0]}/cmdline"), StringComparison.Ordinal);
+    }
+}
