@@ -1,0 +1,28 @@
+namespace Expora.Platform.Video;
+
+/// <summary>
+/// Where a clip comes from, as ffmpeg is given it: a local file (read only as a file, never
+/// through another of ffmpeg's protocols) or an http(s) address.
+/// </summary>
+public sealed record VideoSource(string Input, string Protocols, string Shown)
+{
+    /// <summary>
+    /// A clip setting as a source: an http(s) address, or a file path (relative ones from
+    /// <paramref name="folder"/>). Throws <see cref="VideoClipException"/> for anything else.
+    /// </summary>
+    public static VideoSource Resolve(string clip, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clip.Length == 0) throw new VideoClipException("no clip is set");
+        if (Uri.TryCreate(clip, UriKind.Absolute, out var uri) && !uri.IsFile)
+        {
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                throw new VideoClipException("only files and http(s) addresses are played");
+            return new VideoSource(uri.AbsoluteUri, "http,https,tcp,tls,crypto", clip);
+        }
+        var path = Path.GetFullPath(Path.IsPathRooted(clip) ? clip : Path.Combine(folder, clip));
+        if (!File.Exists(path)) throw new VideoClipException("no such file");
+        // "file:" keeps a name such as "concat:x" or "-y" from reading as anything but a file.
+        return new VideoSource("file:" + path, "file", clip);
+    }
+}

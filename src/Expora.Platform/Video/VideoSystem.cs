@@ -1,0 +1,45 @@
+namespace Expora.Platform.Video;
+
+/// <summary>
+/// The video players of one engine and whether their pictures are decoded: the program turns
+/// decoding on when it has a window to draw them in; headless runs keep only clocks and states.
+/// </summary>
+public sealed class VideoSystem : EngineSystem
+{
+    private readonly List<VideoPlayer> players = [];
+
+    private VideoSystem() { }
+
+    /// <summary>The system of <paramref name="engine"/>, added on first use.</summary>
+    public static VideoSystem For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var system = engine.GetSystem<VideoSystem>();
+        if (system is null)
+        {
+            system = new VideoSystem();
+            engine.AddSystem(system);
+        }
+        return system;
+    }
+
+    /// <summary>Decode pictures (someone draws them). Off by default.</summary>
+    public bool DecodeFrames { get; set; }
+
+    /// <summary>How long reading a clip's streams may take.</summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public IReadOnlyList<VideoPlayer> Players => players;
+
+    internal void Add(VideoPlayer player)
+    {
+        if (!players.Contains(player)) players.Add(player);
+    }
+
+    internal void Remove(VideoPlayer player) => players.Remove(player);
+
+    public override void OnShutdown(Engine engine)
+    {
+        foreach (var p in players.ToArray()) p.StopDecoding();
+    }
+}

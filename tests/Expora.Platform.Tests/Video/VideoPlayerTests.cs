@@ -1,0 +1,176 @@
+using Expora.Platform.Video;
+
+namespace Expora.Platform.Tests.Video;
+
+/// <summary>The video player on the app's own clip (405 x 228, 25 frames a second, 4 s, with sound), decoded by ffmpeg.</summary>
+public sealed class VideoPlayerTests : IDisposable
+{
+    private const float FrameTime = 0.04f; // one frame of the clip
+    private readonly Platform.Engine engine = new();
+    private readonly MemoryLogSink log = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-video").FullName;
+
+    public VideoPlayerTests() => engine.Logger.AddSink(log);
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static string Promo
+    {
+        get
+        {
+            var dir = AppContext.BaseDirectory;
+            while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir)!;
+            return Path.Combine(dir, "scenes", "videos", "promo.mp4");
+        }
+    }
+
+    private VideoPlayer Player(string clip, bool loop = false)
+    {
+        var player = new SceneObject("Promo").AddComponent<VideoPlayer>();
+        player.Clip = clip;
+        player.Loop = loop;
+        return player;
+    }
+
+    private void Until(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var happened = done();
+        while (!happened && DateTime.UtcNow < deadline)
+        {
+            engine.Step(0);
+            Thread.Sleep(5);
+            happened = done();
+        }
+        Assert.True(happened, "did not happen in time");
+    }
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) engine.Step(FrameTime);
+    }
+
+    private IEnumerable<string> Errors => log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+
+    [Fact]
+    public void Plays_pauses_resumes_and_stops_at_the_end_on_the_game_clock()
+    {
+        var player = Player(Promo);
+        var ends = 0;
+        player.loopPointReached.AddListener(() => ends++);
+        player.Play();
+        Assert.True(player.IsPlaying);
+        Until(() => player.IsPrepared);
+        Assert.Equal((405, 228, 25.0, 4.0, true), (player.Width, player.Height, player.FrameRate, player.Length, player.HasAudio));
+
+        Frames(25);
+        Assert.Equal(1.0, player.Time, 3);
+        player.Pause();
+        Assert.True(player.IsPaused);
+        Frames(12);
+        Assert.Equal(1.0, player.Time, 3);
+        player.Play();
+        Frames(63);
+        Assert.Equal(3.52, player.Time, 3);
+        Frames(25);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(4.0, player.Time, 3);
+        Assert.Equal(1, ends);
+
+        player.Play(); // played to its end: from the start again
+        Frames(5);
+        Assert.Equal(0.2, player.Time, 3);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_looping_clip_starts_over_and_its_pictures_keep_coming()
+    {
+        VideoSystem.For(engine).DecodeFrames = true;
+        var player = Player(Promo, loop: true);
+        player.Play();
+        Until(() => player.IsPrepared);
+        var seen = new List<long>();
+        byte[]? first = null;
+        for (var i = 0; i <= 110; i++)
+        {
+            if (i > 0) engine.Step(FrameTime);
+            // The decoder runs beside the clock; give it the moment a real frame would.
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < deadline)
+            {
+                // Waits for the frame that is due, as a drawn frame would find it ready.
+                if (player.TryTakeFrame(out var pixels, out var index) && index == i)
+                {
+                    Assert.Equal(405 * 228 * 4, pixels.Length);
+                    if (index == 0) first = (byte[])pixels.Clone();
+                    else if (index == 100) Assert.Equal(first, pixels); // the loop shows the first picture again
+                    seen.Add(index);
+                    player.ReturnFrame(pixels);
+                    break;
+                }
+                if (pixels is not null) player.ReturnFrame(pixels);
+                Thread.Sleep(1);
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, 111).Select(i => (long)i), seen);
+        Assert.Equal(1, player.LoopCount);
+        Assert.Equal(0.4, player.Time, 3);
+        Assert.Equal(0, player.DroppedFrames);
+        Assert.NotNull(first);
+        Assert.Contains(first!, b => b > 40);
+    }
+
+    [Fact]
+    public void A_paused_player_takes_no_new_pictures()
+    {
+        VideoSystem.For(engine).DecodeFrames = true;
+        var player = Player(Promo);
+        player.Play();
+        Until(() => player.IsPrepared);
+        Frames(5);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 5);
+        player.Pause();
+        Thread.Sleep(200);
+        Frames(5);
+        Assert.False(player.TryTakeFrame(out _, out _));
+        player.Play();
+        engine.Step(FrameTime);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 6);
+    }
+
+    private static long Return(VideoPlayer player, byte[] pixels, long index)
+    {
+        player.ReturnFrame(pixels);
+        return index;
+    }
+
+    [Fact]
+    public void A_broken_or_missing_clip_is_one_error_line_naming_it_and_the_player_stays_stopped()
+    {
+        var broken = Path.Combine(folder, "broken.mp4");
+        File.WriteAllText(broken, "this is not a video");
+        var player = Player(broken);
+        player.Play();
+        Until(() => !player.IsPlaying);
+        Assert.Contains($"Video player 'Promo': cannot play '{broken}': ", Assert.Single(Errors), StringComparison.Ordinal);
+        Frames(5);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(0, player.Time);
+
+        var missing = Player(Path.Combine(folder, "nothing-here.mp4"));
+        missing.Play();
+        Assert.False(missing.IsPlaying);
+        Assert.Contains("cannot play '" + Path.Combine(folder, "nothing-here.mp4") + "': no such file", Errors.Last(), StringComparison.Ordinal);
+
+        var other = Player("ftp://example.test/promo.mp4");
+        other.Play();
+        Assert.False(other.IsPlaying);
+        Assert.EndsWith("only files and http(s) addresses are played", Errors.Last(), StringComparison.Ordinal);
+        Assert.Equal(3, Errors.Count());
+    }
+}
