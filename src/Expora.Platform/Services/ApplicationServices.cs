@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Expora.Platform;
 
 /// <summary>Application services of one engine: folders, version, opening addresses, quitting.</summary>
@@ -55,7 +53,7 @@ public sealed class ApplicationServices
 #endif
 
     /// <summary>The version of the app's code module, major.minor.build.revision.</summary>
-    public string Version { get; set; } = typeof(ApplicationServices).Assembly.GetName().Version?.ToString(4) ?? "0.0.0.0";
+    public string Version { get; set; } = AppVersion.Of(typeof(ApplicationServices).Assembly);
 
     public IUrlOpener UrlOpener { get; set; }
 
@@ -88,6 +86,4 @@ public sealed class ApplicationServices
         QuitRequested = true;
         Quitting?.Invoke();
     }
-
-    internal static string AssemblyVersion(Assembly assembly) => assembly.GetName().Version?.ToString(4) ?? "0.0.0.0";
 }

@@ -1,0 +1,33 @@
+using System.Collections;
+using Expora.Platform;
+using Expora.Platform.UI;
+
+namespace Expora;
+
+/// <summary>Locks the button on its object for a moment after each click, so a double tap does not repeat the action.</summary>
+public sealed class ButtonCooldown : ScriptBehaviour
+{
+    public float cooldown = 0.3f;
+
+    private Button? button;
+
+    protected override void Start()
+    {
+        button = GetComponent<Button>() ?? throw new InvalidOperationException($"ButtonCooldown on '{Name}' needs a Button on the same object.");
+        button.onClick.AddListener(() => StartTask(Lock(cooldown)));
+    }
+
+    /// <summary>Locks the button for <paramref name="customCooldown"/> seconds from the end of this frame.</summary>
+    public void ApplyCooldown(float customCooldown) => StartTask(Lock(customCooldown));
+
+    // Each lock runs on its own: the first one to end unlocks the button.
+    private IEnumerator Lock(float seconds)
+    {
+        yield return WaitEndOfFrame.Instance;
+        Need().Interactable = false;
+        yield return new WaitSeconds(seconds);
+        Need().Interactable = true;
+    }
+
+    private Button Need() => button ?? throw new InvalidOperationException($"ButtonCooldown on '{Name}' has no Button yet (it is found before the first frame).");
+}
