@@ -76,6 +76,14 @@ public sealed class Animator : ScriptBehaviour
     protected internal override void Awake()
     {
         foreach (var name in boolParameters) bools.TryAdd(name, false);
+        foreach (var layer in layers)
+        {
+            foreach (var state in layer.states)
+            {
+                for (var i = 0; i < state.curves.Count; i++)
+                    state.curves[i].Bind(this, $"Animator on '{Name}', layer '{layer.name}', state '{state.name}', curves[{i}]");
+            }
+        }
     }
 
     protected internal override void Update() => Advance(Time.DeltaTime);
@@ -90,7 +98,18 @@ public sealed class Animator : ScriptBehaviour
             if (layer.Current < 0) continue;
             layer.Time += seconds;
             TryTransition(layer);
+            Apply(layer);
         }
+    }
+
+    // The current state's curves at its time: a looping state starts its curves over with each play.
+    private static void Apply(AnimatorLayer layer)
+    {
+        var state = layer.states[layer.Current];
+        var curves = state.curves;
+        if (curves.Count == 0) return;
+        var t = state.loop && state.length > 0 ? layer.Time % state.length : layer.Time;
+        for (var i = 0; i < curves.Count; i++) curves[i].Setter?.Invoke(curves[i].Evaluate(t));
     }
 
     // A loop rather than FindIndex with a lambda: a frame that takes a transition allocates nothing.

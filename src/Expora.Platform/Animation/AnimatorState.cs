@@ -11,4 +11,7 @@ public sealed class AnimatorState
 
     /// <summary>A looping state keeps playing; its normalized time goes past 1.</summary>
     public bool loop;
+
+    /// <summary>The properties this state drives while it plays.</summary>
+    public List<AnimatorCurve> curves = [];
 }
