@@ -49,6 +49,9 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         engine.Screen.UiScale = s;
         UpdateScreen();
         engine.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
+        engine.Screen.Resizer = Resize;
+        // There is somewhere to show them: videos decode their pictures.
+        Expora.Platform.Video.VideoSystem.For(engine).DecodeFrames = true;
         fonts = new FontCache(font.Regular, font.Bold, engine.Logger);
         renderer = new UiRenderer(fonts, engine.Logger);
     }
@@ -60,6 +63,13 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
 
     /// <summary>Saves the next presented frame as PNG.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
+
+    /// <summary>A size asked in frame-buffer pixels; the window's own size may be in coarser units.</summary>
+    private static void Resize(int width, int height)
+    {
+        var ratio = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        Raylib.SetWindowSize((int)MathF.Round(width / ratio), (int)MathF.Round(height / ratio));
+    }
 
     private void UpdateScreen()
     {

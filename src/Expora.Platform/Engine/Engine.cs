@@ -117,6 +117,7 @@ public sealed class Engine : IDisposable
             MainThread.Drain();
 
             Input.BeginFrame();
+            FollowScreenShape();
             for (var i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, e) => s.OnInput(e));
 
             RunPhysics(clock);
@@ -134,6 +135,17 @@ public sealed class Engine : IDisposable
         {
             current = previous ?? this;
         }
+    }
+
+    private int seenWidth, seenHeight;
+
+    // On the desktop the device turns with the window: the orientation follows its shape.
+    private void FollowScreenShape()
+    {
+        if (Screen.Width == seenWidth && Screen.Height == seenHeight) return;
+        seenWidth = Screen.Width;
+        seenHeight = Screen.Height;
+        DesktopOrientation.Follow(this, seenWidth, seenHeight);
     }
 
     private void RunPhysics(Clock clock)

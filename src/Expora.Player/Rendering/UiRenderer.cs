@@ -22,6 +22,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     private readonly Dictionary<Label, LabelCache> labels = [];
     private readonly Dictionary<string, (int Version, Texture2D? Texture)> textures = new(StringComparer.Ordinal);
     private readonly List<Label> stale = [];
+    private readonly VideoTextures videos = new();
     private float screenHeight;
     private bool scanned;
 
@@ -38,6 +39,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     {
         screenHeight = target.Screen.Height;
         UiWalker.RefreshCanvases(target);
+        videos.Refresh(target);
         if (!scanned)
         {
             // Every text the scene holds, so the first frame bakes its glyphs once.
@@ -145,7 +147,8 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             }
         }
 
-        var texture = image.Picture.Length > 0 ? Texture(image) : null;
+        // A video drawn in this image takes the place of its picture.
+        var texture = videos.For(image) ?? (image.Picture.Length > 0 ? Texture(image) : null);
         if (texture is { } tex)
         {
             var dest = image.PreserveAspect ? Fit(rl, tex.Width, tex.Height) : rl;
@@ -476,6 +479,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             if (t.Texture is { } tex) Raylib.UnloadTexture(tex);
         }
         textures.Clear();
+        videos.Dispose();
         atlas?.Dispose();
         atlas = null;
         labels.Clear();
