@@ -51,7 +51,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         engine.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
         engine.Screen.Resizer = Resize;
         // There is somewhere to show them: videos decode their pictures.
-        Expora.Platform.Video.VideoSystem.For(engine).DecodeFrames = true;
+        engine.Services.Get<Expora.Platform.Video.VideoSystem>().DecodeFrames = true;
         fonts = new FontCache(font.Regular, font.Bold, engine.Logger);
         renderer = new UiRenderer(fonts, engine.Logger);
     }

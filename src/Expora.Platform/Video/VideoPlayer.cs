@@ -131,7 +131,7 @@ public sealed class VideoPlayer : ScriptBehaviour
 
     protected internal override void Awake()
     {
-        system = VideoSystem.For(SceneObject.Engine);
+        system = SceneObject.Engine.Services.Get<VideoSystem>();
         system.Add(this);
         if (playOnAwake) Play();
     }

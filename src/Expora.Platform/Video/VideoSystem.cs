@@ -4,22 +4,17 @@ namespace Expora.Platform.Video;
 /// The video players of one engine and whether their pictures are decoded: the program turns
 /// decoding on when it has a window to draw them in; headless runs keep only clocks and states.
 /// </summary>
-public sealed class VideoSystem : EngineSystem
+public sealed class VideoSystem : EngineSystem, IEngineService<VideoSystem>
 {
     private readonly List<VideoPlayer> players = [];
 
     private VideoSystem() { }
 
-    /// <summary>The system of <paramref name="engine"/>, added on first use.</summary>
-    public static VideoSystem For(Engine engine)
+    // Made by the engine's services on first use; joins the frame to stop decoders at shutdown.
+    static VideoSystem IEngineService<VideoSystem>.Create(Engine engine)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        var system = engine.GetSystem<VideoSystem>();
-        if (system is null)
-        {
-            system = new VideoSystem();
-            engine.AddSystem(system);
-        }
+        var system = new VideoSystem();
+        engine.AddSystem(system);
         return system;
     }
 

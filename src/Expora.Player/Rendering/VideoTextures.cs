@@ -27,9 +27,8 @@ internal sealed class VideoTextures : IDisposable
         if (system is null || !ReferenceEquals(systemEngine, engine))
         {
             // Only once there is a video: a scene without one pays nothing.
-            system = engine.GetSystem<VideoSystem>();
-            systemEngine = system is null ? null : engine;
-            if (system is null) return;
+            if (!engine.Services.TryGet(out system) || system is null) return;
+            systemEngine = engine;
         }
         var players = system.Players;
         for (var i = 0; i < players.Count; i++)

@@ -11,7 +11,7 @@ public sealed class AnimatorCurveTests : IDisposable
     public AnimatorCurveTests()
     {
         engine.Logger.AddSink(log);
-        ComponentTypes.Register(typeof(Canvas).Assembly);
+        engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
     }
 
     public void Dispose() => engine.Dispose();

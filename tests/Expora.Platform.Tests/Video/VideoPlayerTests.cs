@@ -90,7 +90,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void A_looping_clip_starts_over_and_its_pictures_keep_coming()
     {
-        VideoSystem.For(engine).DecodeFrames = true;
+        engine.Services.Get<VideoSystem>().DecodeFrames = true;
         var player = Player(Promo, loop: true);
         player.Play();
         Until(() => player.IsPrepared);
@@ -128,7 +128,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void A_paused_player_takes_no_new_pictures()
     {
-        VideoSystem.For(engine).DecodeFrames = true;
+        engine.Services.Get<VideoSystem>().DecodeFrames = true;
         var player = Player(Promo);
         player.Play();
         Until(() => player.IsPrepared);

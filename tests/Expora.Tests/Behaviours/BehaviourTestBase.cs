@@ -12,8 +12,8 @@ public abstract class BehaviourTestBase : AppTestBase
         Engine.AddSystem(Events);
         Canvas = new SceneObject("Canvas", rect: true);
         Canvas.AddComponent<Canvas>();
-        ComponentTypes.Register(typeof(Canvas).Assembly);
-        ComponentTypes.Register(typeof(ButtonCooldown).Assembly);
+        Engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
+        Engine.Services.Get<ComponentTypes>().Register(typeof(ButtonCooldown).Assembly);
     }
 
     protected EventSystem Events { get; } = new();
