@@ -93,6 +93,8 @@ internal sealed class PlayerApp
                 engine.Screen.Width = (int)MathF.Round(405 * s);
                 engine.Screen.Height = (int)MathF.Round(720 * s);
             }
+            // Before the event system: Tab, and Enter on a focused button, are the navigator's.
+            engine.AddSystem(new FocusNavigator());
             engine.AddSystem(new EventSystem());
             if (window is not null) engine.AddSystem(window);
 

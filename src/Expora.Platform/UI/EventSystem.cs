@@ -18,6 +18,7 @@ public sealed class EventSystem : EngineSystem
     private Vector2 lastPointer;
     private bool pointerSeen;
     private Button? pressed;
+    private FocusNavigator? navigator;
 
     /// <summary>The field that has the keyboard, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -115,10 +116,14 @@ public sealed class EventSystem : EngineSystem
     private void Keyboard(Engine engine, InputState input, ScreenOverlays overlays)
     {
         var top = overlays.TopmostVisible();
-        if (top is not null)
+        navigator ??= engine.GetSystem<FocusNavigator>();
+        // While the focus ring is on the screen's own controls the keys are theirs, not the page's.
+        if (top is not null && navigator is not { KeyboardOnScreenControls: true })
         {
             foreach (var key in ForwardedKeys)
             {
+                // Tab is the navigator's: it walks the page's controls and knows when to leave the page.
+                if (key == KeyCode.Tab && navigator is not null) continue;
                 if (input.GetKeyDown(key)) top.HandleKey(key, true);
                 if (input.GetKeyUp(key)) top.HandleKey(key, false);
             }

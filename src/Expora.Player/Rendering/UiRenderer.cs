@@ -61,7 +61,20 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         preparing = false;
         UiWalker.Walk(target, ref self);
         FlushBakes();
+        if (target.GetSystem<FocusNavigator>()?.Ring is { } ring) DrawFocusRing(ring, target.Screen.UiScale);
         if (labels.Count > 256) Prune();
+    }
+
+    private static readonly RlColor FocusRingColor = new(31, 41, 51, 255);
+
+    /// <summary>The keyboard focus: a dark outline just outside the control, visible on light and accent fills alike.</summary>
+    private void DrawFocusRing(Rect ring, float scale)
+    {
+        var gap = 3f * scale;
+        var r = ToRaylib(ring);
+        r = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var roundness = Math.Min(1f, 2f * 14f * scale / Math.Max(1f, Math.Min(r.Width, r.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, 2.5f * scale, FocusRingColor);
     }
 
     private bool preparing;

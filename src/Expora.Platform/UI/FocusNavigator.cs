@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Expora.Platform.UI;
+
+/// <summary>
+/// Keyboard use of the screen: Tab and Shift+Tab move a focus ring through the interactable
+/// buttons and input fields that can be seen, in reading order (rows top to bottom, each left to
+/// right), and Enter or Space activates the focused button. A drawn web view is one stop in that
+/// order: Tab takes the focus into its page, walks the page's own controls, and at the page's end
+/// gives it back to the next control of the screen. A pointer press hides the ring. Run it before
+/// the <see cref="EventSystem"/>, which leaves Tab, and the keys while the ring is on the screen's
+/// controls, to this navigator rather than to the web view.
+/// </summary>
+public sealed class FocusNavigator : EngineSystem
+{
+    // Controls whose tops lie this close (screen pixels) count as one row.
+    private const float RowTolerance = 4f;
+
+    private const string PageScript = """
+        (function (back, enter) {
+          var found = document.querySelectorAll('a[href], button, input, select, textarea, [tabindex]');
+          var els = Array.prototype.filter.call(found, function (e) {
+            if (e.disabled || e.tabIndex < 0 || e.type === 'hidden') return false;
+            var r = e.getBoundingClientRect();
+            if (r.width === 0 && r.height === 0) return false;
+            var s = getComputedStyle(e);
+            return s.visibility !== 'hidden' && s.display !== 'none';
+          });
+          var i = enter ? -1 : els.indexOf(document.activeElement);
+          if (i < 0) i = back ? els.length : -1;
+          var n = back ? i - 1 : i + 1;
+          if (n < 0 || n >= els.length) {
+            if (document.activeElement && document.activeElement.blur) document.activeElement.blur();
+            return 'out';
+          }
+          els[n].focus();
+          return 'in';
+        })
+        """;
+
+    private Component? current;
+    private bool pageAnswerPending;
+
+    /// <summary>The control (a button, a field or a web view) that has the keyboard focus, if any.</summary>
+    public Component? Current => current is not null && EngineObject.IsLive(current) ? current : null;
+
+    /// <summary>The ring is on one of the screen's own controls: keys are the screen's, not a web view's.</summary>
+    public bool KeyboardOnScreenControls => Current is Selectable;
+
+    /// <summary>Where the focus ring is drawn (screen pixels, y up), or null when there is none to draw.</summary>
+    public Rect? Ring => Current is Selectable s && s.SceneObject.Transform is RectTransform rt && s.SceneObject.GetComponentInParent<Canvas>() is { } canvas
+        ? canvas.ToScreen(rt.WorldRect)
+        : null;
+
+    public override void OnInput(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var input = engine.Input;
+        if (input.PointerDown)
+        {
+            current = null;
+            return;
+        }
+        if (current is not null && !StillThere(engine, current)) current = null;
+
+        if (input.GetKeyDown(KeyCode.Tab))
+        {
+            var back = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+            if (current is WebView view) InsidePage(engine, view, back, enter: false);
+            else Move(engine, back);
+            return;
+        }
+        if (current is Button button && (input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.Space)))
+            button.Click();
+    }
+
+    /// <summary>Moves the focus to the next (or previous) stop of the screen, wrapping round.</summary>
+    public void Move(Engine engine, bool back)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var stops = Stops(engine);
+        if (stops.Count == 0)
+        {
+            SetCurrent(engine, null);
+            return;
+        }
+        var at = current is null ? -1 : stops.IndexOf(current);
+        int next;
+        if (at < 0) next = back ? stops.Count - 1 : 0;
+        else next = ((back ? at - 1 : at + 1) % stops.Count + stops.Count) % stops.Count;
+        var target = stops[next];
+        SetCurrent(engine, target);
+        if (target is WebView view) InsidePage(engine, view, back, enter: true);
+    }
+
+    /// <summary>The stops of the screen in reading order: visible, interactable buttons and fields, and drawn web views.</summary>
+    public static List<Component> Stops(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        UiWalker.RefreshCanvases(engine);
+        var overlays = engine.Services.Get<ScreenOverlays>();
+        var visitor = new StopVisitor
+        {
+            Found = [],
+            Overlays = overlays,
+            Screen = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height),
+        };
+        UiWalker.Walk(engine, ref visitor);
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            if (overlays[i] is WebView view && overlays[i].IsVisibleOverlay) visitor.Found.Add((view, overlays[i].ScreenRect));
+        }
+        visitor.Found.Sort(static (a, b) =>
+        {
+            var top = b.Rect.YMax - a.Rect.YMax;
+            if (MathF.Abs(top) > RowTolerance) return top > 0 ? 1 : -1;
+            return a.Rect.X.CompareTo(b.Rect.X);
+        });
+        return visitor.Found.ConvertAll(static f => f.Control);
+    }
+
+    private void SetCurrent(Engine engine, Component? next)
+    {
+        current = next;
+        var events = engine.GetSystem<EventSystem>();
+        if (events is null) return;
+        // A field takes typing when the ring reaches it; leaving it ends its edit.
+        if (next is InputField field) events.Focus(field);
+        else if (events.Focused is not null) events.Focus(null);
+    }
+
+    /// <summary>Tab inside a page: the page moves its own focus, or answers that it has reached its end.</summary>
+    private void InsidePage(Engine engine, WebView view, bool back, bool enter)
+    {
+        if (pageAnswerPending) return;
+        pageAnswerPending = true;
+        view.EvaluateJavaScript(PageFocusScript(back, enter), result =>
+        {
+            pageAnswerPending = false;
+            if (!ReferenceEquals(current, view)) return;
+            // A page that cannot answer (still loading, no script) gives the focus back too.
+            if (!result.IsSuccess || result.Data == "out") LeavePage(engine, view, back);
+        });
+    }
+
+    /// <summary>The script that moves a page's focus one control on; it answers "in", or "out" past the page's end.</summary>
+    internal static string PageFocusScript(bool back, bool enter) =>
+        PageScript + "(" + (back ? "true" : "false") + ", " + (enter ? "true" : "false") + ")";
+
+    private void LeavePage(Engine engine, WebView view, bool back)
+    {
+        var stops = Stops(engine);
+        var at = stops.IndexOf(view);
+        if (stops.Count <= 1 || at < 0)
+        {
+            // Nothing else to go to: the page keeps the focus and starts again at its other end.
+            if (at >= 0) InsidePage(engine, view, back, enter: true);
+            return;
+        }
+        var next = ((back ? at - 1 : at + 1) % stops.Count + stops.Count) % stops.Count;
+        SetCurrent(engine, stops[next]);
+        if (stops[next] is WebView other) InsidePage(engine, other, back, enter: true);
+    }
+
+    private static bool StillThere(Engine engine, Component control) => control switch
+    {
+        Selectable s => EngineObject.IsLive(s) && s.IsInteractable(),
+        WebView v => EngineObject.IsLive(v) && ((IScreenOverlay)v).IsVisibleOverlay,
+        _ => false,
+    };
+
+    private struct StopVisitor : IUiVisitor
+    {
+        public List<(Component Control, Rect Rect)> Found;
+        public ScreenOverlays Overlays;
+        public Rect Screen;
+
+        public void Visit(in UiNode node)
+        {
+            if (node.Alpha <= 0 || !node.Interactable) return;
+            var components = node.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not (Button or InputField) || components[i] is not Selectable s) continue;
+                if (s.IsDestroyed || !s.IsInteractable() || node.Object.Transform is not RectTransform rt) continue;
+                var rect = node.Canvas.ToScreen(rt.WorldRect);
+                var centre = rect.Center;
+                // Off screen, or under a drawn web view: not something the user can see.
+                if (!Screen.Contains(centre) || Overlays.Covers(centre)) continue;
+                Found.Add((s, rect));
+            }
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using Expora.Platform.UI;
+
+namespace Expora.Platform.Tests.UI;
+
+public sealed class FocusNavigatorTests : IDisposable
+{
+    private readonly UiFixture ui = new();
+    private readonly FocusNavigator navigator = new();
+    private readonly List<string> clicks = [];
+
+    public FocusNavigatorTests() => ui.Engine.AddSystem(navigator);
+
+    public void Dispose() => ui.Dispose();
+
+    private Button Named(string name, float x, float y, float w = 120, float h = 48)
+    {
+        var b = ui.Button(name, x, y, w, h);
+        b.onClick.AddListener(() => clicks.Add(name));
+        return b;
+    }
+
+    private InputField Field(string name, float x, float y)
+    {
+        var obj = ui.Rect(name, x, y, 300, 48);
+        obj.AddComponent<Image>();
+        return obj.AddComponent<InputField>();
+    }
+
+    private void ShiftTab()
+    {
+        ui.Engine.Input.ReportKey(KeyCode.LeftShift, true);
+        ui.Key(KeyCode.Tab);
+        ui.Engine.Input.ReportKey(KeyCode.LeftShift, false);
+        ui.Frame();
+    }
+
+    private string? CurrentName => navigator.Current?.SceneObject.Name;
+
+    [Fact]
+    public void Tab_walks_the_visible_interactable_controls_row_by_row_left_to_right_and_Shift_Tab_walks_back()
+    {
+        // Made out of reading order on purpose; y is up, so the top row has the largest y.
+        Named("Bottom", 10, 100);
+        Named("TopRight", 200, 600);
+        Named("TopLeft", 10, 602); // 2 px higher: still the same row
+        Field("Testata", 10, 400);
+        Named("Off", 10, 300).Interactable = false;
+        Named("Hidden", 10, 250).SceneObject.SetActive(false);
+        var faded = ui.Rect("Faded", 0, 0, 405, 720);
+        faded.AddComponent<CanvasGroup>().Alpha = 0;
+        ui.Button("UnderFade", 10, 200, 100, 48, faded);
+        Named("OffScreen", 10, 900);
+
+        var forward = new List<string?>();
+        for (var i = 0; i < 5; i++)
+        {
+            ui.Key(KeyCode.Tab);
+            forward.Add(CurrentName);
+        }
+        Assert.Equal(["TopLeft", "TopRight", "Testata", "Bottom", "TopLeft"], forward);
+
+        var backward = new List<string?>();
+        for (var i = 0; i < 2; i++)
+        {
+            ShiftTab();
+            backward.Add(CurrentName);
+        }
+        Assert.Equal(["Bottom", "Testata"], backward);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void Enter_and_Space_click_the_focused_button_and_a_pointer_press_takes_the_ring_away()
+    {
+        Named("First", 10, 600);
+        Named("Second", 10, 500);
+        Assert.Null(navigator.Ring);
+
+        ui.Key(KeyCode.Tab);
+        ui.Key(KeyCode.Enter);
+        ui.Key(KeyCode.Tab);
+        ui.Key(KeyCode.Space);
+        Assert.Equal(["First", "Second"], clicks);
+        Assert.Equal(new Rect(10, 500, 120, 48), navigator.Ring);
+
+        ui.Tap(300, 50); // on nothing
+        Assert.Null(navigator.Current);
+        ui.Key(KeyCode.Enter);
+        Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
+    public void The_ring_on_a_field_gives_it_the_typing_and_leaving_it_ends_the_edit_without_a_click()
+    {
+        var field = Field("Testata", 10, 600);
+        Named("Conferma", 10, 500);
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+
+        ui.Key(KeyCode.Tab);
+        Assert.Same(field, ui.Events.Focused);
+        ui.Engine.Input.ReportText("Corriere");
+        ui.Key(KeyCode.Space); // typed as text by the field, never a click
+        Assert.Equal("Corriere", field.Text);
+
+        ui.Key(KeyCode.Tab);
+        Assert.Null(ui.Events.Focused);
+        Assert.Equal(["Corriere"], ended);
+        ui.Key(KeyCode.Enter);
+        Assert.Equal(["Conferma"], clicks);
+    }
+
+    [Fact]
+    public void A_drawn_web_view_is_one_stop_Tab_goes_into_its_page_and_comes_out_at_the_page_end()
+    {
+        var web = new SimulatedWebBackend();
+        WebViewBackends.Use(ui.Engine, web);
+        Named("Header", 10, 660);
+        var view = ui.Rect("Page", 0, 80, 405, 560).AddComponent<WebView>();
+        Named("Footer", 10, 10);
+        web.AddPage("http://site.test/");
+        view.LoadUrl("http://site.test/");
+        view.Show(false, WebViewTransitionEdge.None, 0);
+        for (var i = 0; i < 4; i++) ui.Frame();
+        var page = SimulatedWebBackend.PageOf(view);
+
+        ui.Key(KeyCode.Tab);
+        Assert.Equal("Header", CurrentName);
+        ui.Key(KeyCode.Enter); // the ring is on the screen's control: the page hears nothing
+        Assert.Equal(["Header"], clicks);
+        Assert.Empty(page.Keys);
+
+        ui.Key(KeyCode.Tab);
+        Assert.Same(view, navigator.Current);
+        Assert.Contains(FocusNavigator.PageFocusScript(back: false, enter: true), web.EvaluatedScripts);
+        Assert.Null(navigator.Ring); // the page draws its own focus
+
+        ui.Key(KeyCode.Tab); // the page moves on inside itself
+        Assert.Same(view, navigator.Current);
+        ui.Key(KeyCode.Enter);
+        Assert.Contains(page.Keys, k => k.Contains("Enter", StringComparison.Ordinal));
+
+        web.SetScriptResult(FocusNavigator.PageFocusScript(back: false, enter: false), new WebViewResult(WebViewResult.Success, "out"));
+        ui.Key(KeyCode.Tab);
+        ui.Frame();
+        Assert.Equal("Footer", CurrentName);
+        Assert.DoesNotContain(page.Keys, k => k.Contains("Tab", StringComparison.Ordinal));
+    }
+}
