@@ -82,6 +82,17 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_journalist_signs_in_and_gives_their_details_with_the_keyboard_alone()
+    {
+        await RunFlowAsync("keyboard-journalist.yaml");
+
+        Assert.Equal(["add_info_giornalista:102", "update_qualifica_utente:102"],
+            organiser.State.RoleRequests.Select(r => r.Operation + ":" + r.Query["user_id"]));
+        Assert.Equal(new JournalistInfo("Corriere & Co", "+39 333 1234567"), organiser.State.JournalistInfoOf("102"));
+        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("102")!);
+    }
+
+    [Fact]
     public async Task With_the_organiser_cut_off_the_login_screen_says_so_and_Riprova_brings_the_login_page_back()
     {
         // The flow switches the program's own organiser off and on, so it runs with that one.

@@ -4,8 +4,10 @@ using YamlDotNet.RepresentationModel;
 namespace Expora.Player.Flows;
 
 /// <summary>
-/// <c>pressKey: shift+tab</c> (also <c>ctrl+</c>, <c>alt+</c>): the modifier is held while the key
-/// goes down and up, as a user presses it. Plain key names stay with the built-in <c>pressKey</c>.
+/// Keyboard steps: <c>pressKey: shift+tab</c> (also <c>ctrl+</c>, <c>alt+</c>), the modifier held
+/// while the key goes down and up, as a user presses it (plain key names stay with the built-in
+/// <c>pressKey</c>); and <c>typeText: "..."</c>, typed wherever the keyboard is: the focused field,
+/// or the page of a shown web view.
 /// </summary>
 internal sealed class KeyComboSteps : IPlayerModule
 {
@@ -28,6 +30,20 @@ internal sealed class KeyComboSteps : IPlayerModule
                 throw s.Error($"unknown key '{parts[1]}'");
             return new ComboStep(modifier, key);
         });
+        steps.Add("typeText", s => new TypeStep(s.Scalar("a text")));
+    }
+
+    private sealed class TypeStep(string text) : IFlowStep
+    {
+        private bool typed;
+
+        public FlowStatus Poll(FlowContext context)
+        {
+            if (typed) return FlowStatus.Passed;
+            context.Type(text);
+            typed = true;
+            return FlowStatus.Running;
+        }
     }
 
     private sealed class ComboStep(KeyCode modifier, KeyCode key) : IFlowStep
