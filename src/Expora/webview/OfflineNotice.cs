@@ -24,6 +24,7 @@ public sealed class OfflineNotice : ScriptBehaviour
     public string offlineMessage = "Non riusciamo a raggiungere l'organizzatore. Controlla la connessione a Internet e riprova.";
     public string failedTitle = "Pagina non disponibile";
     public string failedMessage = "La pagina non si è caricata. Riprova tra qualche istante.";
+    public string checkingTitle = "Un momento";
     public string checkingMessage = "Verifica della connessione...";
 
     private static readonly Color Background = Color.FromHex("#F5F7FA");
@@ -149,7 +150,8 @@ public sealed class OfflineNotice : ScriptBehaviour
             Shown(OfflineTitle, offlineMessage);
             return;
         }
-        Say(OfflineTitle, checkingMessage, retryEnabled: false);
+        // Nothing is claimed until the probe has answered.
+        Say(checkingTitle, checkingMessage, retryEnabled: false);
         Probe(reachable =>
         {
             if (!failed) return;
