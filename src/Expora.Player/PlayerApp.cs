@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Expora.Platform;
 using Expora.Platform.UI;
 using Expora.Player.Flows;
@@ -9,7 +8,9 @@ namespace Expora.Player;
 
 /// <summary>
 /// The running program: an engine with the settings, the log, the scene and the UI's event
-/// system, driven at 60 frames a second by the window or, headless, by a timer.
+/// system, driven at 60 frames a second by the window or, headless, by a timer. Start-up is a
+/// row of named steps; a step that cannot go on throws one <see cref="StartupException"/>,
+/// reported here with its exit code, and what the earlier steps opened is closed in reverse.
 /// </summary>
 internal sealed class PlayerApp
 {
@@ -18,6 +19,15 @@ internal sealed class PlayerApp
     private readonly IReadOnlyList<IPlayerModule> modules;
     private readonly TextWriter output;
     private readonly TextWriter error;
+
+    // What the steps opened, in the order they opened it.
+    private DataFolderLock? folderLock;
+    private FileLogSink? logFile;
+    private readonly MemoryLogSink memory = new();
+    private RaylibWindow? window;
+    private OrganiserConnection? organiser;
+    private readonly List<IPlayerModule> started = [];
+    private FlowRunner? flow;
 
     public PlayerApp(PlayerConfig config, IReadOnlyList<IPlayerModule> modules, TextWriter output, TextWriter error)
     {
@@ -33,155 +43,193 @@ internal sealed class PlayerApp
     public int Run()
     {
         Stats.Mark("options read, program set up");
+        var engine = new Engine();
+        var registry = BuiltInSteps.CreateRegistry();
+        var host = new PlayerHost(engine, config, registry);
+        foreach (var m in modules) m.DefineFlowSteps(registry);
         // The organiser starts while the window opens.
         var organiserSettings = new SettingsStore();
         foreach (var (k, v) in config.Settings) organiserSettings.Set(k, v);
         var organiserTask = Task.Run(() => OrganiserConnection.StartAsync(config.OrganiserUrl, organiserSettings));
-        using var engine = new Engine();
-        var memory = new MemoryLogSink();
-        engine.Logger.AddSink(memory);
-        engine.Logger.AddSink(new QuietConsoleSink());
-        foreach (var (k, v) in config.Settings) engine.Settings.Set(k, v);
-        if (config.DataDir is { } dir) engine.Application.PersistentDataPath = dir;
-        // One program per data folder: two would overwrite each other's preferences and profile.
-        DataFolderLock? folderLock;
         try
         {
-            if (!DataFolderLock.TryAcquire(engine.Application.PersistentDataPath, out folderLock))
-            {
-                error.WriteLine(DataFolderLock.InUseMessage(engine.Application.PersistentDataPath));
-                return 2;
-            }
+            LockDataFolder(engine);
+            OpenLog(engine);
+            ApplySettings(engine);
+            OpenWindow(engine, host);
+            ConnectOrganiser(engine, host, organiserTask, organiserSettings);
+            StartModules(host);
+            LoadScene(engine);
+            LoadFlow(engine, registry);
+            var code = Loop(engine);
+            if (config.Stats) Stats.Print(output);
+            return code;
         }
-        catch (UnauthorizedAccessException e)
+        catch (StartupException e)
         {
-            error.WriteLine($"The data folder cannot be written: {e.Message}");
-            return 2;
-        }
-        using var heldLock = folderLock;
-        FileLogSink? file;
-        try
-        {
-            file = new FileLogSink(config.LogFile ?? Path.Combine(engine.Application.PersistentDataPath, "logs", "expora.log"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"The log file cannot be opened: {e.Message}");
-            return 2;
-        }
-        using var fileSink = file;
-        engine.Logger.AddSink(file);
-
-        var registry = BuiltInSteps.CreateRegistry();
-        var host = new PlayerHost(engine, config, registry);
-        foreach (var m in modules) m.DefineFlowSteps(registry);
-
-        RaylibWindow? window = null;
-        try
-        {
-            if (!config.Headless)
-            {
-                var font = config.FontPath is { } f ? (f, f) : FontCache.FindDefault()
-                    ?? throw new InvalidOperationException("No font found: install fonts-dejavu-core (sudo apt-get install -y fonts-dejavu-core) or pass --font FILE");
-                window = new RaylibWindow(engine, host, config.Scale, font);
-                Stats.Mark("window open");
-            }
-            else
-            {
-                var s = config.Scale ?? 1f;
-                engine.Screen.UiScale = s;
-                engine.Screen.Width = (int)MathF.Round(405 * s);
-                engine.Screen.Height = (int)MathF.Round(720 * s);
-            }
-            // Before the event system: Tab, and Enter on a focused button, are the navigator's.
-            engine.AddSystem(new FocusNavigator());
-            engine.AddSystem(new EventSystem());
-            if (window is not null) engine.AddSystem(window);
-
-            FlowRunner? flow = null;
-            if (config.FlowPath is { } flowPath)
-            {
-                var context = new FlowContext(engine, memory, window is null ? null : p => { window.RequestScreenshot(p); return null; });
-                try
-                {
-                    flow = FlowRunner.Load(flowPath, registry, context, output, error);
-                }
-                catch (FlowFormatException e)
-                {
-                    error.WriteLine(e.Message);
-                    return 2;
-                }
-            }
-
-            using var organiser = AwaitOrganiser(organiserTask, organiserSettings, engine.Settings);
-            if (organiser is null) return 2;
-            host.Organiser = organiser.Embedded;
-            Stats.Mark("organiser ready");
-
-            var started = new List<IPlayerModule>();
-            try
-            {
-                foreach (var m in modules)
-                {
-                    m.Start(host);
-                    started.Add(m);
-                }
-                try
-                {
-                    engine.Services.Get<ComponentTypes>().Register(typeof(Expora.Platform.UI.Canvas).Assembly);
-                    foreach (var name in new[] { "Expora" })
-                    {
-                        try { engine.Services.Get<ComponentTypes>().Register(Assembly.Load(name)); }
-                        catch (FileNotFoundException) { /* the app's assembly is optional for UI-only scenes */ }
-                    }
-                    SceneFile.Load(engine, config.ScenePath);
-                }
-                catch (SceneFileException e)
-                {
-                    error.WriteLine(e.Message);
-                    return 2;
-                }
-                engine.Logger.Info($"Scene {Path.GetFileName(config.ScenePath)} loaded");
-                Stats.Mark("scene loaded");
-                var code = Loop(engine, window, flow);
-                if (config.Stats) Stats.Print(output);
-                return code;
-            }
-            finally
-            {
-                // Whatever way the run ends, what the modules started (a browser) is ended.
-                for (var i = started.Count - 1; i >= 0; i--)
-                {
-                    try { started[i].Stop(host); }
-                    catch (Exception e) { engine.Logger.Exception(e); }
-                }
-            }
+            error.WriteLine(e.Message);
+            return e.ExitCode;
         }
         finally
         {
-            // Scene teardown and the preferences' last save happen while the folder is still ours.
-            engine.Dispose();
-            window?.Dispose();
+            Shutdown(engine, host, organiserTask);
         }
     }
 
-    /// <summary>The organiser started alongside the window; its settings join the engine's.</summary>
-    private OrganiserConnection? AwaitOrganiser(Task<OrganiserConnection> task, SettingsStore organiserSettings, SettingsStore settings)
+    /// <summary>One program per data folder: two would overwrite each other's preferences and profile.</summary>
+    private void LockDataFolder(Engine engine)
     {
         try
         {
-            var connection = task.GetAwaiter().GetResult();
-            foreach (var (k, v) in organiserSettings.All) settings.Set(k, v);
-            return connection;
+            var folder = config.DataDir ?? engine.Application.PersistentDataPath;
+            if (!DataFolderLock.TryAcquire(folder, out folderLock)) throw new StartupException(DataFolderLock.InUseMessage(folder));
+            engine.Application.PersistentDataPath = folderLock.Folder;
         }
-        catch (ArgumentException e)
+        catch (DataFolderException e)
         {
-            error.WriteLine(e.Message);
-            return null;
+            throw new StartupException(e.Message, e);
         }
     }
 
-    private int Loop(Engine engine, RaylibWindow? window, FlowRunner? flow)
+    private void OpenLog(Engine engine)
+    {
+        engine.Logger.AddSink(memory);
+        engine.Logger.AddSink(new QuietConsoleSink(config.Verbose));
+        var path = config.LogFile ?? Path.Combine(engine.Application.PersistentDataPath, "logs", "expora.log");
+        try
+        {
+            logFile = new FileLogSink(path, $"{PlayerCommand.ProductName} {PlayerCommand.Version} started");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"The log file {Path.GetFullPath(path)} cannot be written: {DataFolder.Describe(e)}", e);
+        }
+        engine.Logger.AddSink(logFile);
+    }
+
+    private void ApplySettings(Engine engine)
+    {
+        foreach (var (k, v) in config.Settings) engine.Settings.Set(k, v);
+    }
+
+    private void OpenWindow(Engine engine, PlayerHost host)
+    {
+        if (config.Headless)
+        {
+            var s = config.Scale ?? 1f;
+            engine.Screen.UiScale = s;
+            engine.Screen.Width = (int)MathF.Round(405 * s);
+            engine.Screen.Height = (int)MathF.Round(720 * s);
+        }
+        else
+        {
+            if (Display.Problem() is { } why)
+                throw new StartupException($"No display to open the window on: {why}. Run with --headless, or under a virtual display (xvfb-run -a ./run ...).");
+            var font = config.FontPath is { } f ? (f, f) : FontCache.FindDefault()
+                ?? throw new StartupException("No font found: install fonts-dejavu-core (sudo apt-get install -y fonts-dejavu-core) or pass --font FILE");
+            try
+            {
+                window = new RaylibWindow(engine, host, config.Scale, font);
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new StartupException(e.Message, e);
+            }
+            Stats.Mark("window open");
+        }
+        // Before the event system: Tab, and Enter on a focused button, are the navigator's.
+        engine.AddSystem(new FocusNavigator());
+        engine.AddSystem(new EventSystem());
+        if (window is not null) engine.AddSystem(window);
+    }
+
+    /// <summary>The organiser started alongside the window; its settings join the engine's.</summary>
+    private void ConnectOrganiser(Engine engine, PlayerHost host, Task<OrganiserConnection> task, SettingsStore organiserSettings)
+    {
+        try
+        {
+            organiser = task.GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            throw new StartupException(e.Message, e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new StartupException(1, e.Message, e);
+        }
+        foreach (var (k, v) in organiserSettings.All) engine.Settings.Set(k, v);
+        host.Organiser = organiser.Embedded;
+        Stats.Mark("organiser ready");
+    }
+
+    private void StartModules(PlayerHost host)
+    {
+        foreach (var m in modules)
+        {
+            m.Start(host);
+            started.Add(m);
+        }
+    }
+
+    private void LoadScene(Engine engine)
+    {
+        try
+        {
+            var types = engine.Services.Get<ComponentTypes>();
+            types.Register(typeof(Canvas).Assembly);
+            types.Register(typeof(Login_AppManager).Assembly);
+            SceneFile.Load(engine, config.ScenePath);
+        }
+        catch (SceneFileException e)
+        {
+            throw new StartupException(e.Message, e);
+        }
+        engine.Logger.Info($"Scene {Path.GetFileName(config.ScenePath)} loaded");
+        Stats.Mark("scene loaded");
+    }
+
+    private void LoadFlow(Engine engine, FlowStepRegistry registry)
+    {
+        if (config.FlowPath is not { } flowPath) return;
+        var context = new FlowContext(engine, memory, window is null ? null : p => { window.RequestScreenshot(p); return null; });
+        try
+        {
+            flow = FlowRunner.Load(flowPath, registry, context, output, error);
+        }
+        catch (FlowFormatException e)
+        {
+            throw new StartupException(e.Message, e);
+        }
+    }
+
+    /// <summary>Closes what the steps opened, in reverse, whichever way the run ended.</summary>
+    private void Shutdown(Engine engine, PlayerHost host, Task<OrganiserConnection> organiserTask)
+    {
+        // What the modules started (a browser) ends first, while the scene is still loaded.
+        for (var i = started.Count - 1; i >= 0; i--)
+        {
+            try { started[i].Stop(host); }
+            catch (Exception e) { engine.Logger.Exception(e); }
+        }
+        try
+        {
+            // A run that stopped before it waited for the organiser still ends the one that started.
+            (organiser ?? (organiserTask.Wait(TimeSpan.FromSeconds(30)) && organiserTask.IsCompletedSuccessfully ? organiserTask.Result : null))?.Dispose();
+        }
+        catch (Exception e) when (e is AggregateException or InvalidOperationException or ArgumentException or IOException)
+        {
+            // It never started: nothing to end.
+        }
+        // Scene teardown and the preferences' last save happen while the folder is still ours.
+        engine.Dispose();
+        window?.Dispose();
+        logFile?.Dispose();
+        if (logFile?.Failure is { } failure) error.WriteLine($"Some log lines could not be written to {logFile.Path}: {failure}");
+        folderLock?.Dispose();
+    }
+
+    private int Loop(Engine engine)
     {
         var pace = Stopwatch.StartNew();
         var next = 0.0;
@@ -230,66 +278,3 @@ internal sealed class PlayerApp
     }
 }
 
-/// <summary>Start-up time and per-frame cost: CPU milliseconds of a frame and bytes it allocated.</summary>
-internal sealed class FrameStats
-{
-    private const int Warmup = 30;
-    private readonly List<double> cpu = [];
-    private long steadyAllocated;
-    private int steadyFrames;
-
-    public double? FirstFrameSinceProcessStartMs { get; private set; }
-
-    private readonly List<(string What, double Ms)> marks = [];
-
-    /// <summary>When Main began: what came before is the runtime's own start.</summary>
-    public static DateTime? MainEntered { get; set; }
-
-    /// <summary>Notes a start-up milestone, in milliseconds since the process started.</summary>
-    public void Mark(string what) => marks.Add((what, SinceProcessStart()));
-
-    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    public int Frames => cpu.Count;
-
-    /// <summary>Mean bytes allocated per frame after the first frames.</summary>
-    public double SteadyBytesPerFrame => steadyFrames == 0 ? 0 : (double)steadyAllocated / steadyFrames;
-
-    public void Frame(double ms, long bytes)
-    {
-        if (cpu.Count == 0)
-        {
-            FirstFrameSinceProcessStartMs = SinceProcessStart();
-        }
-        if (cpu.Count < 100_000) cpu.Add(ms);
-        if (cpu.Count > Warmup)
-        {
-            steadyAllocated += bytes;
-            steadyFrames++;
-        }
-    }
-
-    public void Print(TextWriter output)
-    {
-        var sorted = cpu.Order().ToArray();
-        var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
-        var p99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
-        if (MainEntered is { } entered) output.WriteLine(PlayerCommand.Invariant($"stats: runtime started, Main entered at {(entered - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms"));
-        foreach (var (what, ms) in marks) output.WriteLine(PlayerCommand.Invariant($"stats: {what} at {ms:0} ms"));
-        output.WriteLine(PlayerCommand.Invariant($"stats: first frame presented {FirstFrameSinceProcessStartMs:0} ms after process start"));
-        output.WriteLine(PlayerCommand.Invariant($"stats: {Frames} frames, frame CPU median {median:0.000} ms, p99 {p99:0.000} ms (first frame {(sorted.Length > 0 ? cpu[0] : 0):0.0} ms)"));
-        output.WriteLine(PlayerCommand.Invariant($"stats: {SteadyBytesPerFrame:0} bytes allocated per frame after the first {Warmup} frames"));
-    }
-}
-
-/// <summary>The console log without Raylib's own information lines (they still reach the log file).</summary>
-internal sealed class QuietConsoleSink : ILogSink
-{
-    private readonly ConsoleLogSink console = new();
-
-    public void Write(in LogEntry entry)
-    {
-        if (entry.Level == LogLevel.Info && entry.Message.StartsWith("raylib: ", StringComparison.Ordinal)) return;
-        console.Write(entry);
-    }
-}

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Expora.Player.Rendering;
 
 namespace Expora.Player;
 
@@ -15,6 +16,7 @@ internal sealed record PlayerConfig
     public string? FlowPath { get; init; }
     public float? Scale { get; init; }
     public bool Stats { get; init; }
+    public bool Verbose { get; init; }
     public string? FontPath { get; init; }
     public string? OrganiserUrl { get; init; }
 
@@ -27,6 +29,15 @@ internal static class PlayerCommand
 {
     public const string DefaultScene = "scenes/Main.scene.json";
     public const string ShowcaseScene = "scenes/Showcase.scene.json";
+    public const string ProductName = "Expora";
+
+    /// <summary>How help, usage lines and errors name the program: the way users start it.</summary>
+    public const string CommandName = "./run";
+
+    private const string UsageLine = "Usage: " + CommandName + " [options]   (" + CommandName + " --help lists them)";
+
+    /// <summary>The product version (the app's code version), without build metadata.</summary>
+    public static string Version { get; } = typeof(PlayerCommand).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>Parses and runs; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<PlayerConfig, IReadOnlyList<IPlayerModule>, int> run,
@@ -45,6 +56,8 @@ internal static class PlayerCommand
         var scale = options.AddSetting("--scale", "scale", "UI scale factor, 0.25 to 8 (default: the display's)", "X");
         var stats = new Option<bool>("--stats") { Description = "Print start-up and per-frame figures at exit" };
         root.Options.Add(stats);
+        var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only warnings and errors (the log file has them all)" };
+        root.Options.Add(verbose);
         options.AddSetting("--font", "font", "TTF font for all text (default DejaVu Sans)", "FILE");
         var organiser = OrganiserConnection.CreateOption();
         root.Options.Add(organiser);
@@ -57,12 +70,20 @@ internal static class PlayerCommand
         {
             foreach (var e in result.Errors) error.WriteLine(e.Message);
             error.WriteLine();
-            error.WriteLine("Usage: ./run [options]   (./run --help lists them)");
+            error.WriteLine(UsageLine);
             return 2;
         }
-        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+        if (args.Contains("--version"))
         {
-            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            output.WriteLine($"{ProductName} {Version}");
+            return 0;
+        }
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            var help = new StringWriter();
+            var code = result.Invoke(new InvocationConfiguration { Output = help, Error = error });
+            output.Write(NameTheCommand(help.ToString(), root.Name));
+            return code;
         }
 
         PlayerConfig config;
@@ -76,12 +97,13 @@ internal static class PlayerCommand
             }
             if (result.GetValue(headless)) settings.Set("headless", "true", "--headless");
             if (result.GetValue(stats)) settings.Set("stats", "true", "--stats");
+            if (result.GetValue(verbose)) settings.Set("verbose", "true", "--verbose");
             config = Build(settings, result.GetValue(organiser));
         }
         catch (UsageException e)
         {
             error.WriteLine(e.Message);
-            error.WriteLine("Usage: ./run [options]   (./run --help lists them)");
+            error.WriteLine(UsageLine);
             return 2;
         }
         return run(config, modules);
@@ -92,13 +114,13 @@ internal static class PlayerCommand
         var scenePath = s.Get("scene");
         if (scenePath is null)
         {
-            scenePath = Resolve(DefaultScene) is { } main && File.Exists(main) ? main : Resolve(ShowcaseScene) ?? ShowcaseScene;
+            scenePath = Resolve(DefaultScene) ?? Resolve(ShowcaseScene)
+                ?? throw new UsageException($"No scene to load: neither {DefaultScene} nor {ShowcaseScene} was found in {Environment.CurrentDirectory} or beside the program in {AppContext.BaseDirectory}. Start it from the repository, or pass --scene FILE");
         }
         else
         {
             scenePath = Resolve(scenePath) ?? throw new UsageException($"{s.SourceOf("scene")}: scene file '{scenePath}' not found");
         }
-        if (!File.Exists(scenePath)) throw new UsageException($"scene file '{scenePath}' not found");
 
         var flowPath = s.Get("flow");
         if (flowPath is not null && !File.Exists(flowPath)) throw new UsageException($"{s.SourceOf("flow")}: flow file '{flowPath}' not found");
@@ -106,7 +128,11 @@ internal static class PlayerCommand
         var screenshot = s.Get("screenshot");
         if (screenshot is not null && headless) throw new UsageException("--screenshot needs the window: headless runs draw nothing (run under xvfb-run for a picture without a display)");
         var font = s.Get("font");
-        if (font is not null && !File.Exists(font)) throw new UsageException($"{s.SourceOf("font")}: font file '{font}' not found");
+        if (font is not null)
+        {
+            if (!File.Exists(font)) throw new UsageException($"{s.SourceOf("font")}: font file '{font}' not found");
+            if (!FontFile.IsFont(font)) throw new UsageException($"{s.SourceOf("font")}: '{font}' is not a TrueType or OpenType font file");
+        }
         var settings = s.Values.ToDictionary(kv => kv.Key, kv => kv.Value.Value, StringComparer.OrdinalIgnoreCase);
         return new PlayerConfig
         {
@@ -114,15 +140,25 @@ internal static class PlayerCommand
             Headless = headless,
             Frames = s.GetPositiveInt("frames"),
             Screenshot = screenshot is null ? null : Path.GetFullPath(screenshot),
-            DataDir = s.Get("dataDir") is { } d ? Path.GetFullPath(d) : null,
-            LogFile = s.Get("logFile") is { } l ? Path.GetFullPath(l) : null,
+            DataDir = s.GetPath("dataDir"),
+            LogFile = s.GetPath("logFile"),
             FlowPath = flowPath is null ? null : Path.GetFullPath(flowPath),
             Scale = s.GetScale("scale"),
             Stats = s.GetFlag("stats"),
+            Verbose = s.GetFlag("verbose"),
             FontPath = font,
             OrganiserUrl = organiserUrl,
             Settings = settings,
         };
+    }
+
+    /// <summary>The built-in help names the program after its file; users start it as <see cref="CommandName"/>.</summary>
+    private static string NameTheCommand(string help, string executableName)
+    {
+        var usage = help.IndexOf("Usage:", StringComparison.Ordinal);
+        if (usage < 0) return help;
+        var at = help.IndexOf(executableName, usage, StringComparison.Ordinal);
+        return at < 0 ? help : string.Concat(help.AsSpan(0, at), CommandName, help.AsSpan(at + executableName.Length));
     }
 
     /// <summary>A relative path from the working folder, else from the program's folder.</summary>

@@ -125,6 +125,22 @@ internal sealed class PlayerSettings
         throw new UsageException($"{SourceOf(key)}: '{key}' must be a whole number above 0, not '{v}'");
     }
 
+    /// <summary>A file or folder path, made absolute; an empty one is an error rather than "here".</summary>
+    public string? GetPath(string key)
+    {
+        var v = Get(key);
+        if (v is null) return null;
+        if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"{SourceOf(key)}: '{key}' is empty; give a path or leave the setting out");
+        try
+        {
+            return Path.GetFullPath(v);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{SourceOf(key)}: '{key}' is not a usable path: {e.Message}");
+        }
+    }
+
     public float? GetScale(string key)
     {
         var v = Get(key);

@@ -39,6 +39,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         // Escape is the back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(200, 300);
+        if (!WindowIcon.Apply()) engine.Logger.Warning("The window icon could not be read; the window has the system's default icon");
         if (scale is null)
         {
             var dpi = Raylib.GetWindowScaleDPI().X;

@@ -4,10 +4,11 @@ using Expora.Platform;
 // save <folder>: takes the folder's lock, then sets and saves preferences in a loop, printing
 //   "saved N" after each save that returned; every state N is recognisable (see CrashState).
 // lock <folder>: takes the folder's lock and holds it until standard input closes.
+// files <folder>: writes one of each file the program keeps (preferences, token key, log), prints "written".
 // Either exits 2 when the folder is locked by someone else.
-if (args.Length != 2 || args[0] is not ("save" or "lock"))
+if (args.Length != 2 || args[0] is not ("save" or "lock" or "files"))
 {
-    Console.Error.WriteLine("usage: Expora.CrashWriter save|lock <folder>");
+    Console.Error.WriteLine("usage: Expora.CrashWriter save|lock|files <folder>");
     return 64;
 }
 
@@ -30,6 +31,15 @@ using (folderLock)
 
     var logger = new Logger();
     logger.AddSink(new ConsoleLogSink());
+    if (args[0] == "files")
+    {
+        var files = new Preferences(folder, logger);
+        files.SetString("authenticationToken", new CredentialStore(folder, logger).Protect("x"));
+        if (!files.Save()) return 1;
+        using (new FileLogSink(Path.Combine(folder, "logs", "expora.log"))) { }
+        Console.WriteLine("written");
+        return 0;
+    }
     var prefs = new Preferences(folder, logger);
     var n = int.Parse(prefs.GetString("counter") ?? "0", CultureInfo.InvariantCulture);
     Console.WriteLine("started");

@@ -42,6 +42,37 @@ public sealed class OptionsTests : IDisposable
         Assert.Null(config);
     }
 
+    public static TheoryData<string[], string, string> BadPaths => new()
+    {
+        { ["--data-dir", ""], "EXPORA_X", "--data-dir: 'dataDir' is empty" },
+        { [], "EXPORA_LOG_FILE", "environment variable EXPORA_LOG_FILE: 'logFile' is empty" },
+        { ["--font", "FONT"], "EXPORA_X", "is not a TrueType or OpenType font file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void An_empty_path_or_a_font_that_is_not_one_exits_2_naming_its_source(string[] args, string emptyVariable, string message)
+    {
+        var notAFont = Path.Combine(folder, "font.ttf");
+        File.WriteAllText(notAFont, "<html>not a font</html>");
+        var (code, error, config) = Run(["--scene", scene, .. args.Select(a => a == "FONT" ? notAFont : a)], new() { [emptyVariable] = "" });
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Null(config);
+    }
+
+    [Fact]
+    public void Started_outside_the_repository_the_message_names_the_scenes_it_looked_for()
+    {
+        var (code, error, _) = Run([]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("scenes/Main.scene.json", error, StringComparison.Ordinal);
+        Assert.Contains("scenes/Showcase.scene.json", error, StringComparison.Ordinal);
+        Assert.Contains(Environment.CurrentDirectory, error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Layers_apply_in_order_and_a_bad_value_names_its_source()
     {

@@ -9,6 +9,7 @@ internal static class LogFormat
         {
             LogLevel.Warning => "WARN ",
             LogLevel.Error => "ERROR",
+            LogLevel.Debug => "DEBUG",
             _ => "INFO ",
         };
         var context = entry.Context is { } c ? $" [{c.Name}]" : "";

@@ -33,6 +33,7 @@ public sealed class Logger
         }
     }
 
+    public void Debug(string? message, SceneObject? context = null) => Write(LogLevel.Debug, message, context);
     public void Info(string? message, SceneObject? context = null) => Write(LogLevel.Info, message, context);
     public void Warning(string? message, SceneObject? context = null) => Write(LogLevel.Warning, message, context);
     public void Error(string? message, SceneObject? context = null) => Write(LogLevel.Error, message, context);

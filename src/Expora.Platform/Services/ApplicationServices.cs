@@ -28,7 +28,11 @@ public sealed class ApplicationServices
                     : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
                 persistentDataPath = System.IO.Path.Combine(baseDir, "expora");
             }
-            Directory.CreateDirectory(persistentDataPath);
+            if (!Directory.Exists(persistentDataPath))
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(persistentDataPath);
+                else DataFolder.Prepare(persistentDataPath);
+            }
             return persistentDataPath;
         }
         set => persistentDataPath = System.IO.Path.GetFullPath(value);

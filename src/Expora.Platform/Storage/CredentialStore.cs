@@ -1,13 +1,16 @@
-using System.Security.Cryptography;
+using System.Globalization;
 using System.Runtime.Versioning;
+using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Expora.Platform;
 
 /// <summary>
 /// Holds the 256-bit key that protects the sign-in token at rest, in <c>keys/token.key</c> under
-/// the data folder: created readable and writable by its owner only, and refused when anyone else
-/// may read or write it. Values are protected with AES-256-GCM under a fresh random nonce each
+/// the data folder: created readable and writable by its owner only. A key file that cannot be
+/// trusted or read (another owner, open to other users, a link, a folder, the wrong size) is
+/// moved aside with one error line and a new key made. Values are protected with AES-256-GCM under a fresh random nonce each
 /// time and stored as <c>enc:v1:</c> + base64(nonce, ciphertext, tag).
 /// </summary>
 public sealed class CredentialStore
@@ -17,7 +20,6 @@ public sealed class CredentialStore
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
-    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode GroupOrOthers =
         UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
@@ -45,7 +47,7 @@ public sealed class CredentialStore
     /// <c>enc:v1:</c> + base64(nonce, ciphertext, tag) of <paramref name="text"/>; two calls on
     /// one text give different results.
     /// </summary>
-    /// <exception cref="CredentialStoreException">The key file is unusable (wrong permissions, wrong size, unreadable).</exception>
+    /// <exception cref="CredentialStoreException">No key can be read or made.</exception>
     public string Protect(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -65,7 +67,7 @@ public sealed class CredentialStore
     /// (changed, or protected under another key) reads as null, with a warning naming
     /// <paramref name="name"/> (the preference key), never the value.
     /// </summary>
-    /// <exception cref="CredentialStoreException">The key file is unusable.</exception>
+    /// <exception cref="CredentialStoreException">No key can be read or made.</exception>
     public string? Unprotect(string? stored, string? name = null)
     {
         if (stored is null) return null;
@@ -105,6 +107,13 @@ public sealed class CredentialStore
         return null;
     }
 
+    /// <summary>
+    /// Makes sure the key can be used before anything that needs it is written: reads it, or
+    /// replaces an unusable one with a new key.
+    /// </summary>
+    /// <exception cref="CredentialStoreException">No key can be read or made (the folder cannot be written).</exception>
+    public void CheckKey() => _ = Key();
+
     /// <summary>The key, read from its file or created on first use.</summary>
     private byte[] Key()
     {
@@ -116,47 +125,123 @@ public sealed class CredentialStore
         if (OperatingSystem.IsWindows()) throw new CredentialStoreException("The credential store needs a Unix file system to keep its key private.");
         try
         {
-            if (File.Exists(KeyPath)) return Read();
+            if (TryRead(out var problem) is { } existing) return existing;
+            // An unusable key is replaced: what it protected is lost (the user signs in again),
+            // which beats failing every sign-in for good.
+            if (problem is not null) SetAside(problem);
             return Create();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not CredentialStoreException)
         {
-            throw new CredentialStoreException($"The key file {KeyPath} cannot be used: {e.Message}", e);
+            throw new CredentialStoreException($"The token key {KeyPath} cannot be made: {DataFolder.Describe(e)}", e);
         }
     }
 
+    /// <summary>The key, or null: with no <paramref name="problem"/> when there is no key file, else why it cannot be used.</summary>
     [UnsupportedOSPlatform("windows")]
-    private byte[] Read()
+    private byte[]? TryRead(out string? problem)
     {
-        using var handle = File.OpenHandle(KeyPath, FileMode.Open, FileAccess.Read);
-        // Checked on the open file, so a swap between check and read cannot slip through.
-        var mode = File.GetUnixFileMode(handle);
-        if ((mode & GroupOrOthers) != 0)
-            throw new CredentialStoreException(
-                $"The key file {KeyPath} may be read or written by other users (mode {ModeText(mode)}); it must be private to its owner (mode 600). Refusing to use it.");
-        var length = RandomAccess.GetLength(handle);
-        if (length != KeySize)
-            throw new CredentialStoreException($"The key file {KeyPath} holds {length} bytes instead of {KeySize}; it is not a key this program wrote.");
-        var bytes = new byte[KeySize];
-        var read = 0;
-        while (read < KeySize)
+        problem = null;
+        if (EntryProblem() is { } entry)
         {
-            var n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
-            if (n == 0) throw new CredentialStoreException($"The key file {KeyPath} ended early.");
-            read += n;
+            problem = entry.Length == 0 ? null : entry;
+            return null;
         }
-        return bytes;
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(KeyPath, FileMode.Open, FileAccess.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "it cannot be read: " + DataFolder.Describe(e);
+            return null;
+        }
+        using (handle)
+        {
+            // Checked on the open file, so a swap between the look at the name and the read cannot slip through.
+            var mode = File.GetUnixFileMode(handle);
+            if ((mode & GroupOrOthers) != 0)
+            {
+                problem = $"other users may read or write it (mode {ModeText(mode)}; it must be 600)";
+                return null;
+            }
+            if (FileStatus.IsSupported && FileStatus.Of(handle, KeyPath) is { } status && (status.Kind != FileStatusKind.File || status.OwnerId != FileStatus.CurrentUserId))
+            {
+                problem = status.Kind != FileStatusKind.File ? "it is not a regular file" : $"it belongs to another user (uid {status.OwnerId})";
+                return null;
+            }
+            var length = RandomAccess.GetLength(handle);
+            if (length != KeySize)
+            {
+                problem = $"it holds {length} bytes instead of {KeySize}";
+                return null;
+            }
+            var bytes = new byte[KeySize];
+            var read = 0;
+            while (read < KeySize)
+            {
+                var n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+                if (n == 0)
+                {
+                    problem = "it ended early";
+                    return null;
+                }
+                read += n;
+            }
+            return bytes;
+        }
+    }
+
+    /// <summary>Null when a regular file is there to open; "" when nothing is; else what is there instead.</summary>
+    private string? EntryProblem()
+    {
+        if (FileStatus.IsSupported)
+        {
+            return FileStatus.OfPath(KeyPath) switch
+            {
+                null => "",
+                { Kind: FileStatusKind.SymbolicLink } => "it is a symbolic link, not the key file itself",
+                { Kind: FileStatusKind.Folder } => "it is a folder",
+                { Kind: FileStatusKind.Other } => "it is not a regular file",
+                { OwnerId: var owner } when owner != FileStatus.CurrentUserId => $"it belongs to another user (uid {owner})",
+                _ => null,
+            };
+        }
+        var info = new FileInfo(KeyPath);
+        if (info.LinkTarget is not null) return "it is a symbolic link, not the key file itself";
+        if (Directory.Exists(KeyPath)) return "it is a folder";
+        return info.Exists ? null : "";
+    }
+
+    /// <summary>Moves the unusable entry out of the way (a link is moved, never followed) and says so once.</summary>
+    [UnsupportedOSPlatform("windows")]
+    private void SetAside(string problem)
+    {
+        var aside = $"{KeyPath}.unusable-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture)}";
+        try
+        {
+            if (Directory.Exists(KeyPath) && new FileInfo(KeyPath).LinkTarget is null) Directory.Move(KeyPath, aside);
+            else File.Move(KeyPath, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CredentialStoreException($"The token key {KeyPath} cannot be used: {problem}; and it cannot be moved aside: {DataFolder.Describe(e)}", e);
+        }
+        logger.Error($"The token key {KeyPath} cannot be used: {problem}. Moved it to {aside} and made a new key; a stored sign-in is lost and the user signs in again.");
     }
 
     [UnsupportedOSPlatform("windows")]
     private byte[] Create()
     {
         var folder = Path.GetDirectoryName(KeyPath)!;
-        Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        DurableFile.CreateFolder(folder);
+        // The key's folder is ours alone, whatever an earlier run or the umask left.
+        if ((File.GetUnixFileMode(folder) & GroupOrOthers) != 0) File.SetUnixFileMode(folder, OwnerOnlyFolder);
         var bytes = RandomNumberGenerator.GetBytes(KeySize);
         // The temp file is born 0600 (no window in which another user could open it); the rename
         // publishes the whole key at once.
-        DurableFile.Write(KeyPath, bytes, OwnerOnlyFile, calls);
+        DurableFile.Write(KeyPath, bytes, calls);
         logger.Info($"Created the token key {KeyPath}.");
         return bytes;
     }
@@ -164,7 +249,7 @@ public sealed class CredentialStore
     private static string ModeText(UnixFileMode mode) => Convert.ToString((int)mode, 8);
 }
 
-/// <summary>The credential store's key file cannot be used. The message names the file and what is wrong, never a secret.</summary>
+/// <summary>No key can be read or made. The message names the file and what is wrong, never a secret.</summary>
 public sealed class CredentialStoreException : IOException
 {
     public CredentialStoreException() { }

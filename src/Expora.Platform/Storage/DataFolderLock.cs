@@ -25,25 +25,31 @@ public sealed class DataFolderLock : IDisposable
     public string Folder { get; }
 
     /// <summary>
-    /// Takes the lock of <paramref name="folder"/> (created if missing). False when another
+    /// Takes the lock of <paramref name="folder"/> (created if missing). False only when another
     /// program (or another lock in this one) holds it.
     /// </summary>
-    /// <exception cref="UnauthorizedAccessException">The folder or its lock file may not be written.</exception>
+    /// <exception cref="DataFolderException">The folder or its lock file cannot be created or opened (read-only, a file, no permission).</exception>
     public static bool TryAcquire(string folder, [NotNullWhen(true)] out DataFolderLock? folderLock)
     {
-        ArgumentException.ThrowIfNullOrEmpty(folder);
-        var full = Path.GetFullPath(folder);
-        Directory.CreateDirectory(full);
+        var full = DataFolder.Prepare(folder);
+        var path = Path.Combine(full, FileName);
         FileStream stream;
         try
         {
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None, BufferSize = 1 };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             // FileShare.None takes an exclusive flock on Unix; a second open of the file fails at once.
-            stream = new FileStream(Path.Combine(full, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            stream = new FileStream(path, options);
         }
-        catch (IOException)
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             folderLock = null;
             return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var why = Directory.Exists(path) ? "it is a folder" : DataFolder.Describe(e);
+            throw new DataFolderException($"The data folder {full} cannot be used: its lock file {path} cannot be opened: {why}", e);
         }
         try
         {
@@ -59,6 +65,10 @@ public sealed class DataFolderLock : IDisposable
         folderLock = new DataFolderLock(full, stream);
         return true;
     }
+
+    // Only a lock that is taken means "already running": EWOULDBLOCK on Linux, a sharing violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11);
 
     /// <summary>What to tell the user when <see cref="TryAcquire"/> fails.</summary>
     public static string InUseMessage(string folder) =>

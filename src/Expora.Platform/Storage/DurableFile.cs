@@ -5,13 +5,16 @@ namespace Expora.Platform;
 /// <summary>
 /// Writes a small file so that a crash at any moment leaves either the old or the new content:
 /// temp file in the same folder, fsync, rename over the target, fsync of the folder (so the
-/// rename itself survives a power cut).
+/// rename itself survives a power cut). The file is readable and writable by its owner only,
+/// whatever the umask: what the program keeps is the user's.
 /// </summary>
 internal static class DurableFile
 {
     public const string TempSuffix = ".tmp";
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
 
-    public static void Write(string path, ReadOnlySpan<byte> content, UnixFileMode? createMode = null, FileCalls? calls = null)
+    public static void Write(string path, ReadOnlySpan<byte> content, FileCalls? calls = null)
     {
         calls ??= FileCalls.Real;
         var temp = path + TempSuffix;
@@ -22,12 +25,15 @@ internal static class DurableFile
             Share = FileShare.None,
             BufferSize = 0,
         };
-        if (createMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        // Born owner-only (no moment in which another user could open it), then set exactly,
+        // since the umask may have taken bits the owner needs.
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         try
         {
             var stream = calls.Create(temp, options);
             try
             {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
                 calls.Write(stream, content);
                 calls.Sync(stream);
             }
@@ -59,6 +65,19 @@ internal static class DurableFile
         {
             _ = Native.Close(fd);
         }
+    }
+
+    /// <summary>Creates <paramref name="folder"/> owner-only when missing (whatever the umask).</summary>
+    public static void CreateFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        File.SetUnixFileMode(folder, OwnerOnlyFolder);
     }
 
     public static void TryDelete(string path)

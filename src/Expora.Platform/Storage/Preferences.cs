@@ -87,8 +87,8 @@ public sealed class Preferences
         {
             try
             {
-                Directory.CreateDirectory(Folder);
-                DurableFile.Write(Path, Serialize(), calls: calls);
+                DurableFile.CreateFolder(Folder);
+                DurableFile.Write(Path, Serialize(), calls);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -144,6 +144,8 @@ public sealed class Preferences
     /// <summary>Fills <paramref name="into"/> from the file's content; returns what is wrong, or null. Never quotes a value.</summary>
     internal static string? Parse(ReadOnlySpan<byte> content, Dictionary<string, string> into)
     {
+        // A byte-order mark, as some editors save, is no part of the JSON.
+        if (content.StartsWith("\uFEFF"u8)) content = content[3..];
         if (content.IsEmpty) return "it is empty";
         try
         {

@@ -52,7 +52,7 @@ internal sealed class FontCache : IDisposable
             fonts[key] = Bake(key.Item1, key.Item2);
         }
         Generation++;
-        log.Info($"Fonts baked again with {codepoints.Count} glyphs in {sw.Elapsed.TotalMilliseconds:0} ms");
+        log.Debug($"Fonts baked again with {codepoints.Count} glyphs in {sw.Elapsed.TotalMilliseconds:0} ms");
     }
 
     public Font Get(FontStyle style, int pixelSize)

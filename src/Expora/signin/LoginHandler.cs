@@ -21,11 +21,29 @@ public sealed class LoginHandler : ScriptBehaviour
     private Action<WebView, WebViewMessage>? storeListener;
     private Action<WebView, WebViewMessage>? callbackListener;
 
+    // The message whose record was stored: only that one signs the user in.
+    private WebViewMessage? storedMessage;
+
     private WebView LoginWebView => loginWebView
         ?? throw new InvalidOperationException($"LoginHandler on '{Name}' has no loginWebView set.");
 
-    /// <summary>A user is signed in while the token key exists, whatever its value.</summary>
-    public bool IsUserLoggedIn() => Prefs.HasKey(AppDB.Instance.authenticationTokenKey);
+    /// <summary>
+    /// A user is signed in while the token key exists, whatever its value, unless it is a
+    /// protected token that no longer decrypts (another key, changed bytes): that one is
+    /// deleted, and the user signs in again.
+    /// </summary>
+    public bool IsUserLoggedIn()
+    {
+        var db = AppDB.Instance;
+        var key = db.authenticationTokenKey;
+        if (!Prefs.HasKey(key)) return false;
+        if (!TokenProtector.IsProtected(Prefs.GetString(key)) || db.GetUser_AuthToken() is not null) return true;
+        // The store has logged why (once, without the value).
+        Prefs.DeleteKey(key);
+        Prefs.Save();
+        Log.Info("Deleted the stored token that no longer decrypts: the user signs in again");
+        return false;
+    }
 
     public void ShowLoginPage(Action onLoginSuccessful, string url)
     {
@@ -39,7 +57,9 @@ public sealed class LoginHandler : ScriptBehaviour
         storeListener = OnLoginSuccessful;
         callbackListener = (_, message) =>
         {
-            if (IsFromLoginPage(message)) onLoginSuccessful();
+            if (!ReferenceEquals(message, storedMessage)) return;
+            storedMessage = null;
+            onLoginSuccessful();
         };
         view.OnMessageReceived += storeListener;
         view.OnMessageReceived += callbackListener;
@@ -61,9 +81,12 @@ public sealed class LoginHandler : ScriptBehaviour
         view.SceneObject.SetActive(true);
     }
 
+    /// <exception cref="CredentialStoreException">No key can protect the token; nothing was stored.</exception>
     public void SaveUserInfo_ToAppDB(string user_id, string name, string surname, string email, string authenticationToken, string qualifica)
     {
         var db = AppDB.Instance;
+        // Before the first write: a record without its token would be half a sign-in.
+        TokenProtector.CheckKey();
         db.SaveUser_Id(user_id);
         db.SaveUser_Name(name);
         db.SaveUser_Surname(surname);
@@ -110,7 +133,17 @@ public sealed class LoginHandler : ScriptBehaviour
                 throw new KeyNotFoundException("The login page's message has no \"" + RequiredArgs[i] + "\" argument; nothing was stored.");
             values[i] = value;
         }
-        SaveUserInfo_ToAppDB(values[0], values[1], values[2], values[3], values[4], values[5].ToLowerInvariant());
+        try
+        {
+            SaveUserInfo_ToAppDB(values[0], values[1], values[2], values[3], values[4], values[5].ToLowerInvariant());
+        }
+        catch (CredentialStoreException e)
+        {
+            // The message names the key file and why; the user stays on the login page.
+            Log.Error("Sign-in not stored: " + e.Message);
+            return;
+        }
+        storedMessage = message;
     }
 
     private bool IsFromLoginPage(WebViewMessage message) =>

@@ -10,16 +10,23 @@ internal sealed class ChildWriter : IDisposable
     private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int lastSaved;
 
-    private ChildWriter(string mode, string folder)
+    private ChildWriter(string mode, string folder, string? umask)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = new ProcessStartInfo(host)
+        // The umask is the process's own: a shell sets it for the child only.
+        var start = new ProcessStartInfo(umask is null ? host : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (umask is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"umask {umask} && exec \"$0\" \"$@\"");
+            start.ArgumentList.Add(host);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Expora.CrashWriter.dll"));
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(folder);
@@ -31,7 +38,7 @@ internal sealed class ChildWriter : IDisposable
         process.BeginErrorReadLine();
     }
 
-    public static ChildWriter Start(string mode, string folder) => new(mode, folder);
+    public static ChildWriter Start(string mode, string folder, string? umask = null) => new(mode, folder, umask);
 
     public List<string> ErrorLines { get; } = [];
 
@@ -41,7 +48,7 @@ internal sealed class ChildWriter : IDisposable
     private void OnLine(string? line)
     {
         if (line is null) return;
-        if (line is "started" or "locked") ready.TrySetResult();
+        if (line is "started" or "locked" or "written") ready.TrySetResult();
         else if (line.StartsWith("saved ", StringComparison.Ordinal)) Volatile.Write(ref lastSaved, int.Parse(line[6..], CultureInfo.InvariantCulture));
     }
 

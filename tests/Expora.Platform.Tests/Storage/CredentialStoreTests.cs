@@ -42,41 +42,79 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0b110_100_100, false)] // 644
-    [InlineData(0b110_100_000, false)] // 640
-    [InlineData(0b110_000_100, false)] // 604
-    [InlineData(0b110_010_000, false)] // 620: others could swap the key
-    [InlineData(0b100_000_000, true)]  // 400
-    [InlineData(0b110_000_000, true)]  // 600
-    public void A_key_file_others_can_reach_is_refused(int mode, bool accepted)
+    [InlineData(0b100_000_000)] // 400
+    [InlineData(0b110_000_000)] // 600
+    public void A_key_file_only_its_owner_can_reach_is_used(int mode)
+    {
+        var stored = Open().Protect(Token);
+        File.SetUnixFileMode(Open().KeyPath, (UnixFileMode)mode);
+
+        Assert.Equal(Token, Open().Unprotect(stored));
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    public static TheoryData<string, Action<string>, string> UnusableKeys
+    {
+        get
+        {
+            var data = new TheoryData<string, Action<string>, string>
+            {
+                { "mode 644", k => File.SetUnixFileMode(k, (UnixFileMode)0b110_100_100), "mode 644" },
+                { "mode 640", k => File.SetUnixFileMode(k, (UnixFileMode)0b110_100_000), "mode 640" },
+                { "mode 620: others could swap it", k => File.SetUnixFileMode(k, (UnixFileMode)0b110_010_000), "mode 620" },
+                { "short", k => File.WriteAllBytes(k, new byte[5]), "5 bytes instead of 32" },
+                { "a folder", k => { File.Delete(k); Directory.CreateDirectory(Path.Combine(k, "inside")); }, "it is a folder" },
+                { "a symlink", k => { File.Move(k, k + ".real"); File.CreateSymbolicLink(k, k + ".real"); }, "symbolic link" },
+            };
+            // Only root can hand a file to another user.
+            if (Environment.UserName == "root") data.Add("another owner", k => Chown(k, 65534), "belongs to another user (uid 65534)");
+            return data;
+        }
+    }
+
+    private static void Chown(string path, int uid)
+    {
+        using var p = System.Diagnostics.Process.Start("chown", [uid.ToString(System.Globalization.CultureInfo.InvariantCulture), path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableKeys))]
+    public void An_unusable_key_file_is_set_aside_with_one_error_and_a_new_key_is_made(string what, Action<string> spoil, string why)
     {
         var stored = Open().Protect(Token);
         var keyPath = Open().KeyPath;
-        File.SetUnixFileMode(keyPath, (UnixFileMode)mode);
+        spoil(keyPath);
+        log.Clear();
 
         var store = Open();
-        if (accepted)
-        {
-            Assert.Equal(Token, store.Unprotect(stored));
-            return;
-        }
-        var e = Assert.Throws<CredentialStoreException>(() => store.Unprotect(stored));
-        Assert.Contains(keyPath, e.Message, StringComparison.Ordinal);
-        Assert.Contains("600", e.Message, StringComparison.Ordinal);
-        Assert.Throws<CredentialStoreException>(() => store.Protect(Token));
+        // What the old key protected is lost: it reads as absent, never as something else.
+        Assert.Null(store.Unprotect(stored, "authenticationToken"));
+
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(keyPath, error.Message, StringComparison.Ordinal);
+        Assert.Contains(why, error.Message, StringComparison.Ordinal);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
+        Assert.Equal(CredentialStore.KeySize, new FileInfo(keyPath).Length);
+        Assert.Null(new FileInfo(keyPath).LinkTarget);
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(keyPath)!, "token.key.unusable-*"));
+        Assert.Equal(Token, Open().Unprotect(store.Protect(Token)));
+        AssertNoSecretLogged();
+        _ = what;
     }
 
     [Fact]
-    public void A_key_file_of_the_wrong_size_is_refused_not_replaced()
+    public void When_no_key_can_be_made_the_error_names_the_file_and_why()
     {
-        var keyPath = Open().KeyPath;
-        Directory.CreateDirectory(Path.GetDirectoryName(keyPath)!);
-        File.WriteAllBytes(keyPath, new byte[5]);
-        File.SetUnixFileMode(keyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // "keys" is a file, so the key's folder cannot be made.
+        File.WriteAllText(Path.Combine(folder.Path, "keys"), "");
+        var store = Open();
 
-        var e = Assert.Throws<CredentialStoreException>(() => Open().Protect(Token));
-        Assert.Contains("5 bytes", e.Message, StringComparison.Ordinal);
-        Assert.Equal(5, new FileInfo(keyPath).Length);
+        var e = Assert.Throws<CredentialStoreException>(store.CheckKey);
+
+        Assert.Contains(store.KeyPath, e.Message, StringComparison.Ordinal);
+        Assert.Throws<CredentialStoreException>(() => store.Protect(Token));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damages => new()

@@ -90,6 +90,16 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_byte_order_mark_before_the_object_is_read_not_taken_for_corruption()
+    {
+        File.WriteAllBytes(folder.File(Preferences.FileName), [0xEF, 0xBB, 0xBF, .. "{\"name\": \"Ada\"}"u8]);
+
+        Assert.Equal("Ada", Open().GetString("name"));
+        Assert.Equal([Preferences.FileName], FilesInFolder());
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void A_temp_file_left_by_a_crash_is_dropped_and_the_last_saved_state_loads()
     {
         var prefs = Open();

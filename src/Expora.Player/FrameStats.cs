@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Expora.Player;
+
+/// <summary>Start-up time and per-frame cost: CPU milliseconds of a frame and bytes it allocated.</summary>
+internal sealed class FrameStats
+{
+    private const int Warmup = 30;
+    private readonly List<double> cpu = [];
+    private long steadyAllocated;
+    private int steadyFrames;
+
+    public double? FirstFrameSinceProcessStartMs { get; private set; }
+
+    private readonly List<(string What, double Ms)> marks = [];
+
+    /// <summary>When Main began: what came before is the runtime's own start.</summary>
+    public static DateTime? MainEntered { get; set; }
+
+    /// <summary>Notes a start-up milestone, in milliseconds since the process started.</summary>
+    public void Mark(string what) => marks.Add((what, SinceProcessStart()));
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    public int Frames => cpu.Count;
+
+    /// <summary>Mean bytes allocated per frame after the first frames.</summary>
+    public double SteadyBytesPerFrame => steadyFrames == 0 ? 0 : (double)steadyAllocated / steadyFrames;
+
+    public void Frame(double ms, long bytes)
+    {
+        if (cpu.Count == 0)
+        {
+            FirstFrameSinceProcessStartMs = SinceProcessStart();
+        }
+        if (cpu.Count < 100_000) cpu.Add(ms);
+        if (cpu.Count > Warmup)
+        {
+            steadyAllocated += bytes;
+            steadyFrames++;
+        }
+    }
+
+    public void Print(TextWriter output)
+    {
+        var sorted = cpu.Order().ToArray();
+        var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+        var p99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        if (MainEntered is { } entered) output.WriteLine(PlayerCommand.Invariant($"stats: runtime started, Main entered at {(entered - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms"));
+        foreach (var (what, ms) in marks) output.WriteLine(PlayerCommand.Invariant($"stats: {what} at {ms:0} ms"));
+        output.WriteLine(PlayerCommand.Invariant($"stats: first frame presented {FirstFrameSinceProcessStartMs:0} ms after process start"));
+        output.WriteLine(PlayerCommand.Invariant($"stats: {Frames} frames, frame CPU median {median:0.000} ms, p99 {p99:0.000} ms (first frame {(sorted.Length > 0 ? cpu[0] : 0):0.0} ms)"));
+        output.WriteLine(PlayerCommand.Invariant($"stats: {SteadyBytesPerFrame:0} bytes allocated per frame after the first {Warmup} frames"));
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+
+namespace Expora.Player.Tests;
+
+/// <summary>What the program says when it cannot start: one message and exit 2, never a stack trace.</summary>
+public sealed class StartupTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-startup").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "data folder is a file", "it is a file" },
+        { "data folder under /dev/null", "/dev/null/expora" },
+        { "lock file is a folder", "it is a folder" },
+        { "log file on a full disk", "The log file /dev/full cannot be written: no space left" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_data_folder_or_log_that_cannot_be_used_exits_2_with_one_message(string what, string message)
+    {
+        var data = Path.Combine(folder, "data");
+        string? logFile = null;
+        switch (what)
+        {
+            case "data folder is a file": File.WriteAllText(data, ""); break;
+            case "data folder under /dev/null": data = "/dev/null/expora"; break;
+            case "lock file is a folder": Directory.CreateDirectory(Path.Combine(data, Platform.DataFolderLock.FileName)); break;
+            default: logFile = "/dev/full"; break;
+        }
+        var config = new PlayerConfig { ScenePath = FlowTests.Showcase, Headless = true, Frames = 3, DataDir = data, LogFile = logFile, Settings = new Dictionary<string, string>() };
+        var error = new StringWriter();
+
+        var code = new PlayerApp(config, [], new StringWriter(), error).Run();
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("already running", error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error.ToString(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> NoDisplay => new()
+    {
+        { "", "DISPLAY is not set" },
+        { ":4242", "the X display ':4242' does not answer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplay))]
+    public void Without_a_display_the_window_is_not_tried_one_line_and_exit_2(string display, string why)
+    {
+        var (code, _, error) = RunProgram(["--frames", "3", "--data-dir", Path.Combine(folder, "data")], display);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(why, line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_names_the_product_and_help_names_the_command_as_errors_do()
+    {
+        var (code, output, _) = RunProgram(["--version"]);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Expora \d+\.\d+\.\d+\n$", output);
+
+        (code, output, _) = RunProgram(["--help"]);
+        Assert.Equal(0, code);
+        Assert.Contains("Usage:\n  ./run [options]", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Expora.Player", output, StringComparison.Ordinal);
+
+        var (bad, _, error) = RunProgram(["--bogus"]);
+        Assert.Equal(2, bad);
+        Assert.Contains("Usage: ./run [options]", error, StringComparison.Ordinal);
+    }
+
+    /// <summary>The program as users start it, from a folder outside the repository.</summary>
+    private (int Code, string Output, string Error) RunProgram(string[] args, string? display = null)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        if (display is not null)
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display.Length == 0) psi.Environment.Remove("DISPLAY");
+            else psi.Environment["DISPLAY"] = display;
+            // A scene, so that only the display can be missing.
+            psi.ArgumentList.Add("--scene");
+            psi.ArgumentList.Add(FlowTests.Showcase);
+        }
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end");
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
