@@ -48,7 +48,7 @@ internal sealed class ChildWriter : IDisposable
     private void OnLine(string? line)
     {
         if (line is null) return;
-        if (line is "started" or "locked" or "written") ready.TrySetResult();
+        if (line is "started" or "locked") ready.TrySetResult();
         else if (line.StartsWith("saved ", StringComparison.Ordinal)) Volatile.Write(ref lastSaved, int.Parse(line[6..], CultureInfo.InvariantCulture));
     }
 

@@ -42,8 +42,7 @@ public sealed class DataFolderTests : IDisposable
     {
         var data = Path.Combine(folder.Path, "a", "data");
         using var child = ChildWriter.Start("files", data, umask);
-        Assert.True(await child.WaitReadyAsync(TimeSpan.FromSeconds(60)), string.Join("\n", child.ErrorLines));
-        Assert.Equal(0, await child.WaitExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(await child.WaitExitAsync(TimeSpan.FromSeconds(60)) == 0, string.Join("\n", child.ErrorLines));
 
         Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(data));
         Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(Path.Combine(data, "keys")));
