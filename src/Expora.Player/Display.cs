@@ -1,14 +1,16 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Expora.Player;
 
 /// <summary>
 /// Whether a window can be opened: the window library ends the process (SIGSEGV) when it finds
-/// no display, so the program asks the X server itself first.
+/// no display, so the program first knocks at the X server's door itself. It does so without
+/// Xlib, whose state the window library must be the first to set up.
 /// </summary>
-internal static partial class Display
+internal static class Display
 {
-    /// <summary>Null when an X display answers; else why not, in a few words.</summary>
+    /// <summary>Null when an X server takes a connection; else why not, in a few words.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -19,22 +21,49 @@ internal static partial class Display
                 ? "DISPLAY is not set (no X or Wayland session)"
                 : "DISPLAY is not set (the window needs X11, or Xwayland under Wayland)";
         }
+        return Answers(name) ? null : $"the X display '{name}' does not answer";
+    }
+
+    /// <summary>"[host]:N[.screen]": a local server listens on /tmp/.X11-unix/XN (or its abstract twin), a remote one on TCP 6000+N.</summary>
+    private static bool Answers(string name)
+    {
+        var colon = name.LastIndexOf(':');
+        if (colon < 0) return false;
+        var number = name[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return false;
+        var host = name[..colon];
+        // An ssh-forwarded or remote display; let the window library try it.
+        if (host.Length > 0 && host != "unix" && host != "localhost" && !host.StartsWith('/')) return true;
+        var path = host.StartsWith('/') ? name[..colon] : $"/tmp/.X11-unix/X{n}";
+        return Connects(new UnixDomainSocketEndPoint(path)) || Connects(new UnixDomainSocketEndPoint("\0" + path))
+            || (host == "localhost" && ConnectsTcp(6000 + n));
+    }
+
+    private static bool Connects(UnixDomainSocketEndPoint endPoint)
+    {
         try
         {
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return $"the X display '{name}' does not answer";
-            _ = XCloseDisplay(display);
-            return null;
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
         }
-        catch (DllNotFoundException)
+        catch (SocketException)
         {
-            return "the X11 library (libX11.so.6) is not installed";
+            return false;
         }
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static bool ConnectsTcp(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect("127.0.0.1", port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }
