@@ -271,7 +271,7 @@ public static class ChromiumBrowser
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
                 if (!line.StartsWith("Uid:", StringComparison.Ordinal)) continue;
-                var fields = line.Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries);
+                var fields = line.Split(['\t', ' '], StringSplitOptions.RemoveEmptyEntries);
                 return fields.Length > 2 && fields[2] == "0";
             }
         }

@@ -57,6 +57,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         renderer = new UiRenderer(fonts, engine.Logger);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The window's own state, which Raylib keeps for it.")]
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Counts the frames presented.</summary>

@@ -1,6 +1,5 @@
 using System.Net.Http.Json;
 using System.Text.Json;
-using Expora.Organiser;
 
 namespace Expora.Organiser.Tests;
 

@@ -1,4 +1,3 @@
-using Expora.Platform;
 
 namespace Expora.Platform.Tests;
 

@@ -89,7 +89,7 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("true", config.Settings["web:zoom"]);
         Assert.Equal("x", config.Settings["roleService"]);
 
-        (code, _, config) = Run(["--scene", scene, "--frames", "8"], env);
+        (_, _, config) = Run(["--scene", scene, "--frames", "8"], env);
         Assert.Equal(8, config!.Frames);
 
         env["EXPORA_FRAMES"] = "lots";

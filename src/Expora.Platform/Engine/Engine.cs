@@ -19,10 +19,10 @@ public sealed class Engine : IDisposable
     {
         Logger = new Logger();
         Services = new EngineServices(this);
-        Clock = new Clock();
+        Time = new TimeState();
         Screen = new ScreenState();
         Input = new InputState();
-        Application = new ApplicationServices(Logger);
+        Application = new ApplicationState(Logger);
         Layers = new LayerTable();
         Settings = new SettingsStore();
         MainThread = new MainThreadQueue(Logger);
@@ -47,10 +47,10 @@ public sealed class Engine : IDisposable
     }
 
     public Logger Logger { get; }
-    public Clock Clock { get; }
+    public TimeState Time { get; }
     public ScreenState Screen { get; }
     public InputState Input { get; }
-    public ApplicationServices Application { get; }
+    public ApplicationState Application { get; }
     public LayerTable Layers { get; }
     public SettingsStore Settings { get; }
     public SceneManager Scenes { get; }
@@ -106,13 +106,13 @@ public sealed class Engine : IDisposable
         current = this;
         try
         {
-            var clock = Clock;
+            var clock = Time;
             var real = MathF.Min(seconds, clock.MaximumDeltaTime);
             clock.FrameCount++;
             clock.UnscaledDeltaTime = real;
             clock.UnscaledTime += real;
             clock.DeltaTime = real * clock.TimeScale;
-            clock.Time += clock.DeltaTime;
+            clock.GameTime += clock.DeltaTime;
 
             MainThread.Drain();
 
@@ -148,7 +148,7 @@ public sealed class Engine : IDisposable
         DesktopOrientation.Follow(this, seenWidth, seenHeight);
     }
 
-    private void RunPhysics(Clock clock)
+    private void RunPhysics(TimeState clock)
     {
         clock.FixedAccumulator += clock.DeltaTime;
         var fixedDelta = clock.FixedDeltaTime;

@@ -82,7 +82,7 @@ internal sealed class Lifecycle(Engine engine)
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b) continue;
-            if (b is ScriptBehaviour s) engine.Tasks.StopAll(s);
+            if (b is ScriptBehaviour s) TaskScheduler.StopAll(s);
             if (b.EnabledRunning) Disable(b);
             // A disable hook that activated the object again has the last word: what is still running stays.
             if (obj.ActiveInHierarchy) return;
@@ -241,7 +241,7 @@ internal sealed class Lifecycle(Engine engine)
             if (b.EnabledRunning) Disable(b);
             if (b is ScriptBehaviour s)
             {
-                engine.Tasks.StopAll(s);
+                TaskScheduler.StopAll(s);
                 if (s.Created && Has(s, HookSet.OnDestroy)) Call(s, static x => x.OnDestroy());
             }
         }
@@ -260,7 +260,7 @@ internal sealed class Lifecycle(Engine engine)
         {
             if (list[i] is ScriptBehaviour s)
             {
-                engine.Tasks.StopAll(s);
+                TaskScheduler.StopAll(s);
                 if (s.Created && Has(s, HookSet.OnDestroy)) Call(s, static x => x.OnDestroy());
             }
         }

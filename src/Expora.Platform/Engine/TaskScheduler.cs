@@ -38,7 +38,7 @@ internal sealed class TaskScheduler(Engine engine)
     }
 
     /// <summary>Ends every task of a component: its object went inactive or away.</summary>
-    public void StopAll(ScriptBehaviour owner)
+    public static void StopAll(ScriptBehaviour owner)
     {
         var tasks = owner.RunningTasks;
         if (tasks is null || tasks.Count == 0) return;
@@ -50,8 +50,8 @@ internal sealed class TaskScheduler(Engine engine)
     public void ResumeFrameTasks()
     {
         var count = running.Count;
-        var frame = engine.Clock.FrameCount;
-        var now = engine.Clock.Time;
+        var frame = engine.Time.FrameCount;
+        var now = engine.Time.GameTime;
         for (var i = 0; i < count; i++)
         {
             var task = running[i];
@@ -73,7 +73,7 @@ internal sealed class TaskScheduler(Engine engine)
     {
         inEndOfFrame = true;
         var count = running.Count;
-        var frame = engine.Clock.FrameCount;
+        var frame = engine.Time.FrameCount;
         for (var i = 0; i < count; i++)
         {
             var task = running[i];
@@ -108,7 +108,7 @@ internal sealed class TaskScheduler(Engine engine)
 
     private void SetWait(FrameTask task, object? wait)
     {
-        var clock = engine.Clock;
+        var clock = engine.Time;
         task.AwaitedTask = null;
         task.AwaitedOperation = null;
         switch (wait)
@@ -121,7 +121,7 @@ internal sealed class TaskScheduler(Engine engine)
             case WaitSeconds s:
                 task.Kind = WaitKind.Seconds;
                 task.ResumeFrame = clock.FrameCount + 1;
-                task.ResumeTime = clock.Time + s.Seconds;
+                task.ResumeTime = clock.GameTime + s.Seconds;
                 break;
             case WaitEndOfFrame:
                 task.Kind = WaitKind.EndOfFrame;

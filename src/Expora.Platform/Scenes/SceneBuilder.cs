@@ -41,6 +41,7 @@ public sealed class SceneBuilder
     /// <summary>Adds a component (and its companions) and lets <paramref name="setup"/> fill its settings.</summary>
     public T Add<T>(SceneObject obj, Action<T>? setup = null) where T : Component
     {
+        ObjectDisposedException.ThrowIf(loaded, this);
         ArgumentNullException.ThrowIfNull(obj);
         var component = obj.AddComponent<T>();
         setup?.Invoke(component);

@@ -10,6 +10,8 @@ namespace Expora.Platform;
 /// </summary>
 internal static class SceneJson
 {
+    private static readonly string[] Axes = ["x", "y", "z", "w"];
+
     public static bool Has(JsonElement value) => value.ValueKind != JsonValueKind.Undefined;
 
     public static void Expect(JsonElement e, JsonValueKind kind, Place place, string problem)
@@ -79,7 +81,7 @@ internal static class SceneJson
     {
         var count = result.Length;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-            throw new SceneProblem(key is null ? parent : parent.Key(key), $"{Show(v)} is not {count} numbers [{string.Join(", ", new[] { "x", "y", "z", "w" }.Take(count))}]");
+            throw new SceneProblem(key is null ? parent : parent.Key(key), $"{Show(v)} is not {count} numbers [{string.Join(", ", Axes.Take(count))}]");
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {

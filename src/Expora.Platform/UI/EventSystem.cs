@@ -138,7 +138,7 @@ public sealed class EventSystem : EngineSystem
             Focus(null);
             return;
         }
-        field.CaretBlinkTime += engine.Clock.UnscaledDeltaTime;
+        field.CaretBlinkTime += engine.Time.UnscaledDeltaTime;
         var control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
         if (control && input.GetKeyDown(KeyCode.V))
         {

@@ -162,7 +162,7 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
             top.HandleBackKey();
         }
 
-        var dt = engine.Clock.DeltaTime;
+        var dt = engine.Time.DeltaTime;
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
@@ -171,7 +171,7 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
         }
 
         // With the UI's event system present, input reaches views as overlays; otherwise from here.
-        if (eventSystem is null && (engine.Clock.FrameCount & 31) == 1) eventSystem = engine.GetSystem<EventSystem>();
+        if (eventSystem is null && (engine.Time.FrameCount & 31) == 1) eventSystem = engine.GetSystem<EventSystem>();
         if (ForwardInput && eventSystem is null) ForwardFrameInput(engine.Input);
     }
 

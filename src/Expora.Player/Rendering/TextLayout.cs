@@ -1,4 +1,3 @@
-using System.Text;
 
 namespace Expora.Player.Rendering;
 

@@ -37,7 +37,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
             systemEngine = engine;
         }
         var screenHeight = engine.Screen.Height;
-        spin = (spin + engine.Clock.UnscaledDeltaTime * 360f) % 360f;
+        spin = (spin + engine.Time.UnscaledDeltaTime * 360f) % 360f;
         var views = system.Views;
         for (var i = 0; i < views.Count; i++)
         {

@@ -56,15 +56,15 @@ public sealed class RoleReportOutbox : EngineSystem
         {
             // The first try was the flow's own.
             failures = 1;
-            nextAttempt = engine.Clock.UnscaledTime + FirstRetrySeconds;
+            nextAttempt = engine.Time.UnscaledTime + FirstRetrySeconds;
         }
         engine.Logger.Info($"Role report kept to be sent again: {Operation(request)}");
         Queued?.Invoke();
     }
 
-    public override void OnInput(Engine e)
+    public override void OnInput(Engine engine)
     {
-        if (sending is not null || pending.Count == 0 || engine.Clock.UnscaledTime < nextAttempt) return;
+        if (sending is not null || pending.Count == 0 || engine.Time.UnscaledTime < nextAttempt) return;
         var route = AppSettings.Get(SelezionaQualificaUtente.RestRouteSetting);
         if (string.IsNullOrWhiteSpace(route) || !Uri.TryCreate(route, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -90,7 +90,7 @@ public sealed class RoleReportOutbox : EngineSystem
         pending.RemoveAt(0);
         Save();
         failures = 0;
-        nextAttempt = engine.Clock.UnscaledTime;
+        nextAttempt = engine.Time.UnscaledTime;
         engine.Logger.Info($"Role report sent again and accepted: {Operation(sent)}");
     }
 
@@ -98,7 +98,7 @@ public sealed class RoleReportOutbox : EngineSystem
     {
         failures++;
         var pause = MathF.Min(FirstRetrySeconds * MathF.Pow(2, failures - 1), LongestRetrySeconds);
-        nextAttempt = engine.Clock.UnscaledTime + pause;
+        nextAttempt = engine.Time.UnscaledTime + pause;
         engine.Logger.Warning(string.Create(CultureInfo.InvariantCulture,
             $"Role report not accepted yet ({Operation(pending[0])}: {why}); next try in {pause:0} s"));
     }

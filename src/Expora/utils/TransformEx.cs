@@ -47,7 +47,6 @@ public static class TransformEx
 
     public static void SetXYZ(this Transform t, float x, float y, float z)
     {
-        var p = t.Position;
         t.Position = new Vector3(x, y, z);
     }
 
@@ -107,7 +106,6 @@ public static class TransformEx
 
     public static void SetLocalXYZ(this Transform t, float x, float y, float z)
     {
-        var p = t.LocalPosition;
         t.LocalPosition = new Vector3(x, y, z);
     }
 
@@ -151,7 +149,6 @@ public static class TransformEx
 
     public static void SetScaleXYZ(this Transform t, float x, float y, float z)
     {
-        var p = t.LocalScale;
         t.LocalScale = new Vector3(x, y, z);
     }
 

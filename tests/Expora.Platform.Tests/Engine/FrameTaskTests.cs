@@ -1,5 +1,4 @@
 using System.Collections;
-using Expora.Platform;
 
 namespace Expora.Platform.Tests;
 
@@ -58,7 +57,7 @@ public sealed class FrameTaskTests : IDisposable
     [InlineData(0.25f, 0.5f, 5)] // half speed game time
     public void Seconds_are_scaled_game_time_counted_from_the_wait(float seconds, float timeScale, int frames)
     {
-        engine.Clock.TimeScale = timeScale;
+        engine.Time.TimeScale = timeScale;
         var task = host.StartTask(Steps("t", new WaitSeconds(seconds)));
         var ran = 0;
         while (!task.IsFinished && ran < 20)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Expora.Platform;
 
 namespace Expora.Platform.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Expora.Platform;
 
 namespace Expora.Platform.Tests;
 
@@ -34,7 +33,7 @@ public sealed class ProbePanel : ScriptBehaviour
     [SerializeField] private int hidden = 7;
     public int Hidden => hidden;
     public readonly int fixedValue = 1;
-    public static List<string>? Journal;
+    public static List<string>? Journal { get; set; }
 
     public void Back() => Journal?.Add("back:" + Name);
     public void Say(string text) => Journal?.Add("say:" + text);

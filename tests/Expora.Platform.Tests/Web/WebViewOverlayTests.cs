@@ -1,5 +1,3 @@
-using System.Numerics;
-using Expora.Platform;
 using Expora.Platform.Tests.UI;
 using Expora.Platform.UI;
 

@@ -47,6 +47,7 @@ internal sealed class NavigationScene
     public static readonly string[] Pages = ["programma", "espositori", "biglietti", "mappa"];
 
     /// <param name="fairButtons">Fair buttons on the home page (one per module by default).</param>
+    /// <param name="modules">Fair modules, each with its footer and web views.</param>
     /// <param name="inactiveView">Index of a Morvello web view whose object is inactive when the scene loads.</param>
     public static NavigationScene Build(int fairButtons = 2, int modules = 2, int? inactiveView = null)
     {

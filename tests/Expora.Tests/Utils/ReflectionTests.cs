@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using BrixUtils;
 using Expora.Platform;

@@ -1,13 +1,13 @@
 namespace Expora.Platform;
 
 /// <summary>The time state of one engine; read through <see cref="Time"/>.</summary>
-public sealed class Clock
+public sealed class TimeState
 {
     private readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
     private float timeScale = 1f;
 
     /// <summary>Seconds of scaled game time since the start.</summary>
-    public float Time { get; internal set; }
+    public float GameTime { get; internal set; }
 
     /// <summary>Scaled seconds of the current frame (the fixed step inside a physics step).</summary>
     public float DeltaTime { get; internal set; }

@@ -1,12 +1,12 @@
 namespace Expora.Platform;
 
 /// <summary>Application services of one engine: folders, version, opening addresses, quitting.</summary>
-public sealed class ApplicationServices
+public sealed class ApplicationState
 {
     private readonly Logger logger;
     private string? persistentDataPath;
 
-    internal ApplicationServices(Logger logger)
+    internal ApplicationState(Logger logger)
     {
         this.logger = logger;
         UrlOpener = new SystemUrlOpener(logger);
@@ -57,7 +57,7 @@ public sealed class ApplicationServices
 #endif
 
     /// <summary>The version of the app's code module, major.minor.build.revision.</summary>
-    public string Version { get; set; } = AppVersion.Of(typeof(ApplicationServices).Assembly);
+    public string Version { get; set; } = AppVersion.Of(typeof(ApplicationState).Assembly);
 
     public IUrlOpener UrlOpener { get; set; }
 
