@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Expora.Organiser;
 
 /// <summary>How the organiser meets a request: as usual, as a dropped network, or as a server that never answers.</summary>

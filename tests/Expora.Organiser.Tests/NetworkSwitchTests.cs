@@ -1,5 +1,3 @@
-using Expora.Organiser;
-
 namespace Expora.Organiser.Tests;
 
 public sealed class NetworkSwitchTests

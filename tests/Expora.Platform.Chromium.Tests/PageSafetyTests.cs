@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Expora.Platform.Chromium.Tests;
 
 /// <summary>What a hostile page cannot do: speak for another page, open another program, reach the browser.</summary>

@@ -129,7 +129,7 @@ public sealed class OfflineNoticeTests : AppTestBase
         ShowPage();
         UntilRealWithoutTime(() => notice.IsShown);
         Assert.Equal(OfflineNotice.OfflineTitle, Title);
-        Assert.True(Engine.Clock.UnscaledTime < 1);
+        Assert.True(Engine.Time.UnscaledTime < 1);
     }
 
     [Fact]
