@@ -78,7 +78,7 @@ public sealed class AnimatorCurve
         throw new InvalidOperationException($"{where}: '{property}' is a {p.PropertyType.Name}; name one of its parts, such as '{property}.x'");
     }
 
-    private Action<float> Part(object obj, PropertyInfo p, string part, string where)
+    private static Action<float> Part(object obj, PropertyInfo p, string part, string where)
     {
         var index = part switch
         {

@@ -6,7 +6,6 @@ using Expora.Player.Flows;
 namespace Expora.Player.Web;
 
 /// <summary>Web views in the program: the --chromium option, the flow steps, drawing above the UI and the browser's end.</summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Stop releases the layer; the program calls it however the run ends.")]
 internal sealed class WebViewModule : IPlayerModule
 {
     private WebViewLayer? layer;

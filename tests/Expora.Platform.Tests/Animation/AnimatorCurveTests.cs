@@ -1,4 +1,3 @@
-using System.Numerics;
 using Expora.Platform.UI;
 
 namespace Expora.Platform.Tests.Animation;
