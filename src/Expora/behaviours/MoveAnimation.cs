@@ -81,7 +81,7 @@ public sealed class MoveAnimation : ScriptBehaviour
         SceneObject.SetActive(false);
     }
 
-    public float ComputeDeviceAspectRatio() => Screen.Width / Screen.Height;
+    public float ComputeDeviceAspectRatio() => (float)Screen.Width / Screen.Height;
 
     public Vector3 ComputeTargetPosition()
     {
