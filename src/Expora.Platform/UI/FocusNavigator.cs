@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Expora.Platform.UI;
 
 /// <summary>
@@ -61,7 +59,7 @@ public sealed class FocusNavigator : EngineSystem
             current = null;
             return;
         }
-        if (current is not null && !StillThere(engine, current)) current = null;
+        if (current is not null && !StillThere(current)) current = null;
 
         if (input.GetKeyDown(KeyCode.Tab))
         {
@@ -162,7 +160,7 @@ public sealed class FocusNavigator : EngineSystem
         if (stops[next] is WebView other) InsidePage(engine, other, back, enter: true);
     }
 
-    private static bool StillThere(Engine engine, Component control) => control switch
+    private static bool StillThere(Component control) => control switch
     {
         Selectable s => EngineObject.IsLive(s) && s.IsInteractable(),
         WebView v => EngineObject.IsLive(v) && ((IScreenOverlay)v).IsVisibleOverlay,
