@@ -92,9 +92,8 @@ internal static class DurableFile
         // O_RDONLY: enough to open a folder for fsync (O_DIRECTORY's value differs between architectures).
         public const int ReadOnlyDirectory = 0;
 
-        // DllImport rather than LibraryImport: the project builds without unsafe code. The path is
-        // marshalled as UTF-8 explicitly, which is what libc takes, so no CharSet applies.
-#pragma warning disable SYSLIB1054, CA2101
+        // DllImport rather than LibraryImport: the project builds without unsafe code.
+#pragma warning disable SYSLIB1054
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
