@@ -13,6 +13,14 @@ public sealed class OrganiserOptions
 
     /// <summary>Warnings and errors go to the console when set.</summary>
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Wrong passwords for one e-mail within <see cref="WrongPasswordWindow"/> before its sign-ins are refused.</summary>
+    public int WrongPasswordsPerEmail { get; init; } = 5;
+
+    /// <summary>Wrong passwords from one client address (any e-mail) within the window; higher, since many users may share one.</summary>
+    public int WrongPasswordsPerAddress { get; init; } = 20;
+
+    public TimeSpan WrongPasswordWindow { get; init; } = TimeSpan.FromMinutes(15);
 }
 
 /// <summary>
@@ -24,11 +32,13 @@ public sealed class OrganiserHost : IAsyncDisposable
     public const string InvalidCredentials = "Credenziali non valide";
 
     private readonly WebApplication app;
+    private readonly LoginThrottle throttle;
     private bool stopped;
 
-    private OrganiserHost(WebApplication app, OrganiserState state, Uri baseAddress, NetworkSwitch network)
+    private OrganiserHost(WebApplication app, OrganiserState state, Uri baseAddress, NetworkSwitch network, LoginThrottle throttle)
     {
         this.app = app;
+        this.throttle = throttle;
         Network = network;
         State = state;
         BaseAddress = baseAddress;
@@ -72,7 +82,8 @@ public sealed class OrganiserHost : IAsyncDisposable
 
         var app = builder.Build();
         var network = new NetworkSwitch();
-        MapRoutes(app, state, network);
+        var throttle = new LoginThrottle(options.WrongPasswordsPerEmail, options.WrongPasswordsPerAddress, options.WrongPasswordWindow);
+        MapRoutes(app, state, network, throttle);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -80,10 +91,11 @@ public sealed class OrganiserHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            throttle.Dispose();
             throw;
         }
         var address = app.Urls.First();
-        return new OrganiserHost(app, state, new Uri(address.TrimEnd('/') + "/"), network);
+        return new OrganiserHost(app, state, new Uri(address.TrimEnd('/') + "/"), network, throttle);
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
@@ -94,11 +106,12 @@ public sealed class OrganiserHost : IAsyncDisposable
         stopped = true;
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        throttle.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static void MapRoutes(WebApplication app, OrganiserState state, NetworkSwitch network)
+    private static void MapRoutes(WebApplication app, OrganiserState state, NetworkSwitch network, LoginThrottle throttle)
     {
         app.Use(async (context, next) =>
         {
@@ -118,7 +131,7 @@ public sealed class OrganiserHost : IAsyncDisposable
         app.MapGet("/login.js", () => Results.Text(Pages.LoginScript, "text/javascript; charset=utf-8"));
         app.MapGet("/", () => Results.Redirect("/login"));
         app.MapGet("/login", (HttpContext context) => Html(context, Pages.Login()));
-        app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state)));
+        app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state, throttle)));
         app.MapGet("/fiere", (HttpContext context) => Html(context, Pages.FairsList()));
         app.MapGet("/fiere/{slug}", (HttpContext context, string slug) => FairPage(context, slug, ""));
         app.MapGet("/fiere/{slug}/{page}", (HttpContext context, string slug, string page) => FairPage(context, slug, page));
@@ -139,48 +152,44 @@ public sealed class OrganiserHost : IAsyncDisposable
         return html is null ? Results.NotFound() : Html(context, html);
     }
 
-    private static async Task<IResult> LoginAsync(HttpContext context, OrganiserState state)
+    private static async Task<IResult> LoginAsync(HttpContext context, OrganiserState state, LoginThrottle throttle)
     {
         context.Response.Headers.CacheControl = "no-store";
-        var isForm = context.Request.HasFormContentType;
+        if (context.Request.HasFormContentType)
+        {
+            // A page without script posts the form. Its answer could only be a redirect to the
+            // app's message address, which web views do not take from a redirect: no sign-in
+            // that way, and the page says what it needs.
+            return Results.Content(Pages.Login(Pages.NeedsScript), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+        }
         string email = "", password = "";
         try
         {
-            if (isForm)
+            using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted).ConfigureAwait(false);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
             {
-                var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-                email = form["email"].ToString();
-                password = form["password"].ToString();
-            }
-            else
-            {
-                using var doc = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted).ConfigureAwait(false);
-                if (doc.RootElement.ValueKind == JsonValueKind.Object)
-                {
-                    email = Text(doc.RootElement, "email");
-                    password = Text(doc.RootElement, "password");
-                }
+                email = Text(doc.RootElement, "email");
+                password = Text(doc.RootElement, "password");
             }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or BadHttpRequestException)
         {
-            return isForm
-                ? Results.Content(Pages.Login(showError: true), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest)
-                : Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status400BadRequest);
+            return Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status400BadRequest);
         }
 
+        var client = context.Connection.RemoteIpAddress;
+        if (throttle.IsBlocked(email, client))
+        {
+            context.Response.Headers.RetryAfter = throttle.RetryAfterSeconds;
+            return Results.Json(new { ok = false, error = LoginThrottle.TooManyAttempts }, statusCode: StatusCodes.Status429TooManyRequests);
+        }
         var account = state.Accounts.Authenticate(email, password);
         if (account is null)
         {
-            return isForm
-                ? Results.Content(Pages.Login(showError: true), "text/html; charset=utf-8", statusCode: StatusCodes.Status401Unauthorized)
-                : Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status401Unauthorized);
+            throttle.WrongPassword(email, client);
+            return Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status401Unauthorized);
         }
-        var address = state.SignIn(account).MessageAddress();
-        if (!isForm) return Results.Json(new { ok = true, redirect = address });
-        // A page without script posts the form; the redirect then carries the message.
-        context.Response.Headers.Location = address;
-        return Results.StatusCode(StatusCodes.Status303SeeOther);
+        return Results.Json(new { ok = true, redirect = state.SignIn(account).MessageAddress() });
     }
 
     private static string Text(JsonElement obj, string name) =>

@@ -74,17 +74,22 @@ internal static class Pages
         </html>
         """;
 
-    public static string Login(bool showError = false) => Page("Accedi - Expora", $"""
+    public const string NeedsScript = "Per accedere serve JavaScript: attivalo nel browser e riprova.";
+
+    /// <summary>The login page; <paramref name="error"/> is shown in its alert box.</summary>
+    public static string Login(string? error = null) => Page("Accedi - Expora", $"""
         <header class="appbar">Expora</header>
         <main>
           <h1>Accedi al tuo account</h1>
           <p class="muted">Usa l'e-mail e la password con cui ti sei registrato alle fiere.</p>
+          <noscript><p class="errore">{WebUtility.HtmlEncode(NeedsScript)}</p></noscript>
+          <!-- method="post": without script the password never goes into an address. -->
           <form id="login" class="card" method="post" action="/login" autocomplete="on">
             <label for="email">E-mail</label>
             <input id="email" name="email" type="email" inputmode="email" autocomplete="username" required>
             <label for="password">Password</label>
             <input id="password" name="password" type="password" autocomplete="current-password" required>
-            <p id="errore" class="errore" role="alert"{(showError ? "" : " hidden")}>Credenziali non valide</p>
+            <p id="errore" class="errore" role="alert"{(error is null ? " hidden" : "")}>{WebUtility.HtmlEncode(error ?? "Credenziali non valide")}</p>
             <p><button id="accedi" type="submit">Accedi</button></p>
           </form>
         </main>

@@ -92,4 +92,25 @@ public sealed class LoginPageBrowserTests(BrowserFixture browser) : IClassFixtur
         // The page fits a phone: nothing wider than the screen.
         Assert.True(await page.EvaluateExpressionAsync<bool>("document.documentElement.scrollWidth <= 405"));
     }
+
+    [Fact]
+    public async Task Once_wrong_passwords_are_used_up_the_page_shows_the_limit_message()
+    {
+        await using var organiser = await Organiser.StartAsync(wrongPerEmail: 1);
+        var (page, navigations) = await OpenAsync(organiser);
+        await using var _ = page;
+        await page.TypeAsync("#email", "visitatore@expora.test");
+        await page.TypeAsync("#password", "sbagliata");
+        await page.ClickAsync("#accedi");
+        await page.WaitForFunctionAsync("() => document.getElementById('errore').textContent === 'Credenziali non valide' && !document.getElementById('accedi').disabled");
+
+        await page.EvaluateExpressionAsync("document.getElementById('password').value = ''");
+        await page.TypeAsync("#password", Organiser.Password);
+        await page.ClickAsync("#accedi");
+        await page.WaitForFunctionAsync($"() => document.getElementById('errore').textContent === {System.Text.Json.JsonSerializer.Serialize(LoginThrottle.TooManyAttempts)}");
+
+        Assert.False(await page.EvaluateExpressionAsync<bool>("document.getElementById('errore').hidden"));
+        Assert.Empty(navigations);
+        Assert.Null(organiser.Host.State.TokenOf("101"));
+    }
 }

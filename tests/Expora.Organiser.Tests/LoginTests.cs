@@ -1,3 +1,5 @@
+using System.Net.Http.Json;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Expora.Organiser.Tests;
@@ -81,22 +83,53 @@ public sealed partial class LoginTests
     }
 
     [Fact]
-    public async Task A_form_post_redirects_to_the_message_or_shows_the_error()
+    public async Task A_form_post_without_script_signs_nobody_in_and_the_page_says_script_is_needed()
     {
         await using var organiser = await Organiser.StartAsync();
 
-        using var right = await organiser.Http.PostAsync("/login", new FormUrlEncodedContent(
+        using var post = await organiser.Http.PostAsync("/login", new FormUrlEncodedContent(
             new Dictionary<string, string> { ["email"] = "nuovo@expora.test", ["password"] = Organiser.Password }));
-        using var wrong = await organiser.Http.PostAsync("/login", new FormUrlEncodedContent(
-            new Dictionary<string, string> { ["email"] = "nuovo@expora.test", ["password"] = "nope" }));
 
-        Assert.Equal(303, (int)right.StatusCode);
-        var query = Organiser.ParseQuery(right.Headers.Location!.Query);
-        Assert.Equal(organiser.Host.State.TokenOf("104"), query["token"]);
-        Assert.Equal("no-store", right.Headers.CacheControl?.ToString());
-        Assert.Equal(401, (int)wrong.StatusCode);
-        var page = await wrong.Content.ReadAsStringAsync();
-        Assert.Contains("id=\"errore\" class=\"errore\" role=\"alert\">Credenziali non valide", page, StringComparison.Ordinal);
+        Assert.Equal(400, (int)post.StatusCode);
+        Assert.Null(post.Headers.Location);
+        Assert.Null(organiser.Host.State.TokenOf("104"));
+        var page = await post.Content.ReadAsStringAsync();
+        Assert.Contains("role=\"alert\">Per accedere serve JavaScript", page, StringComparison.Ordinal);
+        Assert.Contains("<noscript>", await organiser.Http.GetStringAsync("/login"), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, int, int, string[]> Throttles => new()
+    {
+        // Three wrong passwords for one e-mail: then even the right one is refused for it, not for another e-mail.
+        { "per e-mail", 3, 100, ["visitatore@expora.test", "visitatore@expora.test", "VISITATORE@expora.test"] },
+        // Three wrong passwords from one address, each for another e-mail: then every e-mail from it is refused.
+        { "per address", 100, 3, ["visitatore@expora.test", "espositore@expora.test", "nuovo@expora.test"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throttles))]
+    public async Task Wrong_passwords_are_limited_and_the_limit_answers_429_with_a_message(string what, int perEmail, int perAddress, string[] wrong)
+    {
+        await using var organiser = await Organiser.StartAsync(perEmail, perAddress);
+        foreach (var email in wrong)
+            Assert.Equal(401, (await organiser.LoginAsync(email, "sbagliata")).Status);
+
+        using var refused = await organiser.Http.PostAsJsonAsync("/login", new { email = "visitatore@expora.test", password = Organiser.Password });
+
+        Assert.Equal(429, (int)refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        var body = await refused.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal(LoginThrottle.TooManyAttempts, body.GetProperty("error").GetString());
+        Assert.Null(organiser.Host.State.TokenOf("101"));
+        var other = await organiser.LoginAsync("giornalista@expora.test", Organiser.Password);
+        Assert.Equal(what == "per e-mail" ? 200 : 429, other.Status);
+    }
+
+    [Fact]
+    public async Task Right_passwords_never_use_up_the_limit()
+    {
+        await using var organiser = await Organiser.StartAsync(wrongPerEmail: 1, wrongPerAddress: 1);
+        for (var i = 0; i < 3; i++) await organiser.SignInAsync("visitatore@expora.test");
     }
 
     [Fact]

@@ -17,8 +17,8 @@ internal sealed class Organiser : IAsyncDisposable
     public OrganiserHost Host { get; }
     public HttpClient Http { get; }
 
-    public static async Task<Organiser> StartAsync() =>
-        new(await OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false }));
+    public static async Task<Organiser> StartAsync(int wrongPerEmail = 5, int wrongPerAddress = 20) =>
+        new(await OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false, WrongPasswordsPerEmail = wrongPerEmail, WrongPasswordsPerAddress = wrongPerAddress }));
 
     /// <summary>Posts the credentials as the login page does; returns the status and the JSON answer.</summary>
     public async Task<(int Status, JsonElement Body)> LoginAsync(string email, string password)
