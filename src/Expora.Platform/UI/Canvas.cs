@@ -20,6 +20,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private Vector2 referenceResolution = new(405, 720);
     [SerializeField] private float matchWidthOrHeight = 0.5f;
     [SerializeField] private CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    [SerializeField] private bool fitToScreen = true;
 
     public Vector2 ReferenceResolution
     {
@@ -38,6 +39,16 @@ public sealed class Canvas : Behaviour
     {
         get => scaleMode;
         set => scaleMode = value;
+    }
+
+    /// <summary>
+    /// A root canvas covers the screen; with this off it keeps its own rectangle, so a card
+    /// lifted out of its screen to the scene root (a canvas of its own) stays where it was.
+    /// </summary>
+    public bool FitToScreen
+    {
+        get => fitToScreen;
+        set => fitToScreen = value;
     }
 
     /// <summary>Screen pixels per canvas unit, as of the last <see cref="Refresh"/>.</summary>
@@ -76,7 +87,7 @@ public sealed class Canvas : Behaviour
         if (Transform is RectTransform rt)
         {
             rt.RootSpace = new Vector2(w / scale, h / scale);
-            if (rt.Parent is null)
+            if (rt.Parent is null && fitToScreen)
             {
                 rt.AnchorMin = Vector2.Zero;
                 rt.AnchorMax = Vector2.One;

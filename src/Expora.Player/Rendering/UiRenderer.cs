@@ -139,6 +139,15 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         var fill = image.Type == ImageType.Filled ? image.FillAmount : 1f;
         if (fill <= 0) return;
 
+        // Turned about the view axis (a map, a spinner, a card on its way): one turned quad.
+        var q = image.Transform.Rotation;
+        var turn = MathF.Abs(q.Z) < 1e-5f ? 0f : Rotations.ToEuler(q).Z;
+        if (turn > 0.01f && turn < 359.99f && image.Transform is RectTransform turned)
+        {
+            DrawTurned(image, turned, rect, turn, node.Canvas.ScaleFactor, tint);
+            return;
+        }
+
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
             DrawRadial(image, rl, fill, tint);
@@ -160,8 +169,11 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             }
         }
 
-        // A video drawn in this image takes the place of its picture.
-        var texture = videos.For(image) ?? (image.Picture.Length > 0 ? Texture(image) : null);
+        // A video drawn in this image takes the place of its picture, in its own colours: the
+        // image's colour is the poster shown until the first frame.
+        var video = videos.For(image);
+        if (video is not null) tint = new RlColor((byte)255, (byte)255, (byte)255, tint.A);
+        var texture = video ?? (image.Picture.Length > 0 ? Texture(image) : null);
         if (texture is { } tex)
         {
             var dest = image.PreserveAspect ? Fit(rl, tex.Width, tex.Height) : rl;
@@ -186,6 +198,27 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         if (scissor) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         DrawRounded(rl, radius, tint);
         if (scissor) Raylib.EndScissorMode();
+    }
+
+    private void DrawTurned(Image image, RectTransform rt, Rect bounds, float degrees, float scale, RlColor tint)
+    {
+        var size = rt.Rect.Size * new Vector2(rt.LossyScale.X, rt.LossyScale.Y) * scale;
+        var center = new Vector2(bounds.X + bounds.Width / 2, screenHeight - (bounds.Y + bounds.Height / 2));
+        var video = videos.For(image);
+        if (video is not null) tint = new RlColor((byte)255, (byte)255, (byte)255, tint.A);
+        var texture = video ?? (image.Picture.Length > 0 ? Texture(image) : null);
+        if (texture is { } tex)
+        {
+            if (image.PreserveAspect)
+            {
+                var s = MathF.Min(size.X / tex.Width, size.Y / tex.Height);
+                size = new Vector2(tex.Width * s, tex.Height * s);
+            }
+            // Screen y runs down, so a turn that is anticlockwise in the scene is clockwise to Raylib.
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, -degrees, tint);
+            return;
+        }
+        Raylib.DrawTexturePro(Atlas.Texture, UiAtlas.Solid, new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, -degrees, tint);
     }
 
     /// <summary>

@@ -12,5 +12,5 @@ public sealed class AnimatorSetBool : ScriptBehaviour
     protected override void Start() => myAnimator = GetComponent<Animator>();
 
     public void SetBool(bool value) =>
-        (myAnimator ?? throw new InvalidOperationException($"AnimatorSetBool on '{Name}' needs an Animator on the same object.")).SetBool(boolName, value);
+        (myAnimator ??= GetComponent<Animator>() ?? throw new InvalidOperationException($"AnimatorSetBool on '{Name}' needs an Animator on the same object.")).SetBool(boolName, value);
 }

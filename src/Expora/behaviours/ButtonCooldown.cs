@@ -29,5 +29,6 @@ public sealed class ButtonCooldown : ScriptBehaviour
         Need().Interactable = true;
     }
 
-    private Button Need() => button ?? throw new InvalidOperationException($"ButtonCooldown on '{Name}' has no Button yet (it is found before the first frame).");
+    // A cool-down asked for before the first frame finds the button then.
+    private Button Need() => button ??= GetComponent<Button>() ?? throw new InvalidOperationException($"ButtonCooldown on '{Name}' needs a Button on the same object.");
 }

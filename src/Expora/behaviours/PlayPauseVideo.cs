@@ -12,7 +12,7 @@ public sealed class PlayPauseVideo : ScriptBehaviour
 
     public void PlayPause()
     {
-        var player = videoPlayer ?? throw new InvalidOperationException($"PlayPauseVideo on '{Name}' needs a VideoPlayer on the same object.");
+        var player = videoPlayer ??= GetComponent<VideoPlayer>() ?? throw new InvalidOperationException($"PlayPauseVideo on '{Name}' needs a VideoPlayer on the same object.");
         if (player.IsPlaying) player.Pause();
         else player.Play();
     }

@@ -27,5 +27,6 @@ public sealed class RadialFill : ScriptBehaviour
         Need().FillAmount = 1f;
     }
 
-    private Image Need() => image ?? throw new InvalidOperationException($"RadialFill on '{Name}' needs an Image on the same object.");
+    // Looked up again when a fill comes before the first frame (the click that shows the object).
+    private Image Need() => image ??= GetComponent<Image>() ?? throw new InvalidOperationException($"RadialFill on '{Name}' needs an Image on the same object.");
 }

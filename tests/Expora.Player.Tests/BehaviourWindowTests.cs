@@ -1,0 +1,81 @@
+using Expora.Player.Devices;
+using Raylib_cs;
+
+namespace Expora.Player.Tests;
+
+/// <summary>The showcase's behaviours page in the window: the promo video drawn in its image and the rotate step.</summary>
+[Collection("Window")]
+public sealed class BehaviourWindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-behaviours").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static (int W, int H, byte[] Rgba) Read(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
+            return (image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Share of the pixels in a box that are strongly coloured (the test pattern's bars; a poster or the page has none).</summary>
+    private static double Saturated((int W, int H, byte[] Rgba) shot, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * shot.W + x) * 4;
+                var max = Math.Max(shot.Rgba[i], Math.Max(shot.Rgba[i + 1], shot.Rgba[i + 2]));
+                var min = Math.Min(shot.Rgba[i], Math.Min(shot.Rgba[i + 1], shot.Rgba[i + 2]));
+                if (max - min > 120) n++;
+            }
+        }
+        return (double)n / ((x1 - x0) * (y1 - y0));
+    }
+
+    [Fact]
+    public void The_video_plays_in_its_image_and_rotate_turns_the_window()
+    {
+        var portrait = Path.Combine(folder, "portrait.png");
+        var landscape = Path.Combine(folder, "landscape.png");
+        var flow = Path.Combine(folder, "b.flow.yaml");
+        File.WriteAllText(flow, $"""
+            - tapOn: "≡"
+            - tapOn: "Comportamenti"
+            - waitFor: {"{"}log: "we portrait now"{"}"}
+            - wait: 1.5
+            - screenshot: "{portrait}"
+            - rotate: landscapeLeft
+            - assertLog: "we landscape now."
+            - wait: 0.3
+            - screenshot: "{landscape}"
+            - rotate: portrait
+            """);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
+        Assert.True(new PlayerApp(config, [new OrientationModule()], output, error).Run() == 0, output.ToString() + error);
+
+        var p = Read(portrait);
+        Assert.Equal((405, 720), (p.W, p.H));
+        // The video's rectangle (16, 70)-(256, 205) shows the clip's colour bars, not its black poster.
+        Assert.True(Saturated(p, 20, 75, 250, 200) > 0.5, $"video area: {Saturated(p, 20, 75, 250, 200):P0} saturated");
+        Assert.True(Saturated(p, 268, 150, 389, 200) < 0.05);
+
+        var l = Read(landscape);
+        Assert.Equal((720, 405), (l.W, l.H));
+        Assert.True(Saturated(l, 20, 75, 250, 200) > 0.5);
+        Assert.Contains("we landscape now.", output.ToString(), StringComparison.Ordinal);
+    }
+}
