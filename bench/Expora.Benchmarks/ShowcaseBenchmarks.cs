@@ -39,6 +39,7 @@ public class ShowcaseBenchmarks
         engine.AddSystem(new EventSystem());
         var scene = Path.Combine(RepoRoot(), "scenes", "Showcase.scene.json");
         engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
+        engine.Services.Get<ComponentTypes>().Register(typeof(ButtonCooldown).Assembly);
         SceneFile.Load(engine, scene);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
