@@ -1,3 +1,4 @@
+using Expora.Platform;
 using Expora.Platform.Imaging;
 using ZXing;
 using ZXing.Common;
@@ -99,6 +100,38 @@ public sealed class EBadgeTests : SignInTestBase
         Assert.Equal(written, Messages.Contains("E-badge saved"));
         if (written) Assert.Equal("EXPORA:102:giornalista@expora.test", Scan().Text);
         else Assert.Equal([1, 2, 3], File.ReadAllBytes(BadgePath));
+    }
+
+    [Fact]
+    public void The_badge_image_shows_the_saved_picture_once_ready_and_drops_it_at_sign_out()
+    {
+        var s = SignInScene.Build(withBadge: true);
+        var shown = new SceneObject("Badge", rect: true);
+        var caption = new SceneObject("Caption", rect: true).AddComponent<Expora.Platform.UI.Label>();
+        var image = shown.AddComponent<BadgeImage>();
+        image.badge = s.Badge;
+        image.captionTxt = caption;
+        var picture = shown.GetComponent<Expora.Platform.UI.Image>()!;
+        UntilLoginPageLoaded(s);
+        Assert.Equal("", picture.Picture);
+        Assert.Equal(image.pendingText, caption.Text);
+
+        PageSends(s, SignInScene.Message());
+        UntilIdle(s);
+        Assert.Equal(BadgePath, picture.Picture);
+        Assert.Equal(image.readyText, caption.Text);
+        var version = picture.PictureVersion;
+
+        s.Handler.Logout();
+        Frames(1);
+        Assert.Equal("", picture.Picture); // the next frame no longer shows the signed-out user's badge
+        Assert.Equal(image.pendingText, caption.Text);
+
+        UntilLoginPageLoaded(s);
+        PageSends(s, SignInScene.Message(userId: "104", email: "nuovo@expora.test"));
+        UntilIdle(s);
+        Assert.Equal(BadgePath, picture.Picture);
+        Assert.NotEqual(version, picture.PictureVersion); // same file, new picture: read again
     }
 
     [Fact]
