@@ -36,5 +36,6 @@ ensure_packages() {
 # The window needs an OpenGL driver (Mesa's software one will do) and a font; web views need
 # Chromium; video players decode with ffmpeg.
 RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium ffmpeg)
-# Tests also run windows under a virtual X server and read their properties (xprop).
-TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth x11-utils)
+# Tests also run windows under a virtual X server, read their properties (xprop), and click
+# and type into them (xdotool).
+TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth x11-utils xdotool)

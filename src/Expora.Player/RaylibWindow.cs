@@ -22,6 +22,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     private readonly StringBuilder typed = new();
     private readonly FontCache fonts;
     private readonly UiRenderer renderer;
+    private readonly bool[] queuedPress = new bool[512];
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastHeld;
     private string? screenshotPath;
@@ -40,6 +41,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(200, 300);
         if (!WindowIcon.Apply()) engine.Logger.Warning("The window icon could not be read; the window has the system's default icon");
+        if (!MouseButtonHook.TryInstall(engine.Logger)) engine.Logger.Info("Mouse button events: only their state at each frame is seen");
         if (scale is null)
         {
             var dpi = Raylib.GetWindowScaleDPI().X;
@@ -92,6 +94,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         if (IgnoreUserInput)
         {
             while (Raylib.GetCharPressed() != 0) { }
+            while (MouseButtonHook.TryTakeLeft(out _)) { }
             return;
         }
         var input = engine.Input;
@@ -100,8 +103,18 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         var m = Raylib.GetMousePosition() * ratio;
         var pointer = new Vector2(m.X, engine.Screen.Height - m.Y);
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var replayed = false;
+        while (MouseButtonHook.TryTakeLeft(out var pressed))
+        {
+            // Every press and release counts, also two that came between the same two polls.
+            replayed = true;
+            input.ReportPointer(pointer, pressed);
+            input.ReportTouch(new Touch(0, pointer, pressed ? TouchPhase.Began : TouchPhase.Ended));
+            held = pressed;
+        }
         // Only changes are reported, so a flow's simulated pointer is not overwritten by a still mouse.
-        if (pointer != lastMouse || held != lastHeld)
+        if (replayed) { /* the events above said it all */ }
+        else if (pointer != lastMouse || held != lastHeld)
         {
             input.ReportPointer(pointer, held);
             if (held || lastHeld)
@@ -118,9 +131,20 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         lastHeld = held;
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.ReportWheel(wheel);
+        // The queue of presses keeps a key that went down and up again between two polls.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < queuedPress.Length) queuedPress[k] = true;
+        }
         foreach (var (rk, key) in Keys)
         {
+            var queued = queuedPress[(int)rk];
             if (Raylib.IsKeyPressed(rk)) input.ReportKey(key, true);
+            else if (queued && !Raylib.IsKeyDown(rk) && !Raylib.IsKeyReleased(rk))
+            {
+                input.ReportKey(key, true);
+                input.ReportKey(key, false);
+            }
             else if (Raylib.IsKeyPressedRepeat(rk))
             {
                 // A held key repeating counts as a new press.
@@ -129,6 +153,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
             }
             if (Raylib.IsKeyReleased(rk)) input.ReportKey(key, false);
         }
+        Array.Clear(queuedPress);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());

@@ -87,6 +87,8 @@ public sealed class WindowTests
         Assert.True(Near(Pixel(px, w, 60, 200), "#2F5BEA"), $"{Pixel(px, w, 60, 200)}");
         Assert.True(Near(Pixel(px, w, 40, 256), "#E6E9F0"), $"{Pixel(px, w, 40, 256)}");
         Assert.False(Near(Pixel(px, w, 225, 256), "#E6E9F0", 4), "disabled button keeps its normal colour");
+        static int Light((byte R, byte G, byte B) p) => p.R + p.G + p.B;
+        Assert.True(Light(Pixel(px, w, 225, 256)) > Light(Pixel(px, w, 40, 256)), $"disabled {Pixel(px, w, 225, 256)} is not lighter than enabled {Pixel(px, w, 40, 256)}");
         // The header is blue, with the picture file's orange dot in its mark.
         Assert.True(Near(Pixel(px, w, 300, 10), "#2F5BEA"));
         Assert.True(Near(Pixel(px, w, 365, 38), "#FF9F1C"), $"{Pixel(px, w, 365, 38)}");

@@ -2,14 +2,16 @@ namespace Expora.Platform.UI;
 
 /// <summary>
 /// A button: its click event runs when the pointer goes down and up on it while it is
-/// interactable; its graphic is tinted for the normal, pressed and disabled states.
+/// interactable; its graphic is tinted for the normal, hovered, pressed and disabled states.
 /// </summary>
 public sealed class Button : Selectable
 {
     [SerializeField] private Graphic? targetGraphic;
     [SerializeField] private Color normalColor = Color.White;
+    [SerializeField] private Color highlightedColor = new(0.9f, 0.9f, 0.9f);
     [SerializeField] private Color pressedColor = new(0.78f, 0.78f, 0.78f);
-    [SerializeField] private Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    // Faded rather than darkened: a disabled button must look lighter than a live one.
+    [SerializeField] private Color disabledColor = new(1f, 1f, 1f, 0.45f);
 
     /// <summary>The click's calls: bound from the scene and added at run time.</summary>
     public SceneEvent onClick = new();
@@ -22,14 +24,18 @@ public sealed class Button : Selectable
     }
 
     public Color NormalColor { get => normalColor; set => normalColor = value; }
+    public Color HighlightedColor { get => highlightedColor; set => highlightedColor = value; }
     public Color PressedColor { get => pressedColor; set => pressedColor = value; }
     public Color DisabledColor { get => disabledColor; set => disabledColor = value; }
 
     /// <summary>The pointer went down on it and is still held.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The mouse is over it (and nothing above it catches the pointer).</summary>
+    public bool IsHovered { get; internal set; }
+
     /// <summary>The colour the target graphic is multiplied by now.</summary>
-    public Color CurrentTint => !IsInteractable() ? disabledColor : IsPressed ? pressedColor : normalColor;
+    public Color CurrentTint => !IsInteractable() ? disabledColor : IsPressed ? pressedColor : IsHovered ? highlightedColor : normalColor;
 
     /// <summary>Runs the click as a tap would (when interactable).</summary>
     public void Click()

@@ -19,6 +19,7 @@ public sealed class EventSystem : EngineSystem
     private bool pointerSeen;
     private Button? pressed;
     private FocusNavigator? navigator;
+    private Button? hovered;
 
     /// <summary>The field that has the keyboard, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -62,6 +63,7 @@ public sealed class EventSystem : EngineSystem
         }
 
         if (input.PointerDown) PointerDown(engine, overlays, position);
+        if (moved || input.PointerDown || input.PointerUp) Hover(engine, overlays, position);
 
         if (pressed is not null && !EngineObject.IsLive(pressed)) pressed = null;
         if (input.PointerUp) PointerUp(engine, position);
@@ -95,6 +97,15 @@ public sealed class EventSystem : EngineSystem
                 engine.DispatchPointerDown(c.SceneObject);
                 break;
         }
+    }
+
+    private void Hover(Engine engine, ScreenOverlays overlays, Vector2 position)
+    {
+        var now = overlays.TopmostAt(position) is null ? Receiver(Raycast(engine, position)) as Button : null;
+        if (ReferenceEquals(now, hovered)) return;
+        if (hovered is not null && EngineObject.IsLive(hovered)) hovered.IsHovered = false;
+        hovered = now;
+        if (now is not null) now.IsHovered = true;
     }
 
     private void PointerUp(Engine engine, Vector2 position)

@@ -35,6 +35,36 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_reported_within_one_frame_still_click()
+    {
+        Counted("Quick", 0, 0, 200, 200);
+        ui.Engine.Input.ReportPointer(new Vector2(100, 100), true);
+        ui.Engine.Input.ReportPointer(new Vector2(100, 100), false);
+        ui.Frame();
+        Assert.Equal(["Quick"], clicks);
+    }
+
+    [Fact]
+    public void The_button_under_the_mouse_shows_its_hover_tint_until_the_mouse_leaves()
+    {
+        var below = Counted("Below", 0, 0, 200, 200);
+        var above = Counted("Above", 50, 50, 100, 100);
+        void MoveTo(float x, float y)
+        {
+            ui.Engine.Input.ReportPointer(new Vector2(x, y), false);
+            ui.Frame();
+        }
+        MoveTo(100, 100);
+        Assert.Equal((above.HighlightedColor, below.NormalColor), (above.CurrentTint, below.CurrentTint));
+        MoveTo(10, 10);
+        Assert.Equal((above.NormalColor, below.HighlightedColor), (above.CurrentTint, below.CurrentTint));
+        below.Interactable = false;
+        Assert.Equal(below.DisabledColor, below.CurrentTint);
+        MoveTo(300, 600);
+        Assert.False(below.IsHovered || above.IsHovered);
+    }
+
+    [Fact]
     public void Later_canvas_lies_above_earlier_one()
     {
         Counted("First", 0, 0, 200, 200);
@@ -85,7 +115,8 @@ public sealed class PointerRoutingTests : IDisposable
         Assert.Equal(b.PressedColor, b.CurrentTint);
         ui.Engine.Input.ReportPointer(new Vector2(50, 50), false);
         ui.Frame();
-        Assert.Equal(b.NormalColor, b.CurrentTint);
+        // Released with the mouse still over it.
+        Assert.Equal(b.HighlightedColor, b.CurrentTint);
         b.Interactable = false;
         Assert.Equal(b.DisabledColor, b.CurrentTint);
     }
