@@ -16,7 +16,7 @@ public sealed class FlowTests : IDisposable
         return dir;
     }
 
-    private (int Code, string Output, string Error) RunFlow(string yaml)
+    private (int Code, string Output, string Error) RunFlow(string yaml, string? scene = null)
     {
         var flow = Path.Combine(folder, "t.flow.yaml");
         File.WriteAllText(flow, yaml);
@@ -24,7 +24,7 @@ public sealed class FlowTests : IDisposable
         var error = new StringWriter();
         var config = new PlayerConfig
         {
-            ScenePath = Showcase,
+            ScenePath = scene ?? Showcase,
             Headless = true,
             FlowPath = flow,
             DataDir = Path.Combine(folder, "data"),
@@ -71,6 +71,35 @@ public sealed class FlowTests : IDisposable
         Assert.Contains("visible texts: ", error, StringComparison.Ordinal);
         Assert.Contains("\"Visitatore\"", error, StringComparison.Ordinal);
         Assert.DoesNotContain("\"Testata\", \"Testata\"", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void What_a_panel_drawn_above_covers_is_not_visible_and_a_partly_covered_button_is_tapped_where_it_shows()
+    {
+        static string Button(string name, int y) => $$"""
+            { "name": "{{name}}", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "size": [200, 60], "position": [20, {{y}}] },
+              "components": [ { "type": "Image" }, { "type": "Button", "fields": { "onClick": [ { "target": "Canvas/{{name}}/Text", "operation": "SetActive", "argument": false } ] } } ],
+              "children": [ { "name": "Text", "rect": { "stretch": true }, "components": [ { "type": "Label", "fields": { "text": "{{name}}", "alignment": "MiddleCenter" } } ] } ] }
+            """;
+        var scene = Path.Combine(folder, "covered.scene.json");
+        File.WriteAllText(scene, $$"""
+            { "objects": [ { "name": "Canvas", "rect": { "stretch": true }, "components": [ { "type": "Canvas" } ],
+              "children": [ {{Button("Sotto", 500)}}, {{Button("Meta", 300)}},
+                { "name": "Panel", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "size": [405, 300], "position": [0, 320] },
+                  "components": [ { "type": "Image", "fields": { "color": "#F5F7FA" } } ] } ] } ] }
+            """);
+        var (code, output, error) = RunFlow("""
+            - assertNotVisible: "Sotto"
+            - assertNotVisible: {path: "Canvas/Sotto"}
+            - assertVisible: "Meta"
+            - tapOn: "Meta"
+            - assertNotVisible: "Meta"
+            """, scene);
+        Assert.True(code == 0, output + error);
+
+        (code, _, error) = RunFlow("- tapOn: \"Sotto\"\n", scene);
+        Assert.Equal(1, code);
+        Assert.Contains("no visible element with text \"Sotto\"", error, StringComparison.Ordinal);
     }
 
     [Fact]

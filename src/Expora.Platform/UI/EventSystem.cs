@@ -197,6 +197,24 @@ public sealed class EventSystem : EngineSystem
         return null;
     }
 
+    /// <summary>Whether the pointer at a screen point stops at this object (a raycast graphic or a collider under it).</summary>
+    public static bool Catches(in UiNode node, Vector2 position)
+    {
+        if (!node.BlocksRaycasts) return false;
+        var components = node.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var catches = components[i] switch
+            {
+                Graphic g => g.Enabled && g.RaycastTarget && !g.IsDestroyed && node.Object.Transform is RectTransform rt && node.Canvas.ToScreen(rt.WorldRect).Contains(position),
+                Collider c => c.Enabled && !c.IsDestroyed && node.Canvas.ToScreen(c.WorldArea).Contains(position),
+                _ => false,
+            };
+            if (catches) return true;
+        }
+        return false;
+    }
+
     private static OverlayPointerEvent Event(OverlayPointerKind kind, IScreenOverlay overlay, Vector2 position, float wheel)
     {
         var r = overlay.ScreenRect;
@@ -217,23 +235,9 @@ public sealed class EventSystem : EngineSystem
 
         public void Visit(in UiNode node)
         {
-            if (!node.BlocksRaycasts) return;
-            var components = node.Object.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                var catches = components[i] switch
-                {
-                    Graphic g => g.Enabled && g.RaycastTarget && !g.IsDestroyed && node.Object.Transform is RectTransform rt && node.Canvas.ToScreen(rt.WorldRect).Contains(position),
-                    Collider c => c.Enabled && !c.IsDestroyed && node.Canvas.ToScreen(c.WorldArea).Contains(position),
-                    _ => false,
-                };
-                if (catches)
-                {
-                    Found = node.Object;
-                    FoundInteractable = node.Interactable;
-                    return;
-                }
-            }
+            if (!Catches(node, position)) return;
+            Found = node.Object;
+            FoundInteractable = node.Interactable;
         }
     }
 }

@@ -59,13 +59,16 @@ internal static class BuiltInSteps
             if (obj is null) return (null, $"no active object at path \"{path}\"");
             if (!c.IsVisible(obj)) return (null, $"\"{path}\" is not visible");
             var canvas = obj.GetComponentInParent<Canvas>()!;
-            var point = UiWalker.ScreenCenter(obj, canvas);
+            var rect = UiWalker.ScreenRect(obj, canvas);
+            var point = c.UncoveredPoint(obj, rect) ?? rect.Center;
             return c.TappableAt(point) is not null ? (point, "") : (null, $"\"{path}\" is not interactable or is covered");
         }
         var matches = c.VisibleTexts().Where(e => e.Label.Text == target.Text).ToList();
         foreach (var e in matches)
         {
-            if (c.TappableAt(e.ScreenRect.Center) is not null) return (e.ScreenRect.Center, "");
+            // Where the user can see it: a partly covered button is tapped on its visible part.
+            var point = c.UncoveredPoint(e.Label.SceneObject, e.ScreenRect) ?? e.ScreenRect.Center;
+            if (c.TappableAt(point) is not null) return (point, "");
         }
         return (null, matches.Count > 0
             ? $"\"{target.Text}\" is visible but not interactable (or covered)"

@@ -46,13 +46,14 @@ internal sealed class FlowContext
 
     /// <summary>
     /// The visible text labels, in drawing order: active, enabled, non-empty, with alpha above 0,
-    /// on screen, and not under a visible overlay.
+    /// on screen, and not wholly covered by a visible overlay or by UI drawn above them.
     /// </summary>
     public List<Element> VisibleTexts()
     {
         var v = new TextVisitor { Found = [], Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height), Overlays = Engine.Services.Get<ScreenOverlays>() };
         UiWalker.RefreshCanvases(Engine);
         UiWalker.Walk(Engine, ref v);
+        v.Found.RemoveAll(e => UncoveredPoint(e.Label.SceneObject, e.ScreenRect) is null);
         return v.Found;
     }
 
@@ -68,8 +69,57 @@ internal sealed class FlowContext
                 if (g.IgnoreParentGroups) break;
             }
         }
+        UiWalker.RefreshCanvases(Engine);
         var rect = UiWalker.ScreenRect(obj, canvas);
-        return alpha > 0 && OnScreen(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)) && !Engine.Services.Get<ScreenOverlays>().Covers(rect.Center);
+        return alpha > 0 && OnScreen(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)) && UncoveredPoint(obj, rect) is not null;
+    }
+
+    private static readonly Vector2[] Samples =
+        [new(0.5f, 0.5f), new(0.15f, 0.5f), new(0.85f, 0.5f), new(0.5f, 0.15f), new(0.5f, 0.85f), new(0.15f, 0.15f), new(0.85f, 0.15f), new(0.15f, 0.85f), new(0.85f, 0.85f)];
+
+    /// <summary>
+    /// A point of the object's on-screen rectangle that the user can see: no visible overlay there,
+    /// and the pointer would not stop at anything drawn after the object (other than its own
+    /// children). Null when every sampled point is covered.
+    /// </summary>
+    public Vector2? UncoveredPoint(SceneObject obj, Rect rect)
+    {
+        var screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        var x0 = MathF.Max(rect.X, screen.X);
+        var y0 = MathF.Max(rect.Y, screen.Y);
+        var x1 = MathF.Min(rect.XMax, screen.XMax);
+        var y1 = MathF.Min(rect.YMax, screen.YMax);
+        if (x1 < x0 || y1 < y0) return null;
+        var overlays = Engine.Services.Get<ScreenOverlays>();
+        foreach (var f in Samples)
+        {
+            var p = new Vector2(x0 + (x1 - x0) * f.X, y0 + (y1 - y0) * f.Y);
+            if (overlays.Covers(p)) continue;
+            var cover = new CoverVisitor { Target = obj, Point = p };
+            UiWalker.Walk(Engine, ref cover);
+            if (!cover.Covered) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a pointer-catching object drawn after the target that is not one of its descendants.</summary>
+    private struct CoverVisitor : IUiVisitor
+    {
+        public SceneObject Target;
+        public Vector2 Point;
+        public bool Covered;
+        private bool seen;
+
+        public void Visit(in UiNode node)
+        {
+            if (Covered) return;
+            if (ReferenceEquals(node.Object, Target))
+            {
+                seen = true;
+                return;
+            }
+            if (seen && !node.Object.Transform.IsChildOf(Target.Transform) && EventSystem.Catches(node, Point)) Covered = true;
+        }
     }
 
     public string DescribeVisibleTexts()
@@ -92,7 +142,7 @@ internal sealed class FlowContext
             if (node.Alpha <= 0) return;
             if (node.Object.GetComponent<Label>() is not { Enabled: true } label || label.Text.Length == 0 || label.Color.A <= 0) return;
             var rect = UiWalker.ScreenRect(node.Object, node.Canvas);
-            if (!OnScreen(rect, Screen) || Overlays.Covers(rect.Center)) return;
+            if (!OnScreen(rect, Screen)) return;
             Found.Add(new Element(label, node.Canvas, rect, node.Interactable));
         }
     }

@@ -10,7 +10,7 @@ using Expora.Platform;
 /// Entries are the request relative to the role service's address ("update_qualifica_utente?..."),
 /// so a changed address setting still reaches the organiser.
 /// </summary>
-public sealed class RoleReportOutbox : EngineSystem
+public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOutbox>
 {
     public const string PreferenceKey = "roleReportOutbox";
     public const float FirstRetrySeconds = 5;
@@ -32,12 +32,14 @@ public sealed class RoleReportOutbox : EngineSystem
     public static RoleReportOutbox Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var outbox = engine.GetSystem<RoleReportOutbox>();
-        if (outbox is null)
-        {
-            outbox = new RoleReportOutbox(engine);
-            engine.AddSystem(outbox);
-        }
+        return engine.Services.Get<RoleReportOutbox>();
+    }
+
+    // Made by the engine's services on first use, and joins the frame from then on.
+    static RoleReportOutbox IEngineService<RoleReportOutbox>.Create(Engine engine)
+    {
+        var outbox = new RoleReportOutbox(engine);
+        engine.AddSystem(outbox);
         return outbox;
     }
 
