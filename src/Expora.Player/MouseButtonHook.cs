@@ -25,15 +25,17 @@ internal static unsafe class MouseButtonHook
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> original;
     private static readonly Queue<bool> LeftEvents = new();
 
-    private static nint hookedWindow;
 
-    /// <summary>Wraps raylib's callback; false (nothing changed) when the window record is not laid out as expected.</summary>
+    /// <summary>
+    /// Wraps raylib's callback of the window just opened (a new window may reuse a closed one's
+    /// memory, so every window is looked at afresh); false (nothing changed) when the window
+    /// record is not laid out as expected.
+    /// </summary>
     public static bool TryInstall(Logger log)
     {
         if (!OperatingSystem.IsLinux()) return false;
         var window = (nint)Raylib.GetWindowHandle();
         if (window == 0) return false;
-        if (window == hookedWindow) return true;
         if (!TryLibraryRange(out var low, out var high)) return false;
         bool InLibrary(nint p) => p >= low && p < high;
         for (var offset = 0; offset + Slots * sizeof(nint) <= ScanBytes; offset += sizeof(nint))
@@ -47,7 +49,6 @@ internal static unsafe class MouseButtonHook
             if (!all) continue;
             original = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)slots[MouseButtonSlot];
             slots[MouseButtonSlot] = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
-            hookedWindow = window;
             LeftEvents.Clear();
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Mouse button events hooked at window record offset {offset}"));
             return true;
