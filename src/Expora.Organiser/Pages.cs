@@ -3,7 +3,10 @@ using System.Net;
 namespace Expora.Organiser;
 
 /// <summary>A fair of the organiser's calendar, with the pages of its site.</summary>
-public sealed record Fair(string Slug, string Name, string Dates, string Place, string Summary);
+public sealed record Fair(string Slug, string Name, string Dates, string Place, string Summary, string Hours, FairPage[] Pages);
+
+/// <summary>One page of a fair's site: its path under the fair ("" for the fair's home), title and HTML body.</summary>
+public sealed record FairPage(string Path, string Title, string Body);
 
 /// <summary>The organiser's HTML pages: login, fairs list, fair sites, privacy policy.</summary>
 internal static class Pages
@@ -13,19 +16,23 @@ internal static class Pages
     public static readonly IReadOnlyList<Fair> Fairs =
     [
         new("morvello", "Fiera di Morvello", "12 - 15 marzo", "Morvello, Padiglioni A-D",
-            "La fiera dell'artigianato e del design del territorio."),
+            "La fiera dell'artigianato e del design del territorio.", "Tutti i giorni dalle 9:30 alle 19:00",
+            [
+                new("", "Home", "<p>Benvenuti alla Fiera di Morvello! Quattro giorni di artigianato, design e laboratori aperti a tutti.</p>"),
+                new("programma", "Programma", "<ul><li>10:00 Apertura dei padiglioni</li><li>11:30 Convegno: il legno che cambia</li><li>15:00 Laboratori di ceramica</li><li>19:00 Chiusura</li></ul>"),
+                new("espositori", "Espositori", "<ul><li>Bottega Rossi - Padiglione A, stand 12</li><li>Ceramiche Valle - Padiglione B, stand 4</li><li>Legno e Forma - Padiglione C, stand 21</li></ul>"),
+                new("biglietti", "Biglietti", "<p>Ingresso intero 10 &euro;, ridotto 6 &euro;, gratuito sotto i 12 anni. Il biglietto elettronico vale per un giorno.</p>"),
+                new("mappa", "Mappa", "<p>Quattro padiglioni, A-D, collegati dalla galleria centrale. Parcheggio all'ingresso nord, navetta dalla stazione ogni 20 minuti.</p>"),
+            ]),
         new("valdera", "Valdera Food Expo", "3 - 5 giugno", "Pontedera, Centro Fiere",
-            "Prodotti tipici, degustazioni e incontri con i produttori."),
-    ];
-
-    // Page name -> title and body of the fair site's pages.
-    private static readonly (string Page, string Title, string Body)[] FairPages =
-    [
-        ("", "Home", "<p>Benvenuti! Scoprite il programma, gli espositori e come arrivare.</p>"),
-        ("programma", "Programma", "<ul><li>10:00 Apertura dei padiglioni</li><li>11:30 Convegno di apertura</li><li>15:00 Laboratori</li><li>19:00 Chiusura</li></ul>"),
-        ("espositori", "Espositori", "<ul><li>Bottega Rossi - Padiglione A, stand 12</li><li>Ceramiche Valle - Padiglione B, stand 4</li><li>Legno e Forma - Padiglione C, stand 21</li></ul>"),
-        ("biglietti", "Biglietti", "<p>Ingresso intero 10 &euro;, ridotto 6 &euro;. Il biglietto elettronico vale per un giorno.</p>"),
-        ("mappa", "Mappa", "<p>Quattro padiglioni, A-D, collegati dalla galleria centrale. Parcheggio all'ingresso nord.</p>"),
+            "Prodotti tipici, degustazioni e incontri con i produttori.", "Venerdì 15:00-22:00, sabato e domenica 10:00-22:00",
+            [
+                new("", "Home", "<p>Benvenuti alla Valdera Food Expo: tre giorni di sapori della valle, tra produttori, cuochi e degustazioni.</p>"),
+                new("programma", "Programma", "<ul><li>11:00 Degustazione di olio nuovo</li><li>13:00 Show cooking con i cuochi della valle</li><li>17:00 Incontro: la filiera corta</li><li>21:00 Musica in piazza</li></ul>"),
+                new("espositori", "Espositori", "<ul><li>Frantoio Il Poggio - Area 1, banco 3</li><li>Caseificio Val di Cecina - Area 2, banco 8</li><li>Cantina Le Colline - Area 3, banco 15</li></ul>"),
+                new("biglietti", "Biglietti", "<p>Ingresso 8 &euro; con calice per le degustazioni; gratuito sotto i 14 anni.</p>"),
+                new("mappa", "Mappa", "<p>Tre aree coperte intorno alla piazza centrale. Parcheggio gratuito in via della Fiera.</p>"),
+            ]),
     ];
 
     private const string Css = $$"""
@@ -53,7 +60,9 @@ internal static class Pages
         .uk-navbar-container a { display: inline-block; color: #fff; padding: 14px 10px; text-decoration: none; }
         .uk-section-secondary { background: #323F4B; color: #E4E7EB; padding: 24px 20px; }
         .uk-section-secondary a { color: #FFD8CC; }
-        .cpnb-outer { position: fixed; left: 0; right: 0; bottom: 0; background: #fff; border-top: 3px solid var(--accent); padding: 12px 20px; font-size: 15px; }
+        .cpnb-warningBox-show-fade-in.cpnb-outer.cpnb-div-position-bottom { position: fixed; left: 0; right: 0; bottom: 0; background: #fff;
+          border-top: 3px solid var(--accent); padding: 12px 20px; font-size: 15px; }
+        .avviso { background: #FFF4E5; border-left: 4px solid var(--accent); border-radius: 8px; padding: 10px 12px; margin: 0 0 16px; }
         """;
 
     public static string Stylesheet => Css;
@@ -153,21 +162,24 @@ internal static class Pages
     public static string? FairPage(string slug, string page)
     {
         var fair = Fairs.FirstOrDefault(f => f.Slug == slug);
-        var content = FairPages.FirstOrDefault(p => p.Page == page);
-        if (fair is null || content.Title is null) return null;
-        var nav = string.Concat(FairPages.Select(p =>
-            $"<a href=\"/fiere/{fair.Slug}{(p.Page.Length == 0 ? "" : "/" + p.Page)}\">{p.Title}</a>"));
+        var content = fair?.Pages.FirstOrDefault(p => p.Path == page);
+        if (fair is null || content is null) return null;
+        var nav = string.Concat(fair.Pages.Select(p =>
+            $"<a href=\"/fiere/{fair.Slug}{(p.Path.Length == 0 ? "" : "/" + p.Path)}\">{p.Title}</a>"));
+        // The site's own chrome (bar, notice box, secondary sections) is what the app's web views hide;
+        // the opening-hours notice shares only some of the notice box's classes and stays.
         return Page($"{content.Title} - {fair.Name}", $"""
-            <nav class="uk-navbar-container">{nav}</nav>
+            <nav class="uk-navbar-container" id="navbar"><a href="/fiere">Tutte le fiere</a>{nav}</nav>
             <main>
               <div class="brand">{WebUtility.HtmlEncode(fair.Name)}</div>
               <h1 id="titolo">{content.Title}</h1>
               <p class="muted">{WebUtility.HtmlEncode(fair.Dates)} &middot; {WebUtility.HtmlEncode(fair.Place)}</p>
-              <div class="card">{content.Body}</div>
+              <p id="orari" class="avviso cpnb-outer cpnb-div-position-bottom">Orari: {WebUtility.HtmlEncode(fair.Hours)}</p>
+              <div class="card" id="contenuto">{content.Body}</div>
             </main>
-            <section class="uk-section-secondary"><h2>Newsletter</h2><p>Iscriviti per ricevere le novit&agrave; della fiera.</p></section>
-            <section class="uk-section-secondary"><h2>Contatti</h2><p>info@{fair.Slug}.expora.test</p></section>
-            <div class="cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom">Questo sito usa solo cookie tecnici. <a href="/privacy">Informativa</a></div>
+            <section class="uk-section-secondary" id="newsletter"><h2>Newsletter</h2><p>Iscriviti per ricevere le novit&agrave; della fiera.</p></section>
+            <section class="uk-section-secondary" id="contatti"><h2>Contatti</h2><p>info@{fair.Slug}.expora.test</p></section>
+            <div class="cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom" id="avviso-cookie">Questo sito usa solo cookie tecnici. <a href="/privacy">Informativa</a></div>
             """);
     }
 
@@ -175,13 +187,25 @@ internal static class Pages
         <main>
           <div class="brand">Expora</div>
           <h1>Informativa sulla privacy</h1>
-          <div class="card">
+          <p class="muted">Versione dimostrativa: l'organizzatore e i dati qui descritti sono di prova.</p>
+          <div class="card" id="informativa">
             <h2>Titolare del trattamento</h2>
-            <p>L'organizzatore delle fiere, che tratta i dati dell'account (nome, cognome, e-mail, qualifica) per gestire l'accesso alle fiere.</p>
-            <h2>Dati dei giornalisti</h2>
-            <p>Testata e numero di cellulare servono solo all'accredito stampa e non sono ceduti a terzi.</p>
-            <h2>Diritti</h2>
-            <p>Puoi chiedere in ogni momento l'accesso, la rettifica o la cancellazione dei tuoi dati.</p>
+            <p>Expora Fiere S.r.l. (dimostrativa), organizzatrice della Fiera di Morvello e della Valdera Food Expo, privacy@expora.test.</p>
+            <h2>Quali dati</h2>
+            <p>I dati del tuo account (nome, cognome, e-mail) e la qualifica con cui partecipi (visitatore, espositore, professionista, giornalista).
+            Per i giornalisti anche testata e numero di cellulare.</p>
+            <h2>Perch&eacute;</h2>
+            <p>Per farti accedere alle fiere e all'app, emettere il biglietto elettronico e, per la stampa, gestire l'accredito.
+            La base giuridica &egrave; il contratto di partecipazione che accetti registrandoti.</p>
+            <h2>Per quanto tempo</h2>
+            <p>Fino alla cancellazione dell'account; i dati degli accrediti stampa per due anni dall'ultima fiera a cui hai partecipato.</p>
+            <h2>Cookie</h2>
+            <p>I siti delle fiere e l'app usano solo cookie tecnici, necessari all'accesso: nessun cookie di profilazione.</p>
+            <h2>Con chi</h2>
+            <p>Con nessuno al di fuori dell'organizzatore e dei fornitori che gestiscono per suo conto i server, vincolati allo stesso trattamento.</p>
+            <h2>I tuoi diritti</h2>
+            <p>Puoi chiedere in ogni momento l'accesso, la rettifica, la cancellazione o la portabilit&agrave; dei tuoi dati, e opporti al trattamento,
+            scrivendo a privacy@expora.test; puoi anche rivolgerti al Garante per la protezione dei dati personali.</p>
           </div>
         </main>
         """);

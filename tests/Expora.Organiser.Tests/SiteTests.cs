@@ -15,6 +15,8 @@ public sealed class SiteTests
         Assert.Contains("class=\"uk-navbar-container\"", page, StringComparison.Ordinal);
         Assert.Contains("class=\"uk-section-secondary\"", page, StringComparison.Ordinal);
         Assert.Contains("class=\"cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom\"", page, StringComparison.Ordinal);
+        // A notice with only some of the box's classes, which must stay visible.
+        Assert.Contains("id=\"orari\" class=\"avviso cpnb-outer cpnb-div-position-bottom\"", page, StringComparison.Ordinal);
     }
 
     [Fact]
