@@ -170,7 +170,7 @@ internal static class Pages
         // the opening-hours notice shares only some of the notice box's classes and stays.
         return Page($"{content.Title} - {fair.Name}", $"""
             <nav class="uk-navbar-container" id="navbar"><a href="/fiere">Tutte le fiere</a>{nav}</nav>
-            <main>
+            <main data-pagina="{fair.Slug}{(page.Length == 0 ? "" : "/" + page)}">
               <div class="brand">{WebUtility.HtmlEncode(fair.Name)}</div>
               <h1 id="titolo">{content.Title}</h1>
               <p class="muted">{WebUtility.HtmlEncode(fair.Dates)} &middot; {WebUtility.HtmlEncode(fair.Place)}</p>

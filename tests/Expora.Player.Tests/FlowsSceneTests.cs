@@ -7,7 +7,8 @@ namespace Expora.Player.Tests;
 /// <summary>The app's scene, as the flows meet it: what is wired to what, and sizes a finger can hit.</summary>
 public sealed class FlowsSceneTests : IDisposable
 {
-    private const string LoginPage = "http://127.0.0.1:5999/login";
+    private const string Organiser = "http://127.0.0.1:5999";
+    private const string LoginPage = Organiser + "/login";
     private readonly Engine engine = new();
     private readonly Scene scene;
 
@@ -15,7 +16,7 @@ public sealed class FlowsSceneTests : IDisposable
     {
         engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
         engine.Services.Get<ComponentTypes>().Register(Assembly.Load("Expora"));
-        engine.Settings.Set("organiser", "http://127.0.0.1:5999");
+        engine.Settings.Set("organiser", Organiser);
         engine.Settings.Set("loginPage", LoginPage);
         engine.Settings.Set("restRoute", "http://127.0.0.1:5999/wp-json/qualifica-utente/v1/");
         var path = Path.Combine(FindRepoRoot(), "scenes", "Main.scene.json");
@@ -82,12 +83,56 @@ public sealed class FlowsSceneTests : IDisposable
     public void Every_control_is_at_least_44_px_tall_and_inside_the_screen()
     {
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
-        Assert.Equal(9, controls.Count); // the sign-in screens and the offline notice's "Riprova"
+        Assert.Equal(35, controls.Count); // the sign-in screens, the offline notice's "Riprova" and the signed-in app
         foreach (var control in controls)
         {
             var rect = ((RectTransform)control.Transform).WorldRect;
             Assert.True(rect.Height >= 44, $"{control.SceneObject.Name} is {rect.Height} px tall");
             Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.XMax <= 405 && rect.YMax <= 720, $"{control.SceneObject.Name} is at {rect}");
+        }
+    }
+
+    [Fact]
+    public void The_signed_in_app_opens_what_its_texts_name()
+    {
+        var app = Only<Expora_AppManager>();
+        var footer = app.footer!;
+        Assert.Equal(["Home", "Covid-19", "Profilo", "Le Fiere"], new[] { footer.homeBtn!, footer.covidBtn!, footer.profiloBtn!, footer.leFiereBtn! }.Select(TextOf));
+        // Outside the controller's object, so it stays usable while a module runs the screen.
+        Assert.False(footer.Transform.IsChildOf(app.Transform));
+        Assert.Equal(Organiser + "/fiere", app.leFiereWebview!.urlOnStart);
+        Assert.Equal(Organiser + "/privacy", app.privacyTab!.ubendaWebView!.urlOnStart);
+        Assert.Equal("Privacy", TextOf(app.privacyTab.privacyBtn!));
+        Assert.Equal("Indietro", TextOf(app.backButton!));
+        Assert.Same(app.profilePage!.SceneObject, Only<LoginHandler>().profileTabGO);
+
+        // Fair button i opens module i, whose pages are that fair's site, each cleaned up.
+        Assert.Equal(["Fiera di Morvello", "Valdera Food Expo"], app.homepage!.fiereBtns.Select(TextOf));
+        Assert.Equal([typeof(Fiera_Morvello), typeof(Fiera_Valdera)], app.fiere.Select(f => f.GetType()));
+        foreach (var (fiera, slug) in app.fiere.Zip(new[] { "morvello", "valdera" }))
+        {
+            var page = fiera.homePage!;
+            Assert.Equal("Indietro", TextOf(page.backButton!));
+            var pageButtons = page.homePageGO!.GetComponentsInChildren<Button>(includeInactive: true);
+            Assert.Equal(["Programma", "Espositori", "Biglietti", "Mappa"], pageButtons.Select(TextOf));
+            foreach (var (button, view) in pageButtons.Zip(page.homeWebviewsArray))
+            {
+                var call = Assert.Single(button.onClick.PersistentCalls);
+                Assert.Same(view.GetComponent<ShowHideWebView>(), call.Target);
+                Assert.Equal("Show", call.Operation);
+                Assert.Equal($"{Organiser}/fiere/{slug}/{TextOf(button).ToLowerInvariant()}", view.urlOnStart);
+                Assert.NotNull(view.GetComponent<RemoveFooterAndHeaderJavascript>());
+                Assert.True(view.LeaveBackKeyToApp);
+            }
+        }
+
+        // Every back button answers the device back key by clicking itself.
+        foreach (var back in new[] { app.backButton!, app.fiere[0].homePage!.backButton!, app.fiere[1].homePage!.backButton! })
+        {
+            var key = back.GetComponent<MobileNavigation_InputHandler>()!;
+            var call = Assert.Single(key.onBack.PersistentCalls);
+            Assert.Same(back, call.Target);
+            Assert.Equal("Click", call.Operation);
         }
     }
 

@@ -57,6 +57,22 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_signed_in_visitor_goes_through_every_tab_the_fairs_list_and_both_fair_modules()
+    {
+        await RunFlowAsync("visitor-signin.yaml");
+        var first = organiser.State.TokenOf("101")!;
+
+        await RunFlowAsync("app-tabs.yaml"); // ends with a sign-out and a new sign-in
+        await RunFlowAsync("fairs-list.yaml");
+        await RunFlowAsync("fair-modules.yaml");
+
+        var second = organiser.State.TokenOf("101")!;
+        Assert.NotEqual(first, second);
+        AssertNowhere(first);
+        AssertTokenOnlyProtectedInPreferences(second);
+    }
+
+    [Fact]
     public async Task A_wrong_password_stays_on_the_login_page_and_stores_nothing()
     {
         await RunFlowAsync("wrong-password.yaml");
