@@ -1,11 +1,5 @@
 namespace Expora.Platform.Chromium.Tests;
 
-internal sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = [];
-    public void Open(string address) => Opened.Add(address);
-}
-
 /// <summary>One site and one data folder (so one browser profile) for every browser test of this run.</summary>
 public sealed class BrowserFixture : IDisposable
 {

@@ -1,48 +1,11 @@
-
 namespace Expora.Platform.Tests;
-
-/// <summary>Writes each hook it receives into a shared journal.</summary>
-internal sealed class Recorder : ScriptBehaviour
-{
-    // Set by the test before components exist, so even creation work is seen.
-    [ThreadStatic] public static List<string>? Journal;
-    public string Label = "";
-
-    // Picked up by the next Recorder made, so even a run-time add records under its label.
-    [ThreadStatic] public static string? NextLabel;
-    [ThreadStatic] public static Action<Recorder, string>? NextAfter;
-
-    public Recorder()
-    {
-        Label = NextLabel ?? "";
-        After = NextAfter;
-        NextLabel = null;
-        NextAfter = null;
-    }
-
-    /// <summary>Runs after each hook is noted, so a scenario can act from inside a hook.</summary>
-    public Action<Recorder, string>? After;
-
-    private void Note(string hook)
-    {
-        Journal?.Add($"{(Label.Length > 0 ? Label : Name)}.{hook}");
-        After?.Invoke(this, hook);
-    }
-
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update() => Note("Update");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-}
 
 public sealed class LifecycleTests : IDisposable
 {
     private readonly Engine engine = new();
-    private readonly List<string> journal = [];
+    private readonly List<string> journal;
 
-    public LifecycleTests() => Recorder.Journal = journal;
+    public LifecycleTests() => journal = LifecycleJournal.Of(engine).Entries;
 
     public void Dispose() => engine.Dispose();
 

@@ -8,20 +8,16 @@ namespace Expora.Platform.Tests;
 public sealed class LifecycleOrderTests : IDisposable
 {
     private readonly Engine engine = new();
-    private readonly List<string> journal = [];
+    private readonly List<string> journal;
     private readonly MemoryLogSink log = new();
 
     public LifecycleOrderTests()
     {
-        Recorder.Journal = journal;
+        journal = LifecycleJournal.Of(engine).Entries;
         engine.Logger.AddSink(log);
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        Recorder.Journal = null;
-    }
+    public void Dispose() => engine.Dispose();
 
     private void Mark() => journal.Add("|");
 
@@ -39,12 +35,8 @@ public sealed class LifecycleOrderTests : IDisposable
         return obj;
     }
 
-    private static Recorder Rec(SceneObject obj, string label, Action<Recorder, string>? after = null)
-    {
-        Recorder.NextLabel = label;
-        Recorder.NextAfter = after;
-        return obj.AddComponent<Recorder>();
-    }
+    private static Recorder Rec(SceneObject obj, string label, Action<Recorder, string>? after = null) =>
+        LifecycleJournal.Of(obj.Engine).Add(obj, label, after);
 
     private Scene Load(params SceneObject[] roots)
     {
@@ -189,7 +181,7 @@ public sealed class LifecycleOrderTests : IDisposable
             var p = Detached("P");
             Rec(p, "p", (r, hook) =>
             {
-                if (hook == "Awake") Recorder.Journal!.Add("p.sees:" + string.Join(",", r.GetComponentsInChildren<Recorder>().Select(x => x.Label)));
+                if (hook == "Awake") r.Journal.Entries.Add("p.sees:" + string.Join(",", r.GetComponentsInChildren<Recorder>().Select(x => x.Label)));
             });
             Rec(Detached("C", p), "c");
             Rec(Detached("H", p, active: false), "h");
@@ -198,7 +190,7 @@ public sealed class LifecycleOrderTests : IDisposable
         ["creation sees every root of the loaded scene"] = t =>
         {
             var a = Detached("A");
-            Rec(a, "a", (_, hook) => { if (hook == "Awake") Recorder.Journal!.Add("a.finds:" + SceneObject.Find("B/C")?.Name); });
+            Rec(a, "a", (r, hook) => { if (hook == "Awake") r.Journal.Entries.Add("a.finds:" + SceneObject.Find("B/C")?.Name); });
             var b = Detached("B");
             Rec(Detached("C", b), "c");
             t.Load(a, b);
@@ -213,7 +205,7 @@ public sealed class LifecycleOrderTests : IDisposable
             SceneObject.KeepAcrossLoads(again);
             t.Load(Detached("N"));
             t.Frame();
-            Recorder.Journal!.Add($"live:{EngineObject.IsLive(again)}:{again.Scene?.IsLoaded}");
+            t.journal.Add($"live:{EngineObject.IsLive(again)}:{again.Scene?.IsLoaded}");
         },
         ["reparenting across active and inactive parents"] = t =>
         {

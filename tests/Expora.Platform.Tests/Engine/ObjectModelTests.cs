@@ -103,21 +103,13 @@ public sealed class ObjectModelTests : IDisposable
         var template = SceneObject.CreateTemplate("Row");
         template.AddComponent<Recorder>().Label = "row";
         var parent = new SceneObject("List");
-        var journal = new List<string>();
-        Recorder.Journal = journal;
-        try
-        {
-            Assert.Empty(journal);
-            var clone = EngineObject.Instantiate(template, parent.Transform);
-            Assert.Same(parent.Transform, clone.Transform.Parent);
-            Assert.Equal(["row.Awake", "row.OnEnable"], journal);
-            Assert.Null(template.Scene);
-            Assert.Contains(template, engine.Scenes.Templates);
-        }
-        finally
-        {
-            Recorder.Journal = null;
-        }
+        var journal = LifecycleJournal.Of(engine).Entries;
+        Assert.Empty(journal);
+        var clone = EngineObject.Instantiate(template, parent.Transform);
+        Assert.Same(parent.Transform, clone.Transform.Parent);
+        Assert.Equal(["row.Awake", "row.OnEnable"], journal);
+        Assert.Null(template.Scene);
+        Assert.Contains(template, engine.Scenes.Templates);
     }
 
     [Fact]

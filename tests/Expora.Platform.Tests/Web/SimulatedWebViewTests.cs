@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Expora.Platform.Tests.Web;
 
-internal sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = [];
-    public void Open(string address) => Opened.Add(address);
-}
-
 public sealed class SimulatedWebViewTests : IDisposable
 {
     private const string Home = "http://site.test/";

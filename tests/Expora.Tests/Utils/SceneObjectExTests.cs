@@ -11,12 +11,6 @@ internal sealed class OtherMarker : ScriptBehaviour
 {
 }
 
-internal sealed class Dial : ScriptBehaviour
-{
-    public int value;
-    public string? note;
-}
-
 public sealed class SceneObjectExTests : IDisposable
 {
     private readonly Engine engine = new();

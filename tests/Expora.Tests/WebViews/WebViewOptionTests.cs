@@ -2,12 +2,6 @@ using Expora.Platform;
 
 namespace Expora.Tests.WebViews;
 
-internal sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = [];
-    public void Open(string address) => Opened.Add(address);
-}
-
 public sealed class WebViewOptionTests : AppTestBase
 {
     private const string Page = "http://site.test/page";
