@@ -103,3 +103,99 @@ public sealed class StartupTests : IDisposable
         return (process.ExitCode, output.Result, error.Result);
     }
 }
+
+/// <summary>What the console and the window show of a run, as a user starting the program sees it.</summary>
+[Collection("Window")]
+public sealed class ProgramFaceTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-face").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_console_shows_warnings_and_errors_unless_verbose_and_the_log_file_has_every_line(bool verbose)
+    {
+        var flow = Path.Combine(folder, "fail.flow.yaml");
+        File.WriteAllText(flow, "- assertLog: \"a line nobody writes\"\n");
+        var data = Path.Combine(folder, "data");
+        string[] args = ["--headless", "--scene", FlowTests.Showcase, "--flow", flow, "--data-dir", data, .. verbose ? new[] { "--verbose" } : []];
+
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(1, code);
+        var console = output + error;
+        // The flow's own lines print either way; the error goes to the console as a log line too.
+        Assert.Contains("step failed: assertLog", error, StringComparison.Ordinal);
+        Assert.Contains("ERROR Flow step failed at fail.flow.yaml:1", console, StringComparison.Ordinal);
+        Assert.Equal(verbose, console.Contains("Scene Showcase.scene.json loaded", StringComparison.Ordinal));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "expora.log"));
+        Assert.Contains("INFO  Scene Showcase.scene.json loaded", log, StringComparison.Ordinal);
+        Assert.Contains("ERROR Flow step failed", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_window_has_the_apps_mark_as_its_icon()
+    {
+        using var program = Start(["--scene", FlowTests.Showcase, "--frames", "600", "--data-dir", Path.Combine(folder, "data")]);
+        string? icon = null;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && !program.HasExited)
+        {
+            icon = Xprop("Expora", "_NET_WM_ICON");
+            if (icon.Contains("_NET_WM_ICON(CARDINAL) = ", StringComparison.Ordinal)) break;
+            Thread.Sleep(100);
+        }
+        program.Kill();
+        program.WaitForExit(10_000);
+
+        // xprop draws the icon it finds; the mark is 96 x 96.
+        Assert.NotNull(icon);
+        Assert.Contains("Icon (96 x 96)", icon, StringComparison.Ordinal);
+    }
+
+    private static string Xprop(string windowName, string property)
+    {
+        var psi = new ProcessStartInfo("xprop", ["-name", windowName, property]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
+    private Process Start(string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private (int Code, string Output, string Error) Run(string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end");
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
