@@ -49,11 +49,11 @@ public sealed class ApplicationState
         return new Uri(full).AbsoluteUri;
     }
 
-    public bool IsDevelopmentBuild { get; set; } =
 #if DEBUG
-        true;
+    public bool IsDevelopmentBuild { get; set; } = true;
 #else
-        false;
+    // No initializer: false is the default (and a Release build treats saying so as an error).
+    public bool IsDevelopmentBuild { get; set; }
 #endif
 
     /// <summary>The version of the app's code module, major.minor.build.revision.</summary>
