@@ -123,10 +123,12 @@ public static class ChromiumBrowser
             KillTree();
             return browser;
         }
+        var launched = browser.Process;
         browser.Disconnected += (_, _) =>
         {
-            if (!shuttingDown) options.Log(WebViewLogLevel.Critical, "the browser closed unexpectedly");
-            KillTree();
+            // The one line for a lost browser; its pages reload in the next one without a line each.
+            if (!shuttingDown) options.Log(WebViewLogLevel.Critical, "the browser crashed or was killed; it starts again and shown pages reload");
+            KillTree(launched);
         };
         options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");
         return browser;
@@ -167,16 +169,20 @@ public static class ChromiumBrowser
         KillTree();
     }
 
-    private static void KillTree()
+    /// <summary>Ends the browser (only <paramref name="only"/>, when given: a lost one must not take its successor along).</summary>
+    private static void KillTree(Process? only = null)
     {
         Process? p;
-        string? own;
+        string? own = null;
         lock (Gate)
         {
-            p = process;
-            own = ownProfile;
-            process = null;
-            ownProfile = null;
+            p = only ?? process;
+            if (ReferenceEquals(p, process))
+            {
+                own = ownProfile;
+                process = null;
+                ownProfile = null;
+            }
         }
         if (p is not null)
         {

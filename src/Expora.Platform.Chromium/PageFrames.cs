@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static Expora.Platform.Chromium.CdpJson;
 
 namespace Expora.Platform.Chromium;
 
@@ -42,24 +43,24 @@ internal sealed class PageFrames
         {
             case "Page.frameNavigated" when data.TryGetProperty("frame", out var frame):
             {
-                var url = Text(frame, "url") + Text(frame, "urlFragment");
-                frames[Text(frame, "id")] = new Frame(url, Text(frame, "securityOrigin"));
+                var url = TextOf(frame, "url") + TextOf(frame, "urlFragment");
+                frames[TextOf(frame, "id")] = new Frame(url, TextOf(frame, "securityOrigin"));
                 return;
             }
             case "Page.navigatedWithinDocument":
             {
-                var id = Text(data, "frameId");
-                if (frames.TryGetValue(id, out var known)) frames[id] = known with { Url = Text(data, "url") };
+                var id = TextOf(data, "frameId");
+                if (frames.TryGetValue(id, out var known)) frames[id] = known with { Url = TextOf(data, "url") };
                 return;
             }
             case "Page.frameDetached":
-                frames.Remove(Text(data, "frameId"));
+                frames.Remove(TextOf(data, "frameId"));
                 return;
             case "Runtime.executionContextCreated" when data.TryGetProperty("context", out var context):
                 // Only the app's world: the page's own scripts cannot reach it.
-                if (Text(context, "name") == world && context.TryGetProperty("auxData", out var aux)
+                if (TextOf(context, "name") == world && context.TryGetProperty("auxData", out var aux)
                     && context.TryGetProperty("id", out var contextId) && contextId.TryGetInt32(out var cid))
-                    contexts[cid] = Text(aux, "frameId");
+                    contexts[cid] = TextOf(aux, "frameId");
                 return;
             case "Runtime.executionContextDestroyed":
                 if (data.TryGetProperty("executionContextId", out var gone) && gone.TryGetInt32(out var goneId)) contexts.Remove(goneId);
@@ -120,7 +121,4 @@ internal sealed class PageFrames
     private static bool IsOpaque(string origin) => origin.Length == 0 || origin == "null" || origin.StartsWith("://", StringComparison.Ordinal);
 
     private static string Shown(string origin) => IsOpaque(origin) ? "no origin" : origin;
-
-    private static string Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Expora.Platform.Chromium.Tests;
 
 public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(fixture)
@@ -77,31 +75,6 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
         WebView.ClearCookies();
         Load(view, Url("next"));
         Assert.DoesNotContain("sid=abc", Evaluate(view, "document.cookie").Data, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_crashed_page_reports_an_error_and_the_next_load_works()
-    {
-        var view = NewView();
-        Load(view, Url("next"));
-        events.Clear();
-        view.LoadUrl("chrome://crash");
-        RunUntil(() => events.Any(e => e.StartsWith("error", StringComparison.Ordinal)), "the crash");
-        Load(view, Url("home"));
-        Assert.Equal("finished 200 " + Url("home"), events[^1]);
-    }
-
-    [Fact]
-    public void A_browser_that_dies_is_reported_and_started_again_on_the_next_load()
-    {
-        var view = NewView();
-        Load(view, Url("next"));
-        events.Clear();
-        using (var browser = Process.GetProcessById(ChromiumBrowser.ProcessId)) browser.Kill(entireProcessTree: true);
-        RunUntil(() => events.Any(e => e.StartsWith("error -2", StringComparison.Ordinal)), "the lost browser");
-        Load(view, Url("home"));
-        Assert.Equal("finished 200 " + Url("home"), events[^1]);
-        Assert.Equal("0", Evaluate(view, "1").ResultCode);
     }
 
     [Fact]

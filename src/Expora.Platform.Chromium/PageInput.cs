@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Expora.Platform.Chromium;
+
+/// <summary>
+/// The user's pointer, wheel, keys and text for one page, and its zoom. Remembers when input
+/// last reached the page, which is what tells a user's tap from a page acting alone.
+/// </summary>
+internal sealed class PageInput(ChromiumPage owner)
+{
+    // A navigation to another program's scheme counts as the user's when input reached the page this recently.
+    private const long TapWindowMs = 2000;
+
+    private long lastInput = long.MinValue / 2;
+    private bool buttonHeld; // command queue only
+    private bool zoom;
+    private float pageScale = 1f;
+
+    /// <summary>True while the user's last press or key on this page is recent.</summary>
+    public bool RecentlyUsed => Environment.TickCount64 - Interlocked.Read(ref lastInput) < TapWindowMs;
+
+    private void NoteInput() => Interlocked.Exchange(ref lastInput, Environment.TickCount64);
+
+    public void Pointer(WebPointerKind kind, float x, float y)
+    {
+        if (kind != WebPointerKind.Move) NoteInput();
+        owner.Command(() =>
+        {
+            if (kind == WebPointerKind.Down) buttonHeld = true;
+            var held = buttonHeld;
+            if (kind == WebPointerKind.Up) buttonHeld = false;
+            return owner.Session!.SendAsync("Input.dispatchMouseEvent", new
+            {
+                type = kind switch { WebPointerKind.Down => "mousePressed", WebPointerKind.Up => "mouseReleased", _ => "mouseMoved" },
+                x = (double)x,
+                y = (double)y,
+                button = kind == WebPointerKind.Move && !held ? "none" : "left",
+                buttons = held ? 1 : 0,
+                clickCount = kind == WebPointerKind.Move ? 0 : 1,
+            });
+        });
+    }
+
+    public void Wheel(float x, float y, float deltaX, float deltaY) => owner.Command(() => owner.Session!.SendAsync("Input.dispatchMouseEvent", new
+    {
+        type = "mouseWheel",
+        x = (double)x,
+        y = (double)y,
+        deltaX = (double)deltaX,
+        deltaY = (double)deltaY,
+    }));
+
+    public void Key(string key, WebKeyModifiers modifiers)
+    {
+        NoteInput();
+        owner.Command(async () =>
+        {
+            var keyboard = owner.BrowserPage!.Keyboard;
+            var held = new List<string>();
+            if ((modifiers & WebKeyModifiers.Control) != 0) held.Add("Control");
+            if ((modifiers & WebKeyModifiers.Shift) != 0) held.Add("Shift");
+            if ((modifiers & WebKeyModifiers.Alt) != 0) held.Add("Alt");
+            if ((modifiers & WebKeyModifiers.Meta) != 0) held.Add("Meta");
+            foreach (var m in held) await keyboard.DownAsync(m).ConfigureAwait(false);
+            try { await keyboard.PressAsync(key).ConfigureAwait(false); }
+            finally
+            {
+                foreach (var m in held) await keyboard.UpAsync(m).ConfigureAwait(false);
+            }
+        });
+    }
+
+    public void Text(string text)
+    {
+        NoteInput();
+        owner.Command(async () =>
+        {
+            var keyboard = owner.BrowserPage!.Keyboard;
+            // One grapheme at a time, as a keyboard types them; characters without a key are inserted.
+            var graphemes = StringInfo.GetTextElementEnumerator(text);
+            while (graphemes.MoveNext())
+            {
+                var g = graphemes.GetTextElement();
+                if (g.Length == 1 && g[0] is >= ' ' and <= '~') await keyboard.TypeAsync(g).ConfigureAwait(false);
+                else if (g is "\n" or "\r\n") await keyboard.PressAsync("Enter").ConfigureAwait(false);
+                else await keyboard.SendCharacterAsync(g).ConfigureAwait(false);
+            }
+        });
+    }
+
+    public void SetZoom(bool enabled)
+    {
+        zoom = enabled;
+        // Without zoom a page stays at its own scale.
+        if (!enabled)
+        {
+            pageScale = 1f;
+            owner.Command(() => owner.Session!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = 1 }));
+        }
+    }
+
+    public void Zoom(float factor)
+    {
+        if (!zoom || !float.IsFinite(factor) || factor <= 0) return;
+        pageScale = Math.Clamp(pageScale * factor, 1f, 5f);
+        var scale = pageScale;
+        owner.Command(() => owner.Session!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = (double)scale }));
+    }
+}

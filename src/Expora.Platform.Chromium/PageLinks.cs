@@ -1,0 +1,215 @@
+using System.Text.Json;
+using PuppeteerSharp;
+using static Expora.Platform.Chromium.CdpJson;
+
+namespace Expora.Platform.Chromium;
+
+/// <summary>
+/// Where a page's links and navigations outside the web go: the app's scheme becomes a message
+/// whose sender is the frame the browser names, another program's scheme goes to the app's
+/// rules when the user tapped for it, and web links go to the app while links open
+/// externally. Frames of another origin speak for nobody; the browser itself opens nothing.
+/// </summary>
+internal sealed class PageLinks
+{
+    // The app's own script world in every frame: page scripts cannot see or call what lives there.
+    private const string World = "__expora";
+    private const string Binding = "__exporaPost";
+
+    // Hooks clicks on links, from the app's world: app-scheme links become messages, links to
+    // another program's scheme are never followed by the browser (a user's tap hands them to the
+    // app), and while links open externally a followed web link is handed to the app instead.
+    private const string HookScript = """
+        (() => {
+          if (window.__exporaHooked) return;
+          window.__exporaHooked = true;
+          const post = (kind, url) => { try { __exporaPost(JSON.stringify({ kind, url })); } catch (e) {} };
+          const own = new Set(['http', 'https', 'about', 'data', 'blob', 'javascript', 'file', 'filesystem', 'ws', 'wss']);
+          document.addEventListener('click', e => {
+            if (e.defaultPrevented || e.button !== 0) return;
+            const a = e.target && e.target.closest ? e.target.closest('a[href]') : null;
+            if (!a) return;
+            const href = a.href;
+            const m = /^([a-z][a-z0-9+.-]*):/i.exec(href);
+            const scheme = m ? m[1].toLowerCase() : '';
+            if (scheme === 'expora') { e.preventDefault(); post('message', href); return; }
+            if (scheme === 'http' || scheme === 'https') {
+              if (window.__exporaExternal === true) { e.preventDefault(); post('external', href); }
+              return;
+            }
+            if (own.has(scheme)) return;
+            e.preventDefault();
+            post(e.isTrusted ? 'scheme' : 'scheme-untapped', href);
+          }, true);
+        })();
+        """;
+
+    // Schemes the browser shows itself; any other is another program's.
+    private static readonly HashSet<string> BrowserSchemes = new(StringComparer.Ordinal)
+    {
+        "http", "https", "about", "data", "blob", "javascript", "file", "filesystem", "ws", "wss",
+        "chrome", "chrome-error", "chrome-untrusted", "devtools", "view-source",
+    };
+
+    private readonly ChromiumPage owner;
+    private readonly PageFrames frames = new(World);
+    private volatile bool external;
+    private string? externalScriptId;
+
+    public PageLinks(ChromiumPage owner) => this.owner = owner;
+
+    /// <summary>True for an address the browser shows itself (web pages, data, about:); false for messages and other programs' schemes.</summary>
+    public static bool IsBrowserAddress(string url) => BrowserSchemes.Contains(SchemeOf(url));
+
+    /// <summary>A page made anew: the hook and the binding go in before its first document.</summary>
+    public async Task OnNewPageAsync(CDPSession session, string mainFrameId)
+    {
+        frames.Reset(mainFrameId);
+        externalScriptId = null;
+        session.SessionAttached += OnFrameSession;
+        // Only the app's world has the binding: a page script cannot call it, so whoever calls is the hook.
+        await session.SendAsync("Runtime.addBinding", new { name = Binding, executionContextName = World }).ConfigureAwait(false);
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = HookScript, worldName = World }).ConfigureAwait(false);
+        if (external) await ApplyExternalAsync().ConfigureAwait(false);
+    }
+
+    public void SetOpenLinksExternally(bool enabled)
+    {
+        if (external == enabled) return;
+        external = enabled;
+        owner.Command(ApplyExternalAsync);
+    }
+
+    private async Task ApplyExternalAsync()
+    {
+        var session = owner.Session!;
+        var source = $"window.__exporaExternal = {(external ? "true" : "false")};";
+        if (externalScriptId is { } old)
+            await session.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new { identifier = old }).ConfigureAwait(false);
+        var added = await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source, worldName = World }).ConfigureAwait(false);
+        externalScriptId = added?.GetProperty("identifier").GetString();
+        foreach (var context in frames.Contexts())
+        {
+            // A context may go with its frame meanwhile; the next document reads the script above.
+            try { await session.SendAsync("Runtime.evaluate", new { expression = source, contextId = context }).ConfigureAwait(false); }
+            catch (PuppeteerException) { }
+        }
+    }
+
+    /// <summary>The browser events read here; called on the page's report queue, in order.</summary>
+    public bool Read(string method, JsonElement data)
+    {
+        switch (method)
+        {
+            case "Page.frameRequestedNavigation":
+                OnRequestedNavigation(data);
+                return true;
+            case "Runtime.bindingCalled":
+                OnBindingCalled(data);
+                return true;
+            case "Page.frameNavigated":
+            case "Page.navigatedWithinDocument":
+            case "Page.frameDetached":
+            case "Runtime.executionContextCreated":
+            case "Runtime.executionContextDestroyed":
+            case "Runtime.executionContextsCleared":
+                frames.Read(method, data);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A call of the hook in the app's world; the frame it came from is the browser's word.</summary>
+    private void OnBindingCalled(JsonElement data)
+    {
+        if (TextOf(data, "name") != Binding) return;
+        var frame = data.TryGetProperty("executionContextId", out var c) && c.TryGetInt32(out var context) ? frames.FrameOfContext(context) : null;
+        string kind, url;
+        try
+        {
+            using var doc = JsonDocument.Parse(TextOf(data, "payload"));
+            kind = TextOf(doc.RootElement, "kind");
+            url = TextOf(doc.RootElement, "url");
+        }
+        catch (JsonException)
+        {
+            owner.Events.Warning("dropped a malformed call of the link hook");
+            return;
+        }
+        if (!frames.Speaks(frame, out var sender, out var refusal))
+        {
+            owner.Events.Warning($"dropped {Described(url)} from {refusal}");
+            return;
+        }
+        switch (kind)
+        {
+            case "message" when WebViewMessage.IsAppMessage(url):
+                owner.Events.Message(url, sender);
+                return;
+            case "external" when external && SchemeOf(url) is "http" or "https":
+                owner.Events.ExternalLink(url);
+                return;
+            case "scheme" when SchemeOf(url) is { Length: > 0 } scheme && !BrowserSchemes.Contains(scheme) && scheme != WebViewMessage.AppScheme:
+                owner.Events.SchemeLink(url);
+                return;
+            case "scheme-untapped":
+                owner.Events.Warning($"dropped {Described(url)} that no one tapped");
+                return;
+        }
+    }
+
+    /// <summary>
+    /// A navigation a frame asked for. The browser does not know the app's scheme or other
+    /// programs' schemes: the app's scheme is a message, another program's goes through the app's
+    /// rules when the user tapped for it, and the browser itself never hands it on.
+    /// </summary>
+    private void OnRequestedNavigation(JsonElement data)
+    {
+        var url = TextOf(data, "url");
+        var scheme = SchemeOf(url);
+        if (BrowserSchemes.Contains(scheme)) return;
+        if (!frames.Speaks(TextOf(data, "frameId"), out var sender, out var refusal))
+        {
+            owner.Events.Warning($"dropped {Described(url)} from {refusal}");
+            return;
+        }
+        if (scheme == WebViewMessage.AppScheme) owner.Events.Message(url, sender);
+        else if (!owner.Input.RecentlyUsed) owner.Events.Warning($"dropped {Described(url)} that no one tapped");
+        else owner.Events.SchemeLink(url);
+    }
+
+    /// <summary>Frames of other sites run in sessions of their own; whatever they ask for outside the web is dropped and said.</summary>
+    private void OnFrameSession(object? sender, SessionEventArgs e)
+    {
+        if (e.Session is not CDPSession child) return;
+        child.MessageReceived += (_, m) =>
+        {
+            if (owner.IsDisposed || m.MessageID != "Page.frameRequestedNavigation") return;
+            var url = TextOf(m.MessageData, "url");
+            if (!BrowserSchemes.Contains(SchemeOf(url))) owner.Events.Warning($"dropped {Described(url)} from a frame of another site");
+        };
+    }
+
+    /// <summary>What a dropped address was, without its details (a message carries the sign-in token).</summary>
+    private static string Described(string url)
+    {
+        var scheme = SchemeOf(url);
+        if (scheme.Length == 0) return "a call with no address";
+        if (scheme != WebViewMessage.AppScheme) return $"a navigation to {scheme}:";
+        return WebViewMessage.TryParse(url, "", out var message, out _) ? $"a page message ({scheme}://{message!.Path})" : "a malformed page message";
+    }
+
+    /// <summary>The lower-cased scheme of an absolute address, or "" when it has none.</summary>
+    private static string SchemeOf(string url)
+    {
+        var colon = url.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || !char.IsAsciiLetter(url[0])) return "";
+        for (var i = 1; i < colon; i++)
+        {
+            var ch = url[i];
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('+' or '-' or '.')) return "";
+        }
+        return url[..colon].ToLowerInvariant();
+    }
+}

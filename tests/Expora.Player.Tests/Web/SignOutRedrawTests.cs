@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Expora.Player.Tests.Web;
+
+/// <summary>The app's own login page in the window, shown a second time after a sign-out.</summary>
+[Collection("Window")]
+public sealed class SignOutRedrawTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-redraw").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>RGBA pixels of a screenshot, rows from the top.</summary>
+    private static (int Width, int Height, byte[] Rgba) Pixels(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
+            return (image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void After_a_sign_out_typing_into_the_login_page_changes_the_pixels_of_its_field()
+    {
+        var before = Path.Combine(folder, "before.png");
+        var after = Path.Combine(folder, "after.png");
+        var flow = Path.Combine(folder, "redraw.yaml");
+        File.WriteAllText(flow, $"""
+            - waitFor: {"{"}webVisible: "#accedi", timeout: 20{"}"}
+            - inputText: {"{"}web: "#email", text: "visitatore@expora.test"{"}"}
+            - inputText: {"{"}web: "#password", text: "expora-demo"{"}"}
+            - tapOn: {"{"}web: "#accedi"{"}"}
+            - waitFor: {"{"}visible: "Benvenuto in Expora", timeout: 15{"}"}
+            - tapOn: "Profilo"
+            - tapOn: "Esci"
+            - waitFor: {"{"}webVisible: "#accedi", timeout: 15{"}"}
+            - wait: 1
+            - screenshot: "{before}"
+            - inputText: {"{"}web: "#email", text: "wrong@expora.test"{"}"}
+            - wait: 1
+            - screenshot: "{after}"
+            - wait: 0.2
+            """);
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoRoot(), UseShellExecute = false };
+        foreach (var arg in new[] { "--flow", flow, "--data-dir", Path.Combine(folder, "data"), "--scale", "1" }) psi.ArgumentList.Add(arg);
+        using (var run = Process.Start(psi)!)
+        {
+            var ended = run.WaitForExit(120_000);
+            if (!ended) run.Kill(entireProcessTree: true);
+            Assert.True(ended && run.ExitCode == 0, $"the flow did not pass (exit {(ended ? run.ExitCode : -1)})");
+        }
+
+        var (w, h, a) = Pixels(before);
+        var (w2, h2, b) = Pixels(after);
+        Assert.Equal((w, h), (w2, h2));
+        // The e-mail field of the login page: x 40..365, y 258..297 of the 405 x 720 window.
+        var changed = 0;
+        for (var y = 258 * h / 720; y < 297 * h / 720; y++)
+        {
+            for (var x = 40 * w / 405; x < 365 * w / 405; x++)
+            {
+                var i = (y * w + x) * 4;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) changed++;
+            }
+        }
+        Assert.True(changed > 100, $"only {changed} pixels of the field changed: the page was not drawn again");
+    }
+}
