@@ -24,6 +24,7 @@ public sealed class VideoPlayer : ScriptBehaviour
     private VideoClipInfo? info;
     private VideoSource? source;
     private VideoDecoder? decoder;
+    private AudioDecoder? audio;
     private bool preparing;
     private int generation;
     private double played;
@@ -61,7 +62,19 @@ public sealed class VideoPlayer : ScriptBehaviour
         set => targetImage = value;
     }
 
-    public bool Muted { get => muted; set => muted = value; }
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            if (muted)
+            {
+                audio?.Dispose();
+                audio = null;
+            }
+        }
+    }
 
     public float Volume
     {
@@ -214,8 +227,9 @@ public sealed class VideoPlayer : ScriptBehaviour
 
     private void EnsureDecoding()
     {
+        if (audio is null && info is { HasAudio: true } && source is not null && IsPlaying && !muted && system is { DecodeAudio: true })
+            audio = new AudioDecoder(source, loop, Time);
         if (decoder is not null || info is null || source is null || !IsPlaying || system is not { DecodeFrames: true }) return;
-        played = 0;
         decoder = new VideoDecoder(source, info, loop);
         // A decoder starts at the clip's beginning; a resumed clip picks up from there.
         played = Time;
@@ -228,7 +242,15 @@ public sealed class VideoPlayer : ScriptBehaviour
     {
         decoder?.Dispose();
         decoder = null;
+        audio?.Dispose();
+        audio = null;
     }
+
+    /// <summary>Sound samples decoded so far (16-bit, stereo, 44100 a second, interleaved); how many were copied.</summary>
+    public int ReadAudio(Span<short> samples) => audio?.Read(samples) ?? 0;
+
+    public const int AudioSampleRate = AudioDecoder.SampleRate;
+    public const int AudioChannels = AudioDecoder.Channels;
 
     private void Fail(string why)
     {

@@ -21,6 +21,9 @@ public sealed class VideoSystem : EngineSystem, IEngineService<VideoSystem>
     /// <summary>Decode pictures (someone draws them). Off by default.</summary>
     public bool DecodeFrames { get; set; }
 
+    /// <summary>Decode sound too (there is a device to play it on). Off by default.</summary>
+    public bool DecodeAudio { get; set; }
+
     /// <summary>How long reading a clip's streams may take.</summary>
     public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 

@@ -150,6 +150,30 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Its_sound_is_decoded_as_the_clips_440_Hz_tone_when_there_is_a_device_for_it()
+    {
+        engine.Services.Get<VideoSystem>().DecodeAudio = true;
+        var player = Player(Promo);
+        player.Play();
+        Until(() => player.IsPrepared);
+        engine.Step(FrameTime);
+        var second = new short[VideoPlayer.AudioSampleRate * VideoPlayer.AudioChannels];
+        var got = 0;
+        Until(() => (got += player.ReadAudio(second.AsSpan(got))) == second.Length);
+        // The left channel crosses zero twice per cycle: about 880 times in a second.
+        var crossings = 0;
+        for (var i = 2; i < second.Length; i += 2)
+        {
+            if ((second[i - 2] < 0) != (second[i] < 0)) crossings++;
+        }
+        Assert.InRange(crossings, 860, 900);
+        Assert.True(second.Max(x => Math.Abs((int)x)) > 3000, "the tone is too quiet");
+
+        player.Muted = true;
+        Assert.Equal(0, player.ReadAudio(second));
+    }
+
+    [Fact]
     public void A_broken_or_missing_clip_is_one_error_line_naming_it_and_the_player_stays_stopped()
     {
         var broken = Path.Combine(folder, "broken.mp4");
