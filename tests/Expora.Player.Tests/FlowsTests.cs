@@ -115,7 +115,31 @@ public sealed class FlowsTests : IAsyncLifetime
         await RunFlowAsync("offline-login.yaml", embeddedOrganiser: true);
     }
 
-    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false)
+    [Fact]
+    public async Task A_login_page_that_never_answers_gives_the_apps_notice_after_10_s_instead_of_an_endless_spinner()
+    {
+        // The organiser answers its probe but takes the login page's request and never answers it.
+        using var stalled = new LoopbackServer(target => target == "/ping" ? (200, "pong") : null);
+        var flow = Path.Combine(Directory.CreateTempSubdirectory("expora-flowfile").FullName, "stalled-login.yaml");
+        await File.WriteAllTextAsync(flow, """
+            - waitFor: {log: "Start Loading Login WV", timeout: 10}
+            - assertNotVisible: "Pagina non disponibile"
+            - waitFor: {log: "did not load within 10 s", timeout: 20}
+            - waitFor: {visible: "Pagina non disponibile", timeout: 5}
+            - assertVisible: "Riprova"
+            - assertNotVisible: "Sei offline"
+            """);
+        try
+        {
+            await RunFlowAsync(flow, organiserUrl: stalled.BaseUrl);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(flow)!, recursive: true);
+        }
+    }
+
+    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
         {
@@ -128,7 +152,7 @@ public sealed class FlowsTests : IAsyncLifetime
         if (!embeddedOrganiser)
         {
             psi.ArgumentList.Add("--organiser");
-            psi.ArgumentList.Add(organiser.Origin);
+            psi.ArgumentList.Add(organiserUrl ?? organiser.Origin);
         }
         var output = new StringBuilder();
         var closed = new CountdownEvent(2);
