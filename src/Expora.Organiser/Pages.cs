@@ -95,7 +95,7 @@ internal static class Pages
           <!-- method="post": without script the password never goes into an address. -->
           <form id="login" class="card" method="post" action="/login" autocomplete="on">
             <label for="email">E-mail</label>
-            <input id="email" name="email" type="email" inputmode="email" autocomplete="username" required>
+            <input id="email" name="email" type="email" inputmode="email" autocomplete="username" required autofocus>
             <label for="password">Password</label>
             <input id="password" name="password" type="password" autocomplete="current-password" required>
             <p id="errore" class="errore" role="alert"{(error is null ? " hidden" : "")}>{WebUtility.HtmlEncode(error ?? "Credenziali non valide")}</p>
@@ -107,6 +107,8 @@ internal static class Pages
     // Posts the credentials as JSON and follows the sign-in message address it gets back.
     public const string LoginScript = """
         "use strict";
+        // The e-mail field has the keys from the start, also where autofocus is not honoured (a page shown again).
+        if (!document.activeElement || document.activeElement === document.body) document.getElementById("email").focus();
         (function () {
           var form = document.getElementById("login");
           var errore = document.getElementById("errore");

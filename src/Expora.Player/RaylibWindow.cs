@@ -52,6 +52,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         engine.Screen.UiScale = s;
         UpdateScreen();
         engine.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
+        engine.Input.ClipboardWriter = text => Raylib.SetClipboardText(text);
         engine.Screen.Resizer = Resize;
         // There is somewhere to show them: videos decode their pictures.
         engine.Services.Get<Expora.Platform.Video.VideoSystem>().DecodeFrames = true;

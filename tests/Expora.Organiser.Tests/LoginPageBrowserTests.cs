@@ -73,6 +73,17 @@ public sealed class LoginPageBrowserTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
+    public async Task The_e_mail_field_has_the_keys_as_the_page_appears()
+    {
+        await using var organiser = await Organiser.StartAsync();
+        var (page, _) = await OpenAsync(organiser);
+        await using var __ = page;
+        await page.Keyboard.TypeAsync("nuovo@expora.test");
+        Assert.Equal("email", await page.EvaluateExpressionAsync<string>("document.activeElement.id"));
+        Assert.Equal("nuovo@expora.test", await page.EvaluateExpressionAsync<string>("document.getElementById('email').value"));
+    }
+
+    [Fact]
     public async Task Wrong_credentials_show_the_error_and_stay_on_the_page()
     {
         await using var organiser = await Organiser.StartAsync();

@@ -124,6 +124,50 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void A_focused_field_shows_its_border_and_keeps_a_long_text_on_one_line_scrolled_to_the_caret()
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-field").FullName;
+        try
+        {
+            var scene = Path.Combine(folder, "field.scene.json");
+            File.WriteAllText(scene, """
+                { "objects": [ { "name": "Canvas", "rect": { "stretch": true }, "components": [ { "type": "Canvas" }, { "type": "Image", "fields": { "color": "#FFFFFF" } } ],
+                  "children": [ { "name": "Testata", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "size": [300, 56], "position": [20, 584] },
+                    "components": [ { "type": "Image", "fields": { "color": "#9AA5B1" } },
+                      { "type": "InputField", "fields": { "textComponent": "Canvas/Testata/Text#Label", "focusedColor": "#E4572E" } } ],
+                    "children": [
+                      { "name": "Fill", "rect": { "stretch": [2, 2, 2, 2] }, "components": [ { "type": "Image", "fields": { "color": "#FFFFFF", "raycastTarget": false } } ] },
+                      { "name": "Text", "rect": { "stretch": [10, 0, 10, 0] },
+                        "components": [ { "type": "Label", "fields": { "text": "", "fontSize": 17, "color": "#1F2933", "alignment": "MiddleLeft", "wrap": true } } ] } ] } ] } ] }
+                """);
+            var flow = Path.Combine(folder, "f.flow.yaml");
+            var png = Path.Combine(folder, "f.png");
+            File.WriteAllText(flow, $"- inputText: {{field: \"Testata\", text: \"Il Corriere della Sera e della Domenica, edizione del lunedì mattina\"}}\n- screenshot: \"{png}\"\n");
+            var output = new StringWriter();
+            var config = new PlayerConfig { ScenePath = scene, FlowPath = flow, Scale = 1, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
+            Assert.True(new PlayerApp(config, [], output, output).Run() == 0, output.ToString());
+            var image = Raylib.LoadImage(png);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var w = image.Width;
+            var px = new byte[w * image.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, px.Length).CopyTo(px); }
+            Raylib.UnloadImage(image);
+
+            // The field spans x 20..320 and y 80..136 from the top; its border is the accent while focused.
+            Assert.True(Near(Pixel(px, w, 21, 108), "#E4572E"), $"border {Pixel(px, w, 21, 108)}");
+            // One line, centred: ink in the middle band, none near the top and bottom edges (no wrapped
+            // lines cut off), and the end of the text (where the caret is) shown at the right.
+            Assert.True(Ink(px, w, 40, 100, 300, 116) > 100);
+            Assert.Equal(0, Ink(px, w, 30, 83, 310, 90) + Ink(px, w, 30, 127, 310, 134));
+            Assert.True(Ink(px, w, 250, 96, 310, 120) > 20, "the caret's end of the text is not in view");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Quitting_without_a_frame_count_still_writes_the_screenshot()
     {
         var folder = Directory.CreateTempSubdirectory("expora-quit").FullName;

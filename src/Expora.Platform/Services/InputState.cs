@@ -111,4 +111,7 @@ public sealed class InputState
 
     /// <summary>The platform clipboard; the player plugs the window's in.</summary>
     public Func<string>? ClipboardReader { get; set; }
+
+    /// <summary>Puts text on the platform clipboard; the player plugs the window's in.</summary>
+    public Action<string>? ClipboardWriter { get; set; }
 }

@@ -20,6 +20,7 @@ public sealed class EventSystem : EngineSystem
     private Button? pressed;
     private FocusNavigator? navigator;
     private Button? hovered;
+    private InputField? dragging;
 
     /// <summary>The field that has the keyboard, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -66,6 +67,8 @@ public sealed class EventSystem : EngineSystem
         if (moved || input.PointerDown || input.PointerUp) Hover(engine, overlays, position);
 
         if (pressed is not null && !EngineObject.IsLive(pressed)) pressed = null;
+        if (dragging is not null && (!input.PointerHeld || !ReferenceEquals(dragging, Focused))) dragging = null;
+        else if (dragging is not null && moved) dragging.PointerDrag(position.X);
         if (input.PointerUp) PointerUp(engine, position);
         else if (pressed is not null) pressed.IsPressed = input.PointerHeld && ReferenceEquals(Receiver(Raycast(engine, position)), pressed);
 
@@ -92,6 +95,8 @@ public sealed class EventSystem : EngineSystem
                 break;
             case InputField f when hit.Interactable && f.IsInteractable():
                 Focus(f);
+                f.PointerPress(position.X, engine.Input.GetKey(KeyCode.LeftShift) || engine.Input.GetKey(KeyCode.RightShift));
+                dragging = f;
                 break;
             case Collider c:
                 engine.DispatchPointerDown(c.SceneObject);
@@ -150,22 +155,7 @@ public sealed class EventSystem : EngineSystem
             return;
         }
         field.CaretBlinkTime += engine.Time.UnscaledDeltaTime;
-        var control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
-        if (control && input.GetKeyDown(KeyCode.V))
-        {
-            var clip = input.ClipboardReader?.Invoke();
-            if (!string.IsNullOrEmpty(clip)) field.Insert(clip);
-        }
-        else if (input.TypedText.Length > 0)
-        {
-            field.Insert(input.TypedText);
-        }
-        if (input.GetKeyDown(KeyCode.Backspace)) field.Backspace();
-        if (input.GetKeyDown(KeyCode.Delete)) field.Delete();
-        if (input.GetKeyDown(KeyCode.Left)) field.MoveCaret(-1);
-        if (input.GetKeyDown(KeyCode.Right)) field.MoveCaret(1);
-        if (input.GetKeyDown(KeyCode.Home)) field.CaretPosition = 0;
-        if (input.GetKeyDown(KeyCode.End)) field.CaretPosition = field.Text.Length;
+        field.HandleKeyboard(input);
         if (input.GetKeyDown(KeyCode.Enter)) Focus(null);
     }
 

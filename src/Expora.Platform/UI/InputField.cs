@@ -5,8 +5,10 @@ namespace Expora.Platform.UI;
 
 /// <summary>
 /// A one-line text field: a tap focuses it, then typed text, backspace, delete, the cursor keys,
-/// home, end and paste edit its text at the caret; enter or a tap elsewhere ends the edit.
-/// It shows its text in <see cref="TextComponent"/> and its <see cref="Placeholder"/> while empty.
+/// home, end, selection (shift with the keys, or the mouse), select all, copy, cut and paste edit
+/// its text at the caret; enter or a tap elsewhere ends the edit. It shows its text on one line in
+/// <see cref="TextComponent"/> (scrolled sideways to keep the caret in view) and its
+/// <see cref="Placeholder"/> while empty.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -16,6 +18,8 @@ public sealed class InputField : Selectable
     [SerializeField] private Label? placeholder;
     [SerializeField] private bool password;
     [SerializeField] private CharacterValidation validation;
+    [SerializeField] private Color focusedColor = new(0, 0, 0, 0);
+    [SerializeField] private Color limitColor = new(0.75f, 0.22f, 0.17f);
 
     /// <summary>Runs with the new text after each edit that changes it.</summary>
     public SceneEvent<string> onValueChanged = new();
@@ -60,14 +64,50 @@ public sealed class InputField : Selectable
     /// <summary>Has the keyboard.</summary>
     public bool IsFocused { get; internal set; }
 
-    /// <summary>Caret position, 0 to the text's length.</summary>
+    /// <summary>Caret position, 0 to the text's length; setting it drops the selection.</summary>
     public int CaretPosition
     {
         get => Math.Clamp(caret, 0, text.Length);
-        set => caret = Math.Clamp(value, 0, text.Length);
+        set => anchor = caret = Math.Clamp(value, 0, text.Length);
     }
 
     private int caret;
+    private int anchor;
+    private bool refusedAtLimit;
+
+    /// <summary>The colour of the field's own graphic (its border) while it has the keyboard; none when transparent.</summary>
+    public Color FocusedColor { get => focusedColor; set => focusedColor = value; }
+
+    /// <summary>The colour of the field's own graphic while typing is refused because the limit is reached.</summary>
+    public Color LimitColor { get => limitColor; set => limitColor = value; }
+
+    /// <summary>The limit is reached and the last typing did not fit: the field shows it.</summary>
+    public bool ShowsLimitReached => refusedAtLimit && characterLimit > 0 && text.Length >= characterLimit;
+
+    /// <summary>Start of the selection (UTF-16 index); equal to <see cref="SelectionEnd"/> when nothing is selected.</summary>
+    public int SelectionStart => Math.Min(Math.Clamp(anchor, 0, text.Length), CaretPosition);
+
+    public int SelectionEnd => Math.Max(Math.Clamp(anchor, 0, text.Length), CaretPosition);
+
+    public bool HasSelection => SelectionEnd > SelectionStart;
+
+    public string SelectedText => text[SelectionStart..SelectionEnd];
+
+    /// <summary>Selects from <paramref name="from"/> to <paramref name="to"/>, the caret at <paramref name="to"/>.</summary>
+    public void Select(int from, int to)
+    {
+        anchor = Math.Clamp(from, 0, text.Length);
+        caret = Math.Clamp(to, 0, text.Length);
+        CaretBlinkTime = 0;
+    }
+
+    public void SelectAll() => Select(0, text.Length);
+
+    /// <summary>
+    /// Screen x (pixels) of each caret position 0 to the text's length, as last drawn; the
+    /// renderer fills it so the mouse can place the caret. Empty when not drawn (headless).
+    /// </summary>
+    public float[] CaretStops { get; set; } = [];
 
     /// <summary>Seconds since the caret last moved, for its blink.</summary>
     public float CaretBlinkTime { get; internal set; }
@@ -81,7 +121,8 @@ public sealed class InputField : Selectable
     internal void BeginEdit()
     {
         IsFocused = true;
-        caret = text.Length;
+        anchor = caret = text.Length;
+        refusedAtLimit = false;
         CaretBlinkTime = 0;
     }
 
@@ -89,21 +130,29 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
+        anchor = caret;
+        refusedAtLimit = false;
         onEndEdit.Invoke(text);
     }
 
-    /// <summary>Inserts typed or pasted text at the caret, up to the limit; line breaks and control characters are dropped.</summary>
+    /// <summary>
+    /// Inserts typed or pasted text at the caret (in place of the selection), up to the limit;
+    /// line breaks and control characters are dropped.
+    /// </summary>
     public void Insert(string typed)
     {
         ArgumentNullException.ThrowIfNull(typed);
         if (typed.Length == 0) return;
-        var at0 = CaretPosition;
+        var start = SelectionStart;
+        var rest = text.Remove(start, SelectionEnd - start);
+        var at0 = start;
         var clean = new StringBuilder(typed.Length);
         foreach (var ch in typed)
         {
-            if (!char.IsControl(ch) && Accepts(ch, at0 + clean.Length, at0)) clean.Append(ch);
+            if (!char.IsControl(ch) && Accepts(rest, ch, at0 + clean.Length, at0)) clean.Append(ch);
         }
-        var room = characterLimit > 0 ? characterLimit - text.Length : int.MaxValue;
+        var room = characterLimit > 0 ? characterLimit - rest.Length : int.MaxValue;
+        if (clean.Length > room) refusedAtLimit = true;
         if (room <= 0 || clean.Length == 0) return;
         var insert = clean.ToString();
         if (insert.Length > room)
@@ -114,49 +163,126 @@ public sealed class InputField : Selectable
             insert = insert[..cut];
         }
         if (insert.Length == 0) return;
-        var at = CaretPosition;
-        caret = at + insert.Length;
-        SetText(text.Insert(at, insert), notify: true);
+        anchor = caret = start + insert.Length;
+        SetText(rest.Insert(start, insert), notify: true);
         CaretBlinkTime = 0;
     }
 
-    private bool Accepts(char ch, int position, int insertAt)
+    private bool Accepts(string into, char ch, int position, int insertAt)
     {
         if (validation != CharacterValidation.Phone) return true;
         // Nothing may go in front of a leading "+".
-        if (insertAt == 0 && text.StartsWith('+')) return false;
+        if (insertAt == 0 && into.StartsWith('+')) return false;
         return char.IsAsciiDigit(ch) || ch == ' ' || (ch == '+' && position == 0);
     }
 
-    /// <summary>Removes the character before the caret.</summary>
+    /// <summary>Removes the selection, if any; true when it did.</summary>
+    private bool DeleteSelection()
+    {
+        if (!HasSelection) return false;
+        var start = SelectionStart;
+        var end = SelectionEnd;
+        anchor = caret = start;
+        refusedAtLimit = false;
+        SetText(text.Remove(start, end - start), notify: true);
+        CaretBlinkTime = 0;
+        return true;
+    }
+
+    /// <summary>Removes the selection, or the character before the caret.</summary>
     public void Backspace()
     {
+        if (DeleteSelection()) return;
         var at = CaretPosition;
         if (at == 0) return;
         var n = at >= 2 && char.IsSurrogatePair(text[at - 2], text[at - 1]) ? 2 : 1;
-        caret = at - n;
+        anchor = caret = at - n;
+        refusedAtLimit = false;
         SetText(text.Remove(at - n, n), notify: true);
         CaretBlinkTime = 0;
     }
 
-    /// <summary>Removes the character after the caret.</summary>
+    /// <summary>Removes the selection, or the character after the caret.</summary>
     public void Delete()
     {
+        if (DeleteSelection()) return;
         var at = CaretPosition;
         if (at >= text.Length) return;
         var n = at + 1 < text.Length && char.IsSurrogatePair(text[at], text[at + 1]) ? 2 : 1;
+        refusedAtLimit = false;
         SetText(text.Remove(at, n), notify: true);
         CaretBlinkTime = 0;
     }
 
-    public void MoveCaret(int delta)
+    /// <summary>Moves the caret one character; with <paramref name="extend"/> the selection follows, else a selection collapses to its side.</summary>
+    public void MoveCaret(int delta, bool extend = false)
     {
+        if (!extend && HasSelection)
+        {
+            anchor = caret = delta < 0 ? SelectionStart : SelectionEnd;
+            CaretBlinkTime = 0;
+            return;
+        }
         var at = CaretPosition;
         if (delta < 0 && at > 0) at -= at >= 2 && char.IsSurrogatePair(text[at - 2], text[at - 1]) ? 2 : 1;
         else if (delta > 0 && at < text.Length) at += at + 1 < text.Length && char.IsSurrogatePair(text[at], text[at + 1]) ? 2 : 1;
-        caret = at;
+        MoveTo(at, extend);
+    }
+
+    private void MoveTo(int at, bool extend)
+    {
+        caret = Math.Clamp(at, 0, text.Length);
+        if (!extend) anchor = caret;
         CaretBlinkTime = 0;
     }
+
+    /// <summary>The editing keys of one frame: typing, paste, copy, cut, select all, the cursor keys (with shift to select), enter.</summary>
+    internal void HandleKeyboard(InputState input)
+    {
+        var control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        if (control && input.GetKeyDown(KeyCode.V))
+        {
+            var clip = input.ClipboardReader?.Invoke();
+            if (!string.IsNullOrEmpty(clip)) Insert(clip);
+        }
+        else if (control && input.GetKeyDown(KeyCode.A)) SelectAll();
+        // A password never leaves the field.
+        else if (control && input.GetKeyDown(KeyCode.C) && HasSelection && !password) input.ClipboardWriter?.Invoke(SelectedText);
+        else if (control && input.GetKeyDown(KeyCode.X) && HasSelection && !password)
+        {
+            input.ClipboardWriter?.Invoke(SelectedText);
+            DeleteSelection();
+        }
+        else if (!control && input.TypedText.Length > 0) Insert(input.TypedText);
+        if (input.GetKeyDown(KeyCode.Backspace)) Backspace();
+        if (input.GetKeyDown(KeyCode.Delete)) Delete();
+        if (input.GetKeyDown(KeyCode.Left)) MoveCaret(-1, shift);
+        if (input.GetKeyDown(KeyCode.Right)) MoveCaret(1, shift);
+        if (input.GetKeyDown(KeyCode.Home)) MoveTo(0, shift);
+        if (input.GetKeyDown(KeyCode.End)) MoveTo(text.Length, shift);
+    }
+
+    /// <summary>The caret position nearest to a screen x, from the last drawing; the end when not drawn.</summary>
+    internal int CaretAt(float x)
+    {
+        var stops = CaretStops;
+        if (stops.Length != text.Length + 1 || password) return text.Length;
+        var best = 0;
+        for (var i = 1; i < stops.Length; i++)
+        {
+            if (MathF.Abs(stops[i] - x) < MathF.Abs(stops[best] - x)) best = i;
+        }
+        // Never between the halves of a surrogate pair.
+        if (best > 0 && best < text.Length && char.IsLowSurrogate(text[best])) best--;
+        return best;
+    }
+
+    /// <summary>The pointer went down on the field at a screen x: the caret goes there (shift extends the selection).</summary>
+    internal void PointerPress(float x, bool extend) => MoveTo(CaretAt(x), extend);
+
+    /// <summary>The pointer moves while held after a press on the field: the selection follows it.</summary>
+    internal void PointerDrag(float x) => MoveTo(CaretAt(x), extend: true);
 
     /// <summary>The text as shown: dots for a password.</summary>
     public string DisplayText => password ? new string('•', new StringInfo(text).LengthInTextElements) : text;
@@ -176,6 +302,7 @@ public sealed class InputField : Selectable
         }
         text = value;
         caret = Math.Clamp(caret, 0, text.Length);
+        anchor = Math.Clamp(anchor, 0, text.Length);
         Sync();
         if (notify) onValueChanged.Invoke(text);
     }
@@ -190,7 +317,12 @@ public sealed class InputField : Selectable
     /// <summary>Brings the text label and placeholder in line with the text.</summary>
     public void Sync()
     {
-        if (textComponent is { } t && EngineObject.IsLive(t)) t.Text = DisplayText;
+        if (textComponent is { } t && EngineObject.IsLive(t))
+        {
+            t.Text = DisplayText;
+            // One line that scrolls sideways; a wrapped second line would fall outside the field.
+            if (t.Wrap) t.Wrap = false;
+        }
         if (placeholder is { } p && EngineObject.IsLive(p) && p.Enabled != (text.Length == 0)) p.Enabled = text.Length == 0;
     }
 }

@@ -117,6 +117,12 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         {
             c *= node.Interactable ? button.CurrentTint : button.DisabledColor;
         }
+        else if (g is Image && g.SceneObject.GetComponent<InputField>() is { Enabled: true } field)
+        {
+            // The field's own image is its border: the accent while it has the keyboard, a warning when full.
+            if (field.ShowsLimitReached) c = field.LimitColor;
+            else if (field.IsFocused && field.FocusedColor.A > 0) c = field.FocusedColor;
+        }
         return c.WithAlpha(c.A * node.Alpha);
     }
 
@@ -461,6 +467,17 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             if (offset > room) left -= offset - room;
         }
         if (fieldText) Raylib.BeginScissorMode((int)MathF.Floor(rl.X), (int)MathF.Floor(rl.Y), (int)MathF.Ceiling(rl.Width) + 1, (int)MathF.Ceiling(rl.Height) + 1);
+        if (fieldText && horizontal == 0)
+        {
+            var stops = StopsOf(field!, cache, left);
+            if (field!.IsFocused && field.HasSelection && stops.Length == field.Text.Length + 1)
+            {
+                var x0 = stops[field.SelectionStart];
+                var x1 = stops[field.SelectionEnd];
+                var inset0 = (lineHeight - cache.PixelSize) / 2;
+                Solid(new Rectangle(MathF.Round(x0), MathF.Round(top + inset0), MathF.Round(x1 - x0), cache.PixelSize * 1.1f), ToRaylib(Selection.WithAlpha(Selection.A * node.Alpha)));
+            }
+        }
         if (cache.HasBaked && color.A > 0)
         {
             Raylib.DrawTexturePro(Atlas.Texture, cache.Source,
@@ -491,6 +508,28 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             Solid(new Rectangle(MathF.Round(caretX), MathF.Round(top + inset), Math.Max(1, scale * 1.5f), cache.PixelSize * 1.1f), ToRaylib(caretColor));
         }
         if (fieldText) Raylib.EndScissorMode();
+    }
+
+    private static readonly Color Selection = new(0.18f, 0.36f, 0.92f, 0.28f);
+
+    /// <summary>Screen x of each caret position of a field's one line, kept on the field for the mouse; reuses its array.</summary>
+    private static float[] StopsOf(InputField field, LabelCache cache, float left)
+    {
+        var text = field.Text;
+        var stops = field.CaretStops.Length == text.Length + 1 ? field.CaretStops : new float[text.Length + 1];
+        var advances = cache.Lines.Count > 0 && !field.Password ? cache.Lines[0].Advances : [];
+        var x = left;
+        var cp = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            stops[i] = x;
+            if (i == text.Length) break;
+            if (char.IsHighSurrogate(text[i])) continue;
+            if (cp < advances.Length) x += advances[cp];
+            cp++;
+        }
+        field.CaretStops = stops;
+        return stops;
     }
 
     private static int CodepointIndex(string text, int utf16Index)

@@ -121,4 +121,86 @@ public sealed class InputFieldTests : IDisposable
         Assert.EndsWith(" 06 1234", field.Text, StringComparison.Ordinal);
         Assert.DoesNotContain('t', field.Text);
     }
+
+    private void Chord(KeyCode modifier, KeyCode key)
+    {
+        ui.Engine.Input.ReportKey(modifier, true);
+        ui.Key(key);
+        ui.Engine.Input.ReportKey(modifier, false);
+    }
+
+    [Fact]
+    public void Shift_selects_and_the_clipboard_keys_copy_cut_paste_and_replace_the_selection()
+    {
+        string clipboard = "";
+        ui.Engine.Input.ClipboardReader = () => clipboard;
+        ui.Engine.Input.ClipboardWriter = t => clipboard = t;
+        ui.Tap(10, 10);
+        Type("Corriere Sera");
+        Chord(KeyCode.LeftShift, KeyCode.Left);
+        Chord(KeyCode.LeftShift, KeyCode.Left);
+        Assert.Equal("ra", field.SelectedText);
+        Chord(KeyCode.LeftControl, KeyCode.X);
+        Assert.Equal(("Corriere Se", "ra"), (field.Text, clipboard));
+        Chord(KeyCode.LeftShift, KeyCode.Home);
+        Chord(KeyCode.LeftControl, KeyCode.C);
+        Assert.Equal(("Corriere Se", "Corriere Se"), (field.Text, clipboard));
+        Type("Il ");
+        Assert.Equal("Il ", field.Text);
+        Chord(KeyCode.LeftControl, KeyCode.A);
+        Assert.Equal("Il ", field.SelectedText);
+        Chord(KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal("Corriere Se", field.Text);
+        // An arrow without shift collapses the selection to its side.
+        Chord(KeyCode.LeftControl, KeyCode.A);
+        ui.Key(KeyCode.Left);
+        Assert.Equal((0, false), (field.CaretPosition, field.HasSelection));
+        Chord(KeyCode.LeftShift, KeyCode.End);
+        ui.Key(KeyCode.Backspace);
+        Assert.Equal("", field.Text);
+
+        field.Password = true;
+        Type("segreto");
+        Chord(KeyCode.LeftControl, KeyCode.A);
+        Chord(KeyCode.LeftControl, KeyCode.C);
+        Assert.Equal("Corriere Se", clipboard);
+    }
+
+    [Fact]
+    public void The_mouse_places_the_caret_drags_a_selection_and_shift_click_extends_it()
+    {
+        field.Text = "abcdef";
+        // As the renderer leaves them: ten pixels a character from x = 20.
+        field.CaretStops = [20, 30, 40, 50, 60, 70, 80];
+        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(42, 10), true);
+        ui.Frame();
+        Assert.Equal((2, false), (field.CaretPosition, field.HasSelection));
+        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(69, 10), true);
+        ui.Frame();
+        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(69, 10), false);
+        ui.Frame();
+        Assert.Equal("cde", field.SelectedText);
+
+        ui.Engine.Input.ReportKey(KeyCode.LeftShift, true);
+        ui.Tap(24, 10);
+        ui.Engine.Input.ReportKey(KeyCode.LeftShift, false);
+        Assert.Equal("ab", field.SelectedText);
+        ui.Tap(290, 10);
+        Assert.Equal((6, false), (field.CaretPosition, field.HasSelection));
+    }
+
+    [Fact]
+    public void Typing_past_the_limit_shows_it_until_the_text_is_shorter_again_and_the_text_stays_on_one_line()
+    {
+        Assert.False(shown.Wrap);
+        field.CharacterLimit = 4;
+        ui.Tap(10, 10);
+        Type("abcd");
+        Assert.False(field.ShowsLimitReached);
+        Type("e");
+        Assert.Equal("abcd", field.Text);
+        Assert.True(field.ShowsLimitReached);
+        ui.Key(KeyCode.Backspace);
+        Assert.False(field.ShowsLimitReached);
+    }
 }
