@@ -115,4 +115,17 @@ public sealed class OptionsTests : IDisposable
         Assert.Contains("--flow", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("--data-dir", output.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_readme_option_table_lists_every_option_help_shows()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, PlayerCommand.Run(["--help"], output, new StringWriter(), (_, _) => 1, new Dictionary<string, string?>(), folder));
+        var shown = System.Text.RegularExpressions.Regex.Matches(output.ToString(), @"(?m)^\s+(?:-\S+, )*(--[a-z-]+)").Select(m => m.Groups[1].Value).ToArray();
+        var readme = File.ReadAllText(Path.Combine(FlowTests.RepoRoot(), "README.md"));
+        var table = System.Text.RegularExpressions.Regex.Matches(readme, @"(?m)^\| `(--[a-z-]+)").Select(m => m.Groups[1].Value).ToHashSet();
+
+        Assert.Contains("--data-dir", shown);
+        Assert.Equal([], shown.Where(o => !table.Contains(o)).ToArray());
+    }
 }
