@@ -90,6 +90,10 @@ public sealed class Image : Graphic
         set => preserveAspect = value;
     }
 
+    private string? resolvedPicture;
+    private string? resolvedScenePath;
+    private string resolvedPath = "";
+
     /// <summary>The picture's full path, resolved against the scene's folder; "" without a picture.</summary>
     public string PicturePath
     {
@@ -98,8 +102,17 @@ public sealed class Image : Graphic
             if (picture.Length == 0) return "";
             if (Path.IsPathRooted(picture)) return picture;
             var scenePath = SceneObject.Scene?.Path;
+            // The renderer reads this every frame: resolved again only when the picture or the scene's file changes.
+            if (scenePath is not null && ReferenceEquals(picture, resolvedPicture) && ReferenceEquals(scenePath, resolvedScenePath)) return resolvedPath;
             var folder = scenePath is null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(scenePath)) ?? "";
-            return Path.GetFullPath(Path.Combine(folder, picture));
+            var path = Path.GetFullPath(Path.Combine(folder, picture));
+            if (scenePath is not null)
+            {
+                resolvedPicture = picture;
+                resolvedScenePath = scenePath;
+                resolvedPath = path;
+            }
+            return path;
         }
     }
 }

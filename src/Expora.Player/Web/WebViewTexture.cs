@@ -6,13 +6,15 @@ namespace Expora.Player.Web;
 /// <summary>
 /// The picture of one web view: the newest frame of its page is decoded on the thread pool and
 /// uploaded on the main thread; frames that arrive while one decodes are skipped to the newest.
+/// The texture is its own thread-pool work item, so queueing a decode allocates nothing.
 /// </summary>
-internal sealed class WebViewTexture : IDisposable
+internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 {
     private readonly Lock gate = new();
     private Image ready;
     private bool hasReady;
     private volatile bool decoding;
+    private WebFrame? toDecode;
     private long requested;
     private Texture2D texture;
     private bool disposed;
@@ -46,7 +48,8 @@ internal sealed class WebViewTexture : IDisposable
         {
             requested = frame.Version;
             decoding = true;
-            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Owner.Decode(state.Frame), (Owner: this, Frame: frame), preferLocal: false);
+            toDecode = frame;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
 
         Image image;
@@ -85,6 +88,14 @@ internal sealed class WebViewTexture : IDisposable
         }
     }
 
+    void IThreadPoolWorkItem.Execute()
+    {
+        var frame = toDecode;
+        toDecode = null;
+        if (frame is null) decoding = false;
+        else Decode(frame);
+    }
+
     /// <summary>Decodes a PNG or JPEG frame to RGBA pixels (thread pool).</summary>
     internal void Decode(WebFrame frame)
     {
@@ -112,10 +123,16 @@ internal sealed class WebViewTexture : IDisposable
     }
 
     /// <summary>RGBA pixels of an encoded picture, or null when it is not one Raylib reads.</summary>
-    internal static Image? DecodeImage(byte[] encoded)
+    internal static unsafe Image? DecodeImage(byte[] encoded)
     {
-        var type = encoded.Length > 3 && encoded[0] == 0x89 && encoded[1] == (byte)'P' ? ".png" : ".jpg";
-        var image = Raylib.LoadImageFromMemory(type, encoded);
+        // The file type as a literal: Raylib-cs's string overload would allocate for every frame.
+        var type = encoded.Length > 3 && encoded[0] == 0x89 && encoded[1] == (byte)'P' ? ".png\0"u8 : ".jpg\0"u8;
+        Image image;
+        fixed (byte* t = type)
+        fixed (byte* data = encoded)
+        {
+            image = Raylib.LoadImageFromMemory((sbyte*)t, data, encoded.Length);
+        }
         if (!Raylib.IsImageValid(image)) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         return image;
