@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Running;
+using Expora.Benchmarks;
 
 // "web-report" prints the figures that live outside this process (browser memory, frame rate).
-if (args is ["web-report", ..]) return Expora.Benchmarks.WebViewReport.Run(Console.Out);
+if (args is ["web-report", ..]) return WebViewReport.Run(Console.Out);
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-return 0;
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// A steady frame that allocates fails the run, loudly, with its figure.
+return SteadyFrames.Check(summaries, Console.Error) == 0 ? 0 : 1;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Reflection;
 using Expora.Platform;
 using Expora.Player.Flows;
+using Expora.Player.Rendering;
 
 namespace Expora.Player;
 
@@ -33,6 +34,12 @@ internal interface IPlayerModule
 internal interface IDrawLayer
 {
     int Order { get; }
+
+    /// <summary>
+    /// Before the UI is drawn: the screen areas this layer will paint with opaque pixels in this
+    /// frame (screen pixels, y up), so the UI wholly beneath them is not drawn.
+    /// </summary>
+    void AddOpaqueAreas(PlayerHost host, OpaqueCover cover) { }
 
     /// <summary>Called between the UI and the end of the frame, on the main thread, only with a window.</summary>
     void Draw(PlayerHost host);

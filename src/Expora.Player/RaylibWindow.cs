@@ -23,6 +23,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     private readonly FontCache fonts;
     private readonly UiRenderer renderer;
     private readonly bool[] queuedPress = new bool[512];
+    private readonly OpaqueCover cover = new();
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastHeld;
     private string? screenshotPath;
@@ -170,8 +171,14 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(UiRenderer.Background);
-        renderer.Draw(e);
         var layers = host.DrawLayers;
+        cover.Clear();
+        for (var i = 0; i < layers.Count; i++)
+        {
+            try { layers[i].AddOpaqueAreas(host, cover); }
+            catch (Exception ex) { e.Logger.Exception(ex); }
+        }
+        renderer.Draw(e, cover);
         for (var i = 0; i < layers.Count; i++)
         {
             try { layers[i].Draw(host); }

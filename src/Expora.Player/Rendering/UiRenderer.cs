@@ -34,10 +34,17 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
     public static RlColor Background { get; } = new(244, 245, 247, 255);
 
-    /// <summary>Draws every canvas of the engine; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Engine target)
+    private static readonly OpaqueCover NoCover = new();
+    private OpaqueCover cover = NoCover;
+
+    /// <summary>
+    /// Draws every canvas of the engine; call between BeginDrawing and EndDrawing. What lies
+    /// wholly under <paramref name="covered"/> (drawn over later) is left out.
+    /// </summary>
+    public void Draw(Engine target, OpaqueCover? covered = null)
     {
         screenHeight = target.Screen.Height;
+        cover = covered ?? NoCover;
         UiWalker.RefreshCanvases(target);
         videos.Refresh(target);
         if (!scanned)
@@ -128,6 +135,8 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
     private Rectangle ToRaylib(Rect r) => new(r.X, screenHeight - r.YMax, r.Width, r.Height);
 
+    private Rect FromRaylib(Rectangle r) => new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+
     private static RlColor ToRaylib(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
@@ -139,7 +148,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         var color = Tinted(image, node);
         if (color.A <= 0) return;
         var rect = UiWalker.ScreenRect(image.SceneObject, node.Canvas);
-        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (rect.Width <= 0 || rect.Height <= 0 || cover.Hides(rect)) return;
         var rl = ToRaylib(rect);
         var tint = ToRaylib(color);
         var fill = image.Type == ImageType.Filled ? image.FillAmount : 1f;
@@ -197,7 +206,14 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         var radius = image.CornerRadius * node.Canvas.ScaleFactor;
         if (radius < 0.5f)
         {
-            Solid(clip, tint);
+            if (cover.Count == 0)
+            {
+                Solid(clip, tint);
+                return;
+            }
+            Span<Rect> parts = stackalloc Rect[8];
+            var n = cover.Visible(FromRaylib(clip), parts);
+            for (var i = 0; i < n; i++) Solid(ToRaylib(parts[i]), tint);
             return;
         }
         var scissor = fill < 1;
@@ -465,6 +481,15 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             for (var k = 0; k < index && k < first.Advances.Length; k++) offset += first.Advances[k];
             var room = rl.Width - 2 * scale;
             if (offset > room) left -= offset - room;
+        }
+        if (cover.Count > 0)
+        {
+            // The text may overflow the label's rectangle; the caret stays inside it.
+            var x0 = MathF.Min(left, rl.X);
+            var y0 = MathF.Min(top, rl.Y);
+            var x1 = MathF.Max(left + cache.BakedWidth, rl.X + rl.Width);
+            var y1 = MathF.Max(top + cache.BakedHeight, rl.Y + rl.Height);
+            if (cover.Hides(FromRaylib(new Rectangle(x0, y0, x1 - x0, y1 - y0)))) return;
         }
         if (fieldText) Raylib.BeginScissorMode((int)MathF.Floor(rl.X), (int)MathF.Floor(rl.Y), (int)MathF.Ceiling(rl.Width) + 1, (int)MathF.Ceiling(rl.Height) + 1);
         if (fieldText && horizontal == 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Expora.Platform;
+using Expora.Player.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -26,16 +27,42 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         Draw(host.Engine);
     }
 
-    /// <summary>Main thread, between the UI and the end of the frame.</summary>
-    public void Draw(Engine engine)
+    public void AddOpaqueAreas(PlayerHost host, OpaqueCover cover)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(cover);
+        AddOpaqueAreas(host.Engine, cover);
+    }
+
+    /// <summary>A view fully faded in paints its whole rectangle: its page's frame, or white before the first.</summary>
+    public void AddOpaqueAreas(Engine engine, OpaqueCover cover)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(cover);
+        var views = SystemOf(engine);
+        for (var i = 0; i < views.Views.Count; i++)
+        {
+            var view = views.Views[i];
+            if (WebViewSystem.IsDrawn(view) && view.Alpha >= 1f) cover.Add(views.ScreenRect(view));
+        }
+    }
+
+    private WebViewSystem SystemOf(Engine engine)
+    {
         // Looked up once: finding an engine system walks its list.
         if (system is null || !ReferenceEquals(systemEngine, engine))
         {
             system = engine.Services.Get<WebViewSystem>();
             systemEngine = engine;
         }
+        return system;
+    }
+
+    /// <summary>Main thread, between the UI and the end of the frame.</summary>
+    public void Draw(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var system = SystemOf(engine);
         var screenHeight = engine.Screen.Height;
         spin = (spin + engine.Time.UnscaledDeltaTime * 360f) % 360f;
         var views = system.Views;

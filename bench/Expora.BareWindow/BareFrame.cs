@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Expora.BareWindow;
+
+/// <summary>What the bare window draws in a frame: the floor of a program frame that draws the same.</summary>
+public enum BareDrawing
+{
+    /// <summary>Clear and present only.</summary>
+    Clear = 0,
+    /// <summary>One full-window texture, opaque and pixel for pixel (the login screen's page).</summary>
+    Texture = 1,
+    /// <summary>101 blended quads from one texture, about 675,000 pixels (the showcase's frame).</summary>
+    Quads = 2,
+}
+
+/// <summary>The bare window's drawing, shared with the frame benchmarks so both draw the same.</summary>
+public sealed class BareFrame : IDisposable
+{
+    private static readonly Color Background = new(244, 245, 247, 255);
+    private readonly Texture2D page;
+    private readonly Texture2D atlas;
+
+    /// <summary>Call with the window open.</summary>
+    public BareFrame()
+    {
+        var pageImage = Raylib.GenImageGradientLinear(405, 720, 0, Color.White, Color.SkyBlue);
+        page = Raylib.LoadTextureFromImage(pageImage);
+        Raylib.UnloadImage(pageImage);
+        var atlasImage = Raylib.GenImageColor(64, 64, Color.White);
+        atlas = Raylib.LoadTextureFromImage(atlasImage);
+        Raylib.UnloadImage(atlasImage);
+        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+    }
+
+    /// <summary>One whole frame: begin, clear, draw, present.</summary>
+    public void Frame(BareDrawing drawing)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        if (drawing == BareDrawing.Texture)
+        {
+            // As the program draws an opaque page: no blending, no filtering.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexture(page, 0, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else if (drawing == BareDrawing.Quads)
+        {
+            // A full-window background and 100 widgets of 64 x 60, as many quads and pixels as the showcase.
+            var src = new Rectangle(16, 16, 32, 32);
+            Raylib.DrawTexturePro(atlas, src, new Rectangle(0, 0, 405, 720), Vector2.Zero, 0, new Color(230, 232, 236, 255));
+            for (var q = 0; q < 100; q++)
+            {
+                var x = q % 6 * 66f + 4;
+                var y = q / 6 % 12 * 60f;
+                Raylib.DrawTexturePro(atlas, src, new Rectangle(x, y, 64, 60), Vector2.Zero, 0, new Color(40, 90, 200, 200));
+            }
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(page);
+        Raylib.UnloadTexture(atlas);
+    }
+}

@@ -1,0 +1,64 @@
+using Expora.Platform;
+
+namespace Expora.Player.Rendering;
+
+/// <summary>
+/// The screen areas that draw layers paint over with opaque pixels this frame (a shown web
+/// view). UI beneath them is never seen, and a software renderer pays for every pixel it fills,
+/// so the renderer leaves it out. Rectangles are in screen pixels, y up.
+/// </summary>
+internal sealed class OpaqueCover
+{
+    // Half a pixel: a rectangle that rounding puts a hair outside a cover still counts as under it.
+    private const float Slack = 0.5f;
+    private readonly List<Rect> areas = [];
+
+    public int Count => areas.Count;
+
+    public void Clear() => areas.Clear();
+
+    public void Add(Rect area)
+    {
+        if (area.Width > 0 && area.Height > 0) areas.Add(area);
+    }
+
+    /// <summary>True when one area covers all of <paramref name="r"/>.</summary>
+    public bool Hides(Rect r)
+    {
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            if (r.X >= a.X - Slack && r.XMax <= a.XMax + Slack && r.Y >= a.Y - Slack && r.YMax <= a.YMax + Slack) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The parts of <paramref name="r"/> left to fill, for a plain colour: an area as wide as the
+    /// rectangle (a view between a header and a footer) cuts it into the bands above and below.
+    /// Returns how many parts went into <paramref name="parts"/>.
+    /// </summary>
+    public int Visible(Rect r, Span<Rect> parts)
+    {
+        parts[0] = r;
+        var count = 1;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            for (var k = count - 1; k >= 0; k--)
+            {
+                var p = parts[k];
+                if (a.X > p.X + Slack || a.XMax < p.XMax - Slack) continue;
+                var bottom = MathF.Max(a.Y, p.Y);
+                var top = MathF.Min(a.YMax, p.YMax);
+                // Without room for one more part the whole part is kept: drawing too much is only slower.
+                if (top <= bottom || count >= parts.Length) continue;
+                // Replace the part by what lies below and above the area.
+                parts[k] = parts[--count];
+                if (bottom - p.Y > Slack) parts[count++] = p with { Height = bottom - p.Y };
+                if (p.YMax - top > Slack) parts[count++] = new Rect(p.X, top, p.Width, p.YMax - top);
+            }
+        }
+        return count;
+    }
+}
