@@ -3,6 +3,8 @@ using Expora.Benchmarks;
 
 // "web-report" prints the figures that live outside this process (browser memory, frame rate).
 if (args is ["web-report", ..]) return WebViewReport.Run(Console.Out);
+// "window-report" runs the program and the bare window side by side (start, frame, memory).
+if (args is ["window-report", ..]) return WindowReport.Run(args, Console.Out);
 
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 // A steady frame that allocates fails the run, loudly, with its figure.

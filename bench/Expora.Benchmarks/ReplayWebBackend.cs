@@ -1,5 +1,4 @@
 using Expora.Platform;
-using Expora.Platform.Web;
 
 namespace Expora.Benchmarks;
 

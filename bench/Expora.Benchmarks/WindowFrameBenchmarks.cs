@@ -5,7 +5,6 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Expora.BareWindow;
 using Expora.Platform;
 using Expora.Platform.UI;
-using Expora.Platform.Web;
 using Expora.Player;
 using Expora.Player.Flows;
 using Expora.Player.Rendering;
@@ -25,19 +24,20 @@ namespace Expora.Benchmarks;
 public abstract class WindowFrameBenchmarks
 {
     private const int Iterations = 20;
+    private const int Invocations = 240;
 
     private sealed class WindowFrameConfig : ManualConfig
     {
         public WindowFrameConfig()
         {
             AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-                .WithWarmupCount(5).WithIterationCount(Iterations).WithInvocationCount(240).WithUnrollFactor(1));
+                .WithWarmupCount(5).WithIterationCount(Iterations).WithInvocationCount(Invocations).WithUnrollFactor(1));
             AddColumn(new MainThreadBytesColumn());
         }
     }
 
     // The main-thread bytes of the last frames: as many as the measured iterations run.
-    private readonly long[] recent = new long[Iterations * 240];
+    private readonly long[] recent = new long[Iterations * Invocations];
     private long frames;
 
     private BareFrame bare = null!;
@@ -64,8 +64,8 @@ public abstract class WindowFrameBenchmarks
         Engine.AddSystem(new EventSystem());
         Engine.AddSystem(window);
         bare = new BareFrame();
-        ComponentTypes.Register(typeof(Canvas).Assembly);
-        ComponentTypes.Register(typeof(Login_AppManager).Assembly);
+        Engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
+        Engine.Services.Get<ComponentTypes>().Register(typeof(Login_AppManager).Assembly);
         Load();
         // Past the first frames (fonts, atlas, page load) into the steady state.
         for (var i = 0; i < 120; i++) ProgramFrame();
@@ -75,7 +75,7 @@ public abstract class WindowFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (frames >= recent.Length) SteadyFrames.Record(SteadyFrames.Key(GetType(), nameof(ProgramFrame)), recent.Average());
+        if (frames >= recent.Length) SteadyFrames.Record(SteadyFrames.Key(BenchmarkType, nameof(ProgramFrame)), recent.Average());
         bare.Dispose();
         var data = Engine.Application.PersistentDataPath;
         Engine.Dispose();
@@ -93,6 +93,17 @@ public abstract class WindowFrameBenchmarks
 
     [Benchmark(Baseline = true)]
     public void BareWindowFrame() => bare.Frame(Peer);
+
+    /// <summary>The benchmark class itself (BenchmarkDotNet runs a type it derives from it).</summary>
+    private Type BenchmarkType
+    {
+        get
+        {
+            var type = GetType();
+            while (type.BaseType is { } b && b != typeof(WindowFrameBenchmarks)) type = b;
+            return type;
+        }
+    }
 
     internal static string RepoPath(params string[] parts)
     {

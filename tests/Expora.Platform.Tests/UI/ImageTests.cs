@@ -13,7 +13,7 @@ public sealed class ImageTests
         {
             var scene = Path.Combine(dir.FullName, "S.scene.json");
             File.WriteAllText(scene, """{ "objects": [ { "name": "Logo", "rect": {}, "components": [ { "type": "Image", "fields": { "picture": "images/a.png" } } ] } ] }""");
-            ComponentTypes.Register(typeof(Image).Assembly);
+            engine.Services.Get<ComponentTypes>().Register(typeof(Image).Assembly);
             engine.Scenes.LoadFile(scene);
             var image = engine.Scenes.AllComponentsOfType<Image>().Single();
 
