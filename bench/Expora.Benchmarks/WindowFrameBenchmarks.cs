@@ -9,7 +9,6 @@ using Expora.Player;
 using Expora.Player.Flows;
 using Expora.Player.Rendering;
 using Expora.Player.Web;
-using Raylib_cs;
 
 namespace Expora.Benchmarks;
 
