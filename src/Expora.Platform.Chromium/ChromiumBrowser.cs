@@ -25,6 +25,19 @@ public static class ChromiumBrowser
     private static bool hooked;
 
     public const string ProfileFolderName = "chromium-profile";
+    public const string HandlersFolderName = "chromium-handlers";
+
+    // What Chromium runs to hand an address to another program; the browser finds these first and they do nothing.
+    private static readonly string[] Handlers = ["xdg-open", "xdg-email", "gio", "kde-open", "kde-open5", "gnome-open", "exo-open"];
+
+    // Set while the program ends the browser on purpose.
+    private static volatile bool shuttingDown;
+
+    // Set for good once the program is ending: no browser starts after that.
+    private static volatile bool exiting;
+
+    // Grows with every shutdown, so a launch under way when one happens ends its own browser.
+    private static int generation;
 
     /// <summary>The browser, started (once) with <paramref name="launch"/> when none runs; a failed or closed one is started again.</summary>
     public static Task<IBrowser> GetAsync(Func<ChromiumLaunch> launch)
@@ -56,14 +69,6 @@ public static class ChromiumBrowser
 
     /// <summary>True while the program ends the browser on purpose, so its pages do not report it as lost.</summary>
     public static bool IsShuttingDown => shuttingDown || exiting;
-
-    private static volatile bool shuttingDown;
-
-    // Set for good once the program is ending: no browser starts after that.
-    private static volatile bool exiting;
-
-    // Grows with every shutdown, so a launch under way when one happens ends its own browser.
-    private static int generation;
 
     private static int Generation => Volatile.Read(ref generation);
 
@@ -196,11 +201,6 @@ public static class ChromiumBrowser
         }
         if (own is not null) TryDelete(own);
     }
-
-    // What Chromium runs to hand an address to another program; the browser finds these first and they do nothing.
-    private static readonly string[] Handlers = ["xdg-open", "xdg-email", "gio", "kde-open", "kde-open5", "gnome-open", "exo-open"];
-
-    public const string HandlersFolderName = "chromium-handlers";
 
     /// <summary>
     /// The browser's PATH: a folder of handlers that open nothing ahead of the program's own PATH,

@@ -21,25 +21,18 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// <summary>Loads the start page before the first frame, hidden, so that it is ready when first shown.</summary>
     public bool preloadOnStart;
 
+    /// <summary>The viewport last given to the page (screen pixels and scale), so it is only set on change.</summary>
+    internal (int Width, int Height, float Scale) Viewport;
+
+    private readonly WebViewTransition transition = new();
     private WebViewSystem? system;
     private IWebPage? page;
-    private PagePhase phase = PagePhase.Hidden;
-    private float progress;
-    private bool fade;
-    private WebViewTransitionEdge edge;
-    private float duration;
-    private Action? completion;
     private bool openLinksExternally;
     private bool zoom;
     private bool disposedPage;
-
-    private enum PagePhase
-    {
-        Hidden,
-        Showing,
-        Shown,
-        Hiding,
-    }
+    private bool loadAsked;
+    private Canvas? canvas;
+    private bool canvasLooked;
 
     // ---- addresses and history ----
 
@@ -103,9 +96,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
             if (completion is null) return;
             queue.Post(() =>
             {
-                if (IsDestroyed) return;
-                try { completion(result); }
-                catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+                if (!IsDestroyed) Guarded(() => completion(result));
             });
         });
     }
@@ -171,13 +162,13 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     public bool Covered { get; set; }
 
     /// <summary>Shown, or on its way in or out.</summary>
-    public bool IsVisible => phase != PagePhase.Hidden;
+    public bool IsVisible => transition.IsVisible;
 
     /// <summary>Fully shown, no transition under way.</summary>
-    public bool IsShown => phase == PagePhase.Shown;
+    public bool IsShown => transition.IsShown;
 
     /// <summary>How far in the view is: 0 hidden, 1 shown.</summary>
-    public float Progress => progress;
+    public float Progress => transition.Progress;
 
     /// <summary>
     /// Shows the view over <paramref name="seconds"/> of game time, fading its alpha and/or sliding
@@ -187,8 +178,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// </summary>
     public bool Show(bool fade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone = null)
     {
-        if (phase is PagePhase.Shown or PagePhase.Showing) return false;
-        Begin(PagePhase.Showing, fade, transitionEdge, seconds, onDone);
+        if (!transition.Begin(show: true, fade, transitionEdge, seconds, onDone)) return false;
         System.BringToTop(this);
         if (!loadAsked && !string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
         Page.SetVisible(true);
@@ -199,62 +189,27 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// <summary>The reverse of <see cref="Show"/>; false (and no completion) when already hidden or on its way out.</summary>
     public bool Hide(bool fade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone = null)
     {
-        if (phase is PagePhase.Hidden or PagePhase.Hiding) return false;
-        Begin(PagePhase.Hiding, fade, transitionEdge, seconds, onDone);
+        if (!transition.Begin(show: false, fade, transitionEdge, seconds, onDone)) return false;
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' hides");
         return true;
-    }
-
-    private void Begin(PagePhase next, bool withFade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone)
-    {
-        phase = next;
-        fade = withFade;
-        edge = transitionEdge;
-        duration = float.IsFinite(seconds) && seconds > 0 ? seconds : 0;
-        completion = onDone;
     }
 
     /// <summary>Moves the transition on by <paramref name="deltaTime"/>; runs the completion at the end.</summary>
     internal void Animate(float deltaTime)
     {
-        if (phase is PagePhase.Hidden or PagePhase.Shown) return;
-        var step = duration > 0 ? deltaTime / duration : 1f;
-        var showing = phase == PagePhase.Showing;
-        progress = Math.Clamp(progress + (showing ? step : -step), 0f, 1f);
-        if (showing ? progress < 1f : progress > 0f) return;
-
-        phase = showing ? PagePhase.Shown : PagePhase.Hidden;
-        if (!showing) page?.SetVisible(false);
-        var done = completion;
-        completion = null;
-        if (done is null) return;
-        try { done(); }
-        catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+        if (!transition.Step(deltaTime, out var done, out var hidden)) return;
+        if (hidden) page?.SetVisible(false);
+        if (done is not null) Guarded(done);
     }
 
     /// <summary>The opacity the view is drawn with now.</summary>
-    public float Alpha => fade ? Smooth(progress) : (phase == PagePhase.Hidden ? 0f : 1f);
+    public float Alpha => transition.Alpha;
 
     /// <summary>
     /// Where the view is drawn now, in screen pixels (y up), for its resting rectangle
     /// <paramref name="rest"/> on a screen of <paramref name="screen"/>: slid towards its edge as it comes or goes.
     /// </summary>
-    public Rect DrawRect(Rect rest, Vector2 screen)
-    {
-        var away = 1f - Smooth(progress);
-        if (edge == WebViewTransitionEdge.None || away <= 0f) return rest;
-        var offset = edge switch
-        {
-            WebViewTransitionEdge.Top => new Vector2(0, screen.Y - rest.Y),
-            WebViewTransitionEdge.Bottom => new Vector2(0, -rest.YMax),
-            WebViewTransitionEdge.Left => new Vector2(-rest.XMax, 0),
-            WebViewTransitionEdge.Right => new Vector2(screen.X - rest.X, 0),
-            _ => Vector2.Zero,
-        } * away;
-        return rest with { X = rest.X + offset.X, Y = rest.Y + offset.Y };
-    }
-
-    private static float Smooth(float t) => t * t * (3f - 2f * t);
+    public Rect DrawRect(Rect rest, Vector2 screen) => transition.DrawRect(rest, screen);
 
     /// <summary>The device back key on this view (when it is the top one): back in history, else close unless a listener says no.</summary>
     internal void HandleBackKey()
@@ -266,19 +221,11 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         }
         if (OnShouldClose is { } ask)
         {
+            // A listener that fails keeps the view open, as a "no" would.
             foreach (var handler in ask.GetInvocationList())
-            {
-                bool answer;
-                try { answer = ((Func<WebView, bool>)handler)(this); }
-                catch (Exception e)
-                {
-                    SceneObject.Engine.Logger.Exception(e, SceneObject);
-                    answer = false;
-                }
-                if (!answer) return;
-            }
+                if (!Guarded(() => ((Func<WebView, bool>)handler)(this), onFailure: false)) return;
         }
-        Hide(fade, edge, duration);
+        Hide(transition.Fade, transition.Edge, transition.Duration);
     }
 
     // ---- the page ----
@@ -308,17 +255,12 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// <summary>The newest picture of the page, for whoever draws the view; null before the first.</summary>
     public WebFrame? LatestFrame => page?.LatestFrame;
 
-    /// <summary>The viewport last given to the page (screen pixels and scale), so it is only set on change.</summary>
-    internal (int Width, int Height, float Scale) Viewport;
-
     protected internal override void Awake() => System.Register(this);
 
     protected internal override void Start()
     {
         if (preloadOnStart && !loadAsked && !string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
     }
-
-    private bool loadAsked;
 
     protected internal override void OnDestroy()
     {
@@ -344,9 +286,6 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         }
     }
 
-    private Canvas? canvas;
-    private bool canvasLooked;
-
     bool IScreenOverlay.IsVisibleOverlay => WebViewSystem.IsDrawn(this);
 
     Rect IScreenOverlay.ScreenRect => System.ScreenRect(this);
@@ -366,7 +305,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         Url = url;
         IsLoading = true;
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page started: {url}");
-        Raise(OnPageStarted, url);
+        if (OnPageStarted is { } handlers) Guarded(() => handlers(this, url));
     }
 
     private void HandleFinished(int status, string url, bool canGoBack)
@@ -375,22 +314,14 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         CanGoBack = canGoBack;
         IsLoading = false;
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page finished: {status} {url}");
-        if (OnPageFinished is { } handlers)
-        {
-            try { handlers(this, status, url); }
-            catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
-        }
+        if (OnPageFinished is { } handlers) Guarded(() => handlers(this, status, url));
     }
 
     private void HandleError(int code, string message)
     {
         IsLoading = false;
         System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}' page error {code}: {message}");
-        if (OnPageError is { } handlers)
-        {
-            try { handlers(this, code, message); }
-            catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
-        }
+        if (OnPageError is { } handlers) Guarded(() => handlers(this, code, message));
     }
 
     private void HandleMessage(string raw, string sender)
@@ -402,12 +333,8 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
             return;
         }
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' message: {message!.Scheme}://{message.Path}");
-        if (OnMessageReceived is { } handlers)
-        {
-            // One failing listener ends this message's dispatch, so later listeners never see a half-handled message.
-            try { handlers(this, message); }
-            catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
-        }
+        // One failing listener ends this message's dispatch, so later listeners never see a half-handled message.
+        if (OnMessageReceived is { } handlers) Guarded(() => handlers(this, message));
     }
 
     private void HandleExternalLink(string url)
@@ -419,8 +346,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
             return;
         }
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' opens externally: {url}");
-        try { SceneObject.Engine.Application.OpenUrl(url); }
-        catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+        Guarded(() => SceneObject.Engine.Application.OpenUrl(url));
     }
 
     private void HandleSchemeLink(string url)
@@ -433,8 +359,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         }
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' hands a {url[..url.IndexOf(':', StringComparison.Ordinal)]}: link to the app's rules");
         // The allow-list and its refusal line live there.
-        try { SceneObject.Engine.Application.OpenUrl(url); }
-        catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+        Guarded(() => SceneObject.Engine.Application.OpenUrl(url));
     }
 
     internal static bool NamesAttachment(string url)
@@ -453,11 +378,22 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         return false;
     }
 
-    private void Raise(Action<WebView, string>? handlers, string argument)
+    /// <summary>Runs app code the view calls back: a failure is logged against the view and the view carries on.</summary>
+    private void Guarded(Action call)
     {
-        if (handlers is null) return;
-        try { handlers(this, argument); }
+        try { call(); }
         catch (Exception e) { SceneObject.Engine.Logger.Exception(e, SceneObject); }
+    }
+
+    /// <summary>The same for a call with an answer; <paramref name="onFailure"/> stands in for it when the call fails.</summary>
+    private bool Guarded(Func<bool> call, bool onFailure)
+    {
+        try { return call(); }
+        catch (Exception e)
+        {
+            SceneObject.Engine.Logger.Exception(e, SceneObject);
+            return onFailure;
+        }
     }
 
     /// <summary>Hands the page's reports to the main thread, in order; dropped once the view is gone.</summary>

@@ -9,6 +9,13 @@ namespace Expora.Platform;
 /// </summary>
 public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
 {
+    private static readonly (KeyCode Code, string Name)[] EditingKeys =
+    [
+        (KeyCode.Backspace, "Backspace"), (KeyCode.Delete, "Delete"), (KeyCode.Enter, "Enter"), (KeyCode.Tab, "Tab"),
+        (KeyCode.Left, "ArrowLeft"), (KeyCode.Right, "ArrowRight"), (KeyCode.Up, "ArrowUp"), (KeyCode.Down, "ArrowDown"),
+        (KeyCode.Home, "Home"), (KeyCode.End, "End"), (KeyCode.PageUp, "PageUp"), (KeyCode.PageDown, "PageDown"),
+    ];
+
     private readonly Engine engine;
     private readonly List<WebView> views = [];
     private IWebViewBackend? backend;
@@ -295,13 +302,6 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
             && (Modifiers(engine.Input) & WebKeyModifiers.Control) == 0)
             page.Text(text);
     }
-
-    private static readonly (KeyCode Code, string Name)[] EditingKeys =
-    [
-        (KeyCode.Backspace, "Backspace"), (KeyCode.Delete, "Delete"), (KeyCode.Enter, "Enter"), (KeyCode.Tab, "Tab"),
-        (KeyCode.Left, "ArrowLeft"), (KeyCode.Right, "ArrowRight"), (KeyCode.Up, "ArrowUp"), (KeyCode.Down, "ArrowDown"),
-        (KeyCode.Home, "Home"), (KeyCode.End, "End"), (KeyCode.PageUp, "PageUp"), (KeyCode.PageDown, "PageDown"),
-    ];
 
     private void ForwardFrameInput(InputState input)
     {
