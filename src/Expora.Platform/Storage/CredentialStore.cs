@@ -10,8 +10,8 @@ namespace Expora.Platform;
 /// Holds the 256-bit key that protects the sign-in token at rest, in <c>keys/token.key</c> under
 /// the data folder: created readable and writable by its owner only. A key file that cannot be
 /// trusted or read (another owner, open to other users, a link, a folder, the wrong size) is
-/// moved aside with one error line and a new key made. Values are protected with AES-256-GCM under a fresh random nonce each
-/// time and stored as <c>enc:v1:</c> + base64(nonce, ciphertext, tag).
+/// moved aside with one error line and a new key made. Values are protected with AES-256-GCM
+/// under a fresh random nonce each time and stored as <c>enc:v1:</c> + base64(nonce, ciphertext, tag).
 /// </summary>
 public sealed class CredentialStore
 {
