@@ -116,6 +116,18 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task With_the_network_gone_a_signed_in_visitor_keeps_the_tabs_and_the_badge_and_Riprova_brings_the_fair_page_back()
+    {
+        await RunFlowAsync("badge-offline.yaml", embeddedOrganiser: true);
+
+        // The badge the screens showed is the saved JPEG in the data folder, readable by the user only.
+        var badge = Path.Combine(dataDir, "QRCodeTexture.jpg");
+        var bytes = await File.ReadAllBytesAsync(badge);
+        Assert.Equal([0xFF, 0xD8], bytes[..2]);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(badge));
+    }
+
+    [Fact]
     public async Task A_login_page_that_never_answers_gives_the_apps_notice_after_10_s_instead_of_an_endless_spinner()
     {
         // The organiser answers its probe but takes the login page's request and never answers it.
