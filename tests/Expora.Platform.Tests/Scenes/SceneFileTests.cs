@@ -179,4 +179,16 @@ public sealed class SceneFileTests : IDisposable
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_scene_builder_takes_nothing_more_once_its_scene_is_loaded()
+    {
+        var builder = new SceneBuilder("Built", engine);
+        var root = builder.Object("Root");
+        builder.Add<ProbePanel>(root);
+        builder.Load();
+        Assert.Throws<ObjectDisposedException>(() => builder.Add<ProbeButton>(root));
+        Assert.Throws<ObjectDisposedException>(() => builder.Object("Late"));
+        Assert.Null(root.GetComponent<ProbeButton>());
+    }
 }
