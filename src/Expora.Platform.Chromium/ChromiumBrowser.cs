@@ -39,6 +39,8 @@ public static class ChromiumBrowser
     // Grows with every shutdown, so a launch under way when one happens ends its own browser.
     private static int generation;
 
+    private static int losses;
+
     /// <summary>The browser, started (once) with <paramref name="launch"/> when none runs; a failed or closed one is started again.</summary>
     public static Task<IBrowser> GetAsync(Func<ChromiumLaunch> launch)
     {
@@ -55,6 +57,12 @@ public static class ChromiumBrowser
             return starting;
         }
     }
+
+    /// <summary>The browser went away without being asked to (it crashed or was killed). Any thread.</summary>
+    public static event Action? Lost;
+
+    /// <summary>How many browsers went away unasked so far.</summary>
+    public static int Losses => Volatile.Read(ref losses);
 
     /// <summary>The browser's process id while one runs (0 otherwise).</summary>
     public static int ProcessId
@@ -131,8 +139,11 @@ public static class ChromiumBrowser
         var launched = browser.Process;
         browser.Disconnected += (_, _) =>
         {
-            // The one line for a lost browser; its pages reload in the next one without a line each.
-            if (!shuttingDown) options.Log(WebViewLogLevel.Critical, "the browser crashed or was killed; it starts again and shown pages reload");
+            if (!shuttingDown)
+            {
+                Interlocked.Increment(ref losses);
+                Lost?.Invoke();
+            }
             KillTree(launched);
         };
         options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");

@@ -290,13 +290,14 @@ internal sealed class ChromiumPage : IWebPage
             broken = true;
         }
         var browser = pageBrowser;
+        var losses = ChromiumBrowser.Losses;
         reports.Enqueue(async () =>
         {
             await Task.Delay(LossSettleMs).ConfigureAwait(false);
             if (disposed || ChromiumBrowser.IsShuttingDown) return;
             var address = current?.Url ?? currentUrl;
             current = null;
-            var rendererOnly = browser is { IsConnected: true };
+            var rendererOnly = browser is { IsConnected: true } && ChromiumBrowser.Losses == losses;
             if (!PageLinks.IsBrowserAddress(address) || address == "about:blank")
             {
                 if (rendererOnly) Events.Log(WebViewLogLevel.Critical, "a page's renderer crashed; it had nothing to reload");

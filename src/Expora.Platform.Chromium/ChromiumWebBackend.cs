@@ -21,6 +21,15 @@ public sealed class ChromiumWebBackend : IWebViewBackend
         ArgumentNullException.ThrowIfNull(engine);
         this.engine = engine;
         Shared = new SerialQueue(e => Log(WebViewLogLevel.Critical, "browser task failed: " + e.Message));
+        ChromiumBrowser.Lost += OnBrowserLost;
+    }
+
+    // The one line for a lost browser, in the log of each engine that had pages in it; the pages reload without a line each.
+    private void OnBrowserLost()
+    {
+        bool any;
+        lock (gate) any = pages.Count > 0;
+        if (any) Log(WebViewLogLevel.Critical, "the browser crashed or was killed; it starts again and shown pages reload");
     }
 
     public string Name => "chromium";
@@ -83,6 +92,7 @@ public sealed class ChromiumWebBackend : IWebViewBackend
     /// <summary>Closes this engine's pages. The browser itself lives until the program ends (see <see cref="ChromiumBrowser.Shutdown"/>).</summary>
     public void Dispose()
     {
+        ChromiumBrowser.Lost -= OnBrowserLost;
         ChromiumPage[] open;
         lock (gate) open = [.. pages];
         foreach (var page in open) page.Dispose();

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Expora.Platform.Chromium.Tests;
 
@@ -37,6 +39,8 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
 
     private List<string> Errors(int from) => log.EntriesFrom(from).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
 
+    private string Everything => string.Join(" | ", log.Entries.Select(e => e.Message)) + " || " + string.Join(" | ", events);
+
     /// <summary>The page is back: loaded again, drawing new frames, and its sign-in link still sends the message.</summary>
     private void AssertBack(WebView view, List<WebViewMessage> messages, int eventsBefore)
     {
@@ -65,7 +69,7 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
         Assert.NotEmpty(renderers);
         Kill(renderers);
         AssertBack(view, messages, before);
-        Assert.Equal([$"[WebView] a page's renderer crashed; {Url("home")} reloads"], Errors(lines));
+        Assert.True(Errors(lines) is [var line] && line == $"[WebView] a page's renderer crashed; {Url("home")} reloads", Everything);
         Assert.DoesNotContain(events.Skip(before), e => e.StartsWith("error", StringComparison.Ordinal));
 
         // A hidden view with a page of its own: it reloads only once it is shown again.
@@ -76,11 +80,53 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
         var browser = ChromiumBrowser.ProcessId;
         Kill([browser]);
         AssertBack(view, messages, before);
-        Assert.Equal(["[WebView] the browser crashed or was killed; it starts again and shown pages reload"], Errors(lines));
+        Assert.True(Errors(lines) is ["[WebView] the browser crashed or was killed; it starts again and shown pages reload"], Everything);
         Assert.NotEqual(browser, ChromiumBrowser.ProcessId);
         Assert.DoesNotContain(events.Skip(before), e => e.StartsWith("error", StringComparison.Ordinal) || e.EndsWith(Url("next"), StringComparison.Ordinal));
 
         ShowNow(hidden);
         RunUntil(() => events.Skip(before).Contains("finished 200 " + Url("next")), "the hidden page to reload once shown");
+    }
+
+    [Fact]
+    public void A_page_that_crashes_again_before_its_reload_finishes_reports_the_crash_instead_of_reloading_for_ever()
+    {
+        // A picture that never arrives keeps the page loading, so each crash comes before it finishes.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<Socket>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptSocketAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        fixture.Site.Add("stuck", $"<html><body><img src='http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/never.png'></body></html>");
+        var view = NewView();
+        ShowNow(view);
+        var lines = log.Count;
+        view.LoadUrl(Url("stuck"));
+        RunUntil(() => events.Count(e => e == "started " + Url("stuck")) == 1 && StepsDone(30), "the page to start");
+        Kill(BrowserProcesses("--type=renderer"));
+        RunUntil(() => events.Count(e => e == "started " + Url("stuck")) == 2 && StepsDone(30), "the reload to start");
+        Kill(BrowserProcesses("--type=renderer"));
+        RunUntil(() => events.Any(e => e.StartsWith("error", StringComparison.Ordinal)), "the crash to be reported");
+
+        Assert.Equal("error -1000 The page crashed.", events.Single(e => e.StartsWith("error", StringComparison.Ordinal)));
+        Assert.Equal([$"[WebView] a page's renderer crashed; {Url("stuck")} reloads", $"[WebView] a page's renderer crashed again while {Url("stuck")} reloaded"], Errors(lines));
+        Assert.Equal(2, events.Count(e => e == "started " + Url("stuck")));
+        Load(view, Url("home"));
+        Assert.Equal("finished 200 " + Url("home"), events[^1]);
+        silent.Stop();
+        foreach (var socket in held) socket.Dispose();
+    }
+
+    private int steps;
+
+    /// <summary>True once <paramref name="count"/> more frames have run since it last answered true.</summary>
+    private bool StepsDone(int count)
+    {
+        if (++steps < count) return false;
+        steps = 0;
+        return true;
     }
 }
