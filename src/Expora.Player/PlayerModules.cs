@@ -69,6 +69,9 @@ internal sealed class PlayerHost
 
     public IReadOnlyList<IDrawLayer> DrawLayers => layers;
 
+    /// <summary>The app's fonts, once the window has them; null headless.</summary>
+    public Rendering.FontCache? Fonts { get; internal set; }
+
     public void AddDrawLayer(IDrawLayer layer)
     {
         ArgumentNullException.ThrowIfNull(layer);

@@ -58,6 +58,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         // There is somewhere to show them: videos decode their pictures.
         engine.Services.Get<Expora.Platform.Video.VideoSystem>().DecodeFrames = true;
         fonts = new FontCache(font.Regular, font.Bold, engine.Logger);
+        host.Fonts = fonts;
         renderer = new UiRenderer(fonts, engine.Logger);
     }
 

@@ -47,6 +47,9 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// <summary>True between a page's start and its finish or error.</summary>
     public bool IsLoading { get; private set; }
 
+    /// <summary>A page has finished loading in this view at least once: before that its frames are the browser's blank page.</summary>
+    public bool HasLoadedPage { get; private set; }
+
     public void LoadUrl(string address)
     {
         if (string.IsNullOrEmpty(address))
@@ -313,6 +316,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         Url = url;
         CanGoBack = canGoBack;
         IsLoading = false;
+        HasLoadedPage = true;
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page finished: {status} {url}");
         if (OnPageFinished is { } handlers) Guarded(() => handlers(this, status, url));
     }

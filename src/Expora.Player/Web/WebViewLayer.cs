@@ -9,13 +9,17 @@ namespace Expora.Player.Web;
 /// <summary>
 /// Draws every drawn web view above the UI, bottom first: its page's newest frame in its
 /// rectangle, faded and slid as its show or hide goes, and the spinner with its text while a
-/// load is under way when the view asks for one.
+/// load is under way when the view asks for one. Until a page's first frame the UI beneath
+/// shows through, so the app never flashes a colour that is not its own.
 /// </summary>
 internal sealed class WebViewLayer : IDrawLayer, IDisposable
 {
     private readonly Dictionary<WebView, WebViewTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<WebView> gone = [];
+    private static readonly RlColor Accent = new((byte)0xE4, (byte)0x57, (byte)0x2E, (byte)255);
+    private static readonly RlColor Ink = new((byte)0x1F, (byte)0x29, (byte)0x33, (byte)255);
     private float spin;
+    private FontCache? fonts;
     private WebViewSystem? system;
     private Engine? systemEngine;
 
@@ -24,6 +28,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     public void Draw(PlayerHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        fonts = host.Fonts;
         Draw(host.Engine);
     }
 
@@ -80,7 +85,8 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
             var rect = system.ScreenRect(view);
             var dest = new Rectangle(rect.X, screenHeight - rect.YMax, rect.Width, rect.Height);
             var alpha = (byte)Math.Clamp((int)MathF.Round(view.Alpha * 255f), 0, 255);
-            if (texture.HasTexture)
+            // The browser's blank page before the first one loads is not drawn: the UI beneath shows.
+            if (texture.HasTexture && view.HasLoadedPage)
             {
                 var t = texture.Texture;
                 // Pixel for pixel needs no filtering, and an opaque page no blending: both cost a software renderer dearly.
@@ -98,27 +104,39 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
                     Rlgl.EnableColorBlend();
                 }
             }
-            else
-            {
-                // Before the first frame a page is blank, as a browser shows it.
-                Raylib.DrawRectangleRec(dest, new RlColor((byte)255, (byte)255, (byte)255, alpha));
-            }
-            if (view.ShowSpinnerWhileLoading && view.IsLoading) DrawSpinner(view, dest, alpha);
+            if (view.ShowSpinnerWhileLoading && view.IsLoading) DrawSpinner(view, dest, alpha, engine.Screen.UiScale);
         }
         Prune();
     }
 
-    private void DrawSpinner(WebView view, Rectangle area, byte alpha)
+    /// <summary>
+    /// A small card in the middle of the view with the accent ring and the text in the app's font
+    /// and ink (14:1 on the card). No veil: a page that is already drawn stays as it is.
+    /// </summary>
+    private void DrawSpinner(WebView view, Rectangle area, byte alpha, float scale)
     {
+        if (!float.IsFinite(scale) || scale <= 0) scale = 1;
         var center = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
-        var radius = MathF.Max(8f, MathF.Min(area.Width, area.Height) * 0.05f);
-        Raylib.DrawRectangleRec(area, new RlColor((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.25f)));
-        Raylib.DrawRing(center, radius * 0.7f, radius, spin, spin + 270f, 24, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        var radius = 14f * scale;
         var text = view.SpinnerText;
-        if (string.IsNullOrEmpty(text)) return;
-        var size = (int)MathF.Max(12f, radius * 0.9f);
-        var width = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (int)(center.X - width / 2f), (int)(center.Y + radius * 1.6f), size, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        var size = (int)MathF.Round(15f * scale);
+        var font = Raylib.GetFontDefault();
+        if (fonts is not null)
+        {
+            if (!string.IsNullOrEmpty(text) && fonts.Need(text)) fonts.Refresh();
+            font = fonts.Get(Platform.UI.FontStyle.Bold, size);
+        }
+        var textSize = string.IsNullOrEmpty(text) ? Vector2.Zero : Raylib.MeasureTextEx(font, text, size, 0);
+        var pad = 16f * scale;
+        var width = MathF.Max(2 * radius, textSize.X) + 2 * pad;
+        var height = 2 * radius + (textSize.Y > 0 ? textSize.Y + 10f * scale : 0) + 2 * pad;
+        var card = new Rectangle(MathF.Round(center.X - width / 2), MathF.Round(center.Y - height / 2), MathF.Round(width), MathF.Round(height));
+        Raylib.DrawRectangleRounded(card, 0.25f, 8, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        var ringCenter = new Vector2(center.X, card.Y + pad + radius);
+        Raylib.DrawRing(ringCenter, radius * 0.72f, radius, spin, spin + 270f, 32, new RlColor(Accent.R, Accent.G, Accent.B, alpha));
+        if (textSize.X <= 0) return;
+        var at = new Vector2(MathF.Round(center.X - textSize.X / 2), MathF.Round(ringCenter.Y + radius + 10f * scale));
+        Raylib.DrawTextEx(font, text, at, size, 0, new RlColor(Ink.R, Ink.G, Ink.B, alpha));
     }
 
     /// <summary>Frees the pictures of views that are gone or hidden.</summary>
