@@ -39,7 +39,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         AddOpaqueAreas(host.Engine, cover);
     }
 
-    /// <summary>A view fully faded in paints its whole rectangle: its page's frame, or white before the first.</summary>
+    /// <summary>A view fully faded in paints its whole rectangle once it has a page to show; before that the UI beneath shows.</summary>
     public void AddOpaqueAreas(Engine engine, OpaqueCover cover)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -48,7 +48,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         for (var i = 0; i < views.Views.Count; i++)
         {
             var view = views.Views[i];
-            if (WebViewSystem.IsDrawn(view) && view.Alpha >= 1f) cover.Add(views.ScreenRect(view));
+            if (WebViewSystem.IsDrawn(view) && view.Alpha >= 1f && view.HasLoadedPage && view.LatestFrame is not null) cover.Add(views.ScreenRect(view));
         }
     }
 
