@@ -32,12 +32,20 @@ public sealed class FocusNavigator : EngineSystem
             return 'out';
           }
           els[n].focus();
-          return 'in';
+          return 'in:' + n + ':' + els.length;
         })
         """;
 
+    private const string BlurScript = "document.activeElement && document.activeElement.blur && document.activeElement.blur()";
+
     private Component? current;
     private bool pageAnswerPending;
+    // Where the page said its focus is (control n of count), so that a Tab at its end leaves at
+    // once instead of waiting for the page; -1 when not known.
+    private int pageAt = -1;
+    private int pageCount = -1;
+    private int queuedTabs;
+    private bool queuedBack;
 
     /// <summary>The control (a button, a field or a web view) that has the keyboard focus, if any.</summary>
     public Component? Current => current is not null && EngineObject.IsLive(current) ? current : null;
@@ -56,7 +64,9 @@ public sealed class FocusNavigator : EngineSystem
         var input = engine.Input;
         if (input.PointerDown)
         {
-            current = null;
+            // A click hides the ring; a click into a page gives that page the keyboard (and Tab) from there.
+            current = engine.Services.Get<ScreenOverlays>().TopmostAt(input.PointerPosition) as WebView;
+            pageAt = pageCount = -1;
             return;
         }
         if (current is not null && !StillThere(current)) current = null;
@@ -64,7 +74,7 @@ public sealed class FocusNavigator : EngineSystem
         if (input.GetKeyDown(KeyCode.Tab))
         {
             var back = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-            if (current is WebView view) InsidePage(engine, view, back, enter: false);
+            if (current is WebView view) PageTab(engine, view, back);
             else Move(engine, back);
             return;
         }
@@ -120,11 +130,31 @@ public sealed class FocusNavigator : EngineSystem
     private void SetCurrent(Engine engine, Component? next)
     {
         current = next;
+        pageAt = pageCount = -1;
+        queuedTabs = 0;
         var events = engine.GetSystem<EventSystem>();
         if (events is null) return;
         // A field takes typing when the ring reaches it; leaving it ends its edit.
         if (next is InputField field) events.Focus(field);
         else if (events.Focused is not null) events.Focus(null);
+    }
+
+    /// <summary>Tab while a page has the focus: out at once from its last control, else the page moves on.</summary>
+    private void PageTab(Engine engine, WebView view, bool back)
+    {
+        if (pageAnswerPending)
+        {
+            // Typed faster than the page answers: taken in turn once it has.
+            queuedTabs++;
+            queuedBack = back;
+            return;
+        }
+        if (pageCount >= 0 && (back ? pageAt <= 0 : pageAt >= pageCount - 1))
+        {
+            view.EvaluateJavaScript(BlurScript);
+            LeavePage(engine, view, back);
+        }
+        else InsidePage(engine, view, back, enter: false);
     }
 
     /// <summary>Tab inside a page: the page moves its own focus, or answers that it has reached its end.</summary>
@@ -136,12 +166,26 @@ public sealed class FocusNavigator : EngineSystem
         {
             pageAnswerPending = false;
             if (!ReferenceEquals(current, view)) return;
-            // A page that cannot answer (still loading, no script) gives the focus back too.
-            if (!result.IsSuccess || result.Data == "out") LeavePage(engine, view, back);
+            var parts = result.IsSuccess ? result.Data.Split(':') : [];
+            if (parts.Length == 3 && int.TryParse(parts[1], out var at) && int.TryParse(parts[2], out var count))
+            {
+                pageAt = at;
+                pageCount = count;
+                if (queuedTabs > 0)
+                {
+                    queuedTabs--;
+                    PageTab(engine, view, queuedBack);
+                }
+                return;
+            }
+            queuedTabs = 0;
+            pageAt = pageCount = -1;
+            // "out", or a page that cannot answer (still loading, no script): the focus comes back.
+            LeavePage(engine, view, back);
         });
     }
 
-    /// <summary>The script that moves a page's focus one control on; it answers "in", or "out" past the page's end.</summary>
+    /// <summary>The script that moves a page's focus one control on; it answers "in:N:COUNT", or "out" past the page's end.</summary>
     internal static string PageFocusScript(bool back, bool enter) =>
         PageScript + "(" + (back ? "true" : "false") + ", " + (enter ? "true" : "false") + ")";
 

@@ -68,18 +68,23 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         preparing = false;
         UiWalker.Walk(target, ref self);
         FlushBakes();
-        if (target.GetSystem<FocusNavigator>()?.Ring is { } ring) DrawFocusRing(ring, target.Screen.UiScale);
+        if (target.GetSystem<FocusNavigator>()?.Ring is { } ring) DrawFocusRing(ring, target.Screen.UiScale, target.Screen.Width);
         if (labels.Count > 256) Prune();
     }
 
     private static readonly RlColor FocusRingColor = new(31, 41, 51, 255);
 
     /// <summary>The keyboard focus: a dark outline just outside the control, visible on light and accent fills alike.</summary>
-    private void DrawFocusRing(Rect ring, float scale)
+    private void DrawFocusRing(Rect ring, float scale, float screenWidth)
     {
         var gap = 3f * scale;
         var r = ToRaylib(ring);
-        r = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        // Kept on screen: a control at the window's edge (the footer) still shows all of its ring.
+        var x0 = Math.Max(r.X - gap, 1f);
+        var y0 = Math.Max(r.Y - gap, 1f);
+        var x1 = Math.Min(r.X + r.Width + gap, screenWidth - 1f);
+        var y1 = Math.Min(r.Y + r.Height + gap, screenHeight - 1f);
+        r = new Rectangle(x0, y0, x1 - x0, y1 - y0);
         var roundness = Math.Min(1f, 2f * 14f * scale / Math.Max(1f, Math.Min(r.Width, r.Height)));
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, 2.5f * scale, FocusRingColor);
     }

@@ -123,6 +123,9 @@ public sealed class FocusNavigatorTests : IDisposable
         view.Show(false, WebViewTransitionEdge.None, 0);
         for (var i = 0; i < 4; i++) ui.Frame();
         var page = SimulatedWebBackend.PageOf(view);
+        // The page's answers: two controls of its own.
+        web.SetScriptResult(FocusNavigator.PageFocusScript(back: false, enter: true), new WebViewResult(WebViewResult.Success, "in:0:2"));
+        web.SetScriptResult(FocusNavigator.PageFocusScript(back: false, enter: false), new WebViewResult(WebViewResult.Success, "in:1:2"));
 
         ui.Key(KeyCode.Tab);
         Assert.Equal("Header", CurrentName);
@@ -140,10 +143,19 @@ public sealed class FocusNavigatorTests : IDisposable
         ui.Key(KeyCode.Enter);
         Assert.Contains(page.Keys, k => k.Contains("Enter", StringComparison.Ordinal));
 
-        web.SetScriptResult(FocusNavigator.PageFocusScript(back: false, enter: false), new WebViewResult(WebViewResult.Success, "out"));
-        ui.Key(KeyCode.Tab);
+        // At the page's last control Tab leaves at once, without waiting for the page.
+        var asked = web.EvaluatedScripts.Count;
+        ui.Engine.Input.ReportKey(KeyCode.Tab, true);
         ui.Frame();
         Assert.Equal("Footer", CurrentName);
+        Assert.DoesNotContain(FocusNavigator.PageFocusScript(back: false, enter: false), web.EvaluatedScripts.Skip(asked));
+        ui.Engine.Input.ReportKey(KeyCode.Tab, false);
+        ui.Frame();
         Assert.DoesNotContain(page.Keys, k => k.Contains("Tab", StringComparison.Ordinal));
+
+        // A page that answers "out" (or cannot answer) gives the focus back too.
+        web.SetScriptResult(FocusNavigator.PageFocusScript(back: true, enter: true), new WebViewResult(WebViewResult.Success, "out"));
+        ShiftTab();
+        Assert.Equal("Header", CurrentName);
     }
 }
