@@ -5,6 +5,8 @@ using Expora.Benchmarks;
 if (args is ["web-report", ..]) return WebViewReport.Run(Console.Out);
 // "window-report" runs the program and the bare window side by side (start, frame, memory).
 if (args is ["window-report", ..]) return WindowReport.Run(args, Console.Out);
+// "nav-report": the app's web pages on real Chromium, tap to first frame and chrome after load.
+if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out);
 
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 // A steady frame that allocates fails the run, loudly, with its figure.

@@ -59,7 +59,7 @@ internal static class WebViewReport
     }
 
     /// <summary>Proportional set size in KiB, or the resident size where the kernel has no rollup.</summary>
-    private static long Pss(int pid)
+    internal static long Pss(int pid)
     {
         try
         {
@@ -81,7 +81,7 @@ internal static class WebViewReport
         long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     /// <summary>The PSS of a process and all its descendants.</summary>
-    private static long TreePss(int root)
+    internal static long TreePss(int root)
     {
         var children = new Dictionary<int, List<int>>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))

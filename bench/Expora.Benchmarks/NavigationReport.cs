@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using Expora.Organiser;
+using Expora.Platform;
+using Expora.Platform.Chromium;
+using Expora.Platform.UI;
+using Raylib_cs;
+
+namespace Expora.Benchmarks;
+
+/// <summary>
+/// The app's web pages on real Chromium and the embedded organiser, frames paced at 60 a second
+/// as in the window: for every web tab and fair page opened once, the time from the tap to the
+/// page's first frame, and how many frames still showed the site's navigation bar after its load
+/// finished; then the pages the browser holds and its memory. Run: dotnet run -c Release
+/// --project bench/Expora.Benchmarks -- nav-report
+/// </summary>
+internal static class NavigationReport
+{
+    private const float Frame = 1 / 60f;
+
+    public static int Run(TextWriter output)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("expora-nav-report-").FullName;
+        using var host = new HostHandle(OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false }).GetAwaiter().GetResult());
+        var engine = new Engine();
+        try
+        {
+            WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
+            log = new MemoryLogSink();
+            engine.Logger.AddSink(log);
+            AppScene.Load(engine, host.Host.Origin, dataDir);
+            var pacer = new Pacer(engine);
+            pacer.Run(1.0);
+            var system = engine.Services.Get<WebViewSystem>();
+            output.WriteLine($"signed in on Home: {PagesOf(system)} browser pages for {system.Views.Count} web views");
+
+            // The figures are for a browser that is up: start it on a page of its own, then close that page.
+            var warm = new SceneObject("warm-up", rect: true).AddComponent<WebView>();
+            var warmed = false;
+            warm.OnPageFinished += (_, _, _) => warmed = true;
+            warm.LoadUrl(host.Host.Origin + "/ping");
+            pacer.RunUntil(() => warmed, 20);
+            EngineObject.Destroy(warm.SceneObject);
+            pacer.Run(0.5);
+
+            var footer = AppScene.Find<Expora_Footer>(engine, "Canvas/Footer");
+            var rows = new List<string>();
+            var back = AppScene.Find<Button>(engine, "Canvas/App/Header/BackBtn");
+            rows.Add(Measure(pacer, "Le Fiere", footer.leFiereBtn!.Click, AppScene.Find<WebView>(engine, "Canvas/App/LeFiereWebView"), back, cleaned: false));
+            footer.profiloBtn!.Click();
+            pacer.Run(0.2);
+            rows.Add(Measure(pacer, "Privacy", AppScene.Find<Button>(engine, "Canvas/App/Profile/PrivacyBtn").Click, AppScene.Find<WebView>(engine, "Canvas/App/PrivacyWebView"), back, cleaned: false));
+
+            foreach (var fair in new[] { "Morvello", "Valdera" })
+            {
+                footer.homeBtn!.Click();
+                pacer.Run(0.2);
+                AppScene.Find<Button>(engine, $"Canvas/App/Homepage/Content/{fair}Btn").Click();
+                pacer.Run(0.3);
+                if (fair == "Morvello")
+                {
+                    // Leaving a module hides its home web views: none of them may open a page for it.
+                    footer.homeBtn!.Click();
+                    pacer.Run(0.5);
+                    output.WriteLine($"after opening and leaving a fair's home: {PagesOf(system)} browser pages (the fairs list and privacy, opened before)");
+                    AppScene.Find<Button>(engine, $"Canvas/App/Homepage/Content/{fair}Btn").Click();
+                    pacer.Run(0.3);
+                }
+                var moduleBack = AppScene.Find<Button>(engine, $"Canvas/Fiere/{fair}/Header/BackBtn");
+                foreach (var page in new[] { "Programma", "Espositori", "Biglietti", "Mappa" })
+                {
+                    var button = AppScene.Find<Button>(engine, $"Canvas/Fiere/{fair}/HomePage/Content/{page}Btn");
+                    rows.Add(Measure(pacer, $"{fair} {page}", button.Click, AppScene.Find<WebView>(engine, $"Canvas/Fiere/{fair}/{page}WebView"), moduleBack, cleaned: true));
+                }
+            }
+
+            output.WriteLine("page | tap to first frame | tap to load finished | scripts run to their answers | frames drawn with the site's bar after the load finished");
+            foreach (var row in rows) output.WriteLine(row);
+            pacer.Run(2);
+            output.WriteLine($"every page opened once: {PagesOf(system)} browser pages");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"browser process tree: {WebViewReport.TreePss(ChromiumBrowser.ProcessId) / 1024.0:0.0} MiB PSS"));
+            return 0;
+        }
+        finally
+        {
+            engine.Dispose();
+            ChromiumBrowser.Shutdown();
+            try { Directory.Delete(dataDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static MemoryLogSink? log;
+
+    private static int PagesOf(WebViewSystem system) => system.Views.Count(v => v.PageOrNull is not null);
+
+    private static string Measure(Pacer pacer, string name, Action tap, WebView view, Button back, bool cleaned)
+    {
+        double? firstFrame = null, finished = null, clean = null;
+        void OnFinished(WebView v, int status, string url) => finished ??= pacer.Elapsed;
+        view.OnPageFinished += OnFinished;
+        var chromeFrames = 0;
+        long decoded = -1;
+        var chromeNow = false;
+        var start = pacer.Elapsed;
+        var logFrom = log?.Entries.Count ?? 0;
+        tap();
+        pacer.RunUntil(() =>
+        {
+            if (view.LatestFrame is { } frame)
+            {
+                firstFrame ??= pacer.Elapsed;
+                if (cleaned && frame.Version != decoded)
+                {
+                    decoded = frame.Version;
+                    chromeNow = ShowsNavigationBar(frame);
+                    if (cleaned && finished is not null && !chromeNow) clean ??= pacer.Elapsed;
+                }
+                // The window draws the latest frame every frame: one drawn with the bar counts once per frame.
+                if (cleaned && finished is not null && chromeNow) chromeFrames++;
+            }
+            return finished is { } f && pacer.Elapsed - f > 1.0;
+        }, 20);
+        view.OnPageFinished -= OnFinished;
+        var answers = "-";
+        if (cleaned && log is { } l)
+        {
+            // From the injection to the last of its three answers (each logs the script's value, "none").
+            var entries = l.Entries.Skip(logFrom).ToList();
+            var run = entries.FindIndex(e => e.Message == "Running JS");
+            var last = entries.FindLastIndex(e => e.Message == "none");
+            if (run >= 0 && last > run) answers = string.Create(CultureInfo.InvariantCulture, $"{(entries[last].TimeUtc - entries[run].TimeUtc).TotalMilliseconds:0} ms");
+        }
+        back.Click();
+        pacer.Run(0.6);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{name} | {(firstFrame - start) * 1000:0} ms | {(finished - start) * 1000:0} ms | {answers} | {(cleaned ? $"{chromeFrames} ({(clean - finished) * 1000:0} ms to the first frame without it)" : "-")}");
+    }
+
+    // The fair sites' bar is dark (#1F2933) along the page's top edge; the page under it is light.
+    private static bool ShowsNavigationBar(WebFrame frame)
+    {
+        var image = Raylib.LoadImageFromMemory(".jpg", frame.Encoded);
+        try
+        {
+            if (image.Width == 0) return false;
+            var c = Raylib.GetImageColor(image, 4, 4);
+            return c.R < 100 && c.G < 100 && c.B < 100;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private sealed class HostHandle(OrganiserHost host) : IDisposable
+    {
+        public OrganiserHost Host { get; } = host;
+        public void Dispose() => Host.StopAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps the engine at 60 frames a second of wall time.</summary>
+    private sealed class Pacer(Engine engine)
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+
+        public double Elapsed => clock.Elapsed.TotalSeconds;
+
+        public void Run(double seconds)
+        {
+            var end = Elapsed + seconds;
+            RunUntil(() => Elapsed >= end, seconds + 5);
+        }
+
+        public void RunUntil(Func<bool> done, double timeout)
+        {
+            var limit = Elapsed + timeout;
+            var next = Elapsed;
+            while (true)
+            {
+                engine.Step(Frame);
+                if (done()) return;
+                if (Elapsed > limit) throw new TimeoutException("The page did not come in time.");
+                next += Frame;
+                var wait = next - Elapsed;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+}
