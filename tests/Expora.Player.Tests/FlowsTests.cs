@@ -73,6 +73,19 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_user_who_quit_at_the_role_panel_picks_the_role_later_from_the_profile()
+    {
+        await RunFlowAsync("quit-at-role-panel.yaml");
+        Assert.Empty(organiser.State.RoleRequests);
+
+        await RunFlowAsync("choose-role-later.yaml");
+        Assert.Equal(["update_qualifica_utente:104"], organiser.State.RoleRequests.Select(r => r.Operation + ":" + r.Query["user_id"]));
+        Assert.Equal("espositore", organiser.State.StoredQualifica("104"));
+        Assert.Contains("\"espositore\"", PreferencesText(), StringComparison.Ordinal);
+        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("104")!);
+    }
+
+    [Fact]
     public async Task A_wrong_password_stays_on_the_login_page_and_stores_nothing()
     {
         await RunFlowAsync("wrong-password.yaml");

@@ -45,6 +45,16 @@ public sealed class Login_AppManager : Singleton<Login_AppManager>
     /// <summary>Back to the login page (after a sign-out).</summary>
     public void ChangeStateToLogin() => Machine.ChangeState(LoginStates.ShowLoginPage);
 
+    /// <summary>
+    /// The role panel for a signed-in user who has no role yet (one who quit at the panel); the
+    /// choice is stored and reported as after a sign-in, and the flow hands over again.
+    /// </summary>
+    public void ChangeStateToSelezionaQualifica()
+    {
+        if (State != LoginStates.UserLoggedIn || !string.IsNullOrEmpty(AppDB.Instance.GetUser_Qualifica())) return;
+        Machine.ChangeState(LoginStates.SelezionaQualifica);
+    }
+
     private StateMachine<LoginStates> Machine => loginStateMachine
         ?? throw new InvalidOperationException("Login_AppManager has not started yet.");
 

@@ -118,6 +118,29 @@ public sealed class RolePanelTests : SignInTestBase
         Assert.StartsWith(Route + "update_qualifica_utente?", server.Targets[1], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("visitatore", false)]
+    public void A_signed_in_user_without_a_role_can_open_the_role_panel_later_and_the_choice_is_reported(string stored, bool offered)
+    {
+        Engine.Preferences.SetString("user_id", "104");
+        Engine.Preferences.SetString("qualifica", stored);
+        StoreTokenBeforeStart();
+        var s = SignInScene.Build();
+        Frames(2);
+        Assert.Equal((LoginStates.UserLoggedIn, 1), (s.Manager.State, s.LoggedInCount));
+
+        s.Manager.ChangeStateToSelezionaQualifica();
+        Assert.Equal(offered, s.Manager.State == LoginStates.SelezionaQualifica);
+        if (!offered) return;
+        Assert.True(s.Panel.pannelloSelezioneGo!.ActiveInHierarchy);
+        s.Espositore.Click();
+        RunUntilReal(() => s.LoggedInCount == 2);
+        Assert.Equal([Route + "update_qualifica_utente?user_id=104&qualifica=espositore"], server.Targets);
+        Assert.Equal("espositore", StoredPreferences().GetString("qualifica"));
+        Assert.False(s.Panel.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Escape_in_the_journalist_form_goes_back_to_the_role_buttons()
     {
