@@ -27,7 +27,9 @@ public static class PictureFile
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var prefix = "." + Path.GetFileName(path) + ".";
+        RemoveLeftovers(folder, prefix);
+        var temp = Path.Combine(folder, prefix + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
@@ -71,6 +73,12 @@ public static class PictureFile
         if (!File.Exists(path)) return false;
         File.Delete(path);
         return true;
+    }
+
+    /// <summary>Temporary files of earlier writes that never finished (a killed program); this write replaces them.</summary>
+    private static void RemoveLeftovers(string folder, string prefix)
+    {
+        foreach (var leftover in Directory.EnumerateFiles(folder, prefix + "*.tmp")) TryDelete(leftover);
     }
 
     private static void TryDelete(string path)

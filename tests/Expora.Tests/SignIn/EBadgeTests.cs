@@ -91,6 +91,8 @@ public sealed class EBadgeTests : SignInTestBase
         Engine.Preferences.SetString("email", "giornalista@expora.test");
         StoreTokenBeforeStart();
         if (pictureThere) File.WriteAllBytes(BadgePath, [1, 2, 3]);
+        var leftover = Path.Combine(DataDir, ".QRCodeTexture.jpg.1234.abcd1234.tmp"); // a write a kill cut short
+        File.WriteAllBytes(leftover, [9]);
 
         var s = SignInScene.Build(withBadge: true);
         Frames(1);
@@ -100,6 +102,8 @@ public sealed class EBadgeTests : SignInTestBase
         Assert.Equal(written, Messages.Contains("E-badge saved"));
         if (written) Assert.Equal("EXPORA:102:giornalista@expora.test", Scan().Text);
         else Assert.Equal([1, 2, 3], File.ReadAllBytes(BadgePath));
+        Assert.Equal(!written, File.Exists(leftover)); // cleared by the next write
+        Assert.Single(Directory.EnumerateFiles(DataDir, "*QRCodeTexture*"), f => !f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
     [Fact]
