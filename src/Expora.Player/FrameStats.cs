@@ -17,8 +17,21 @@ internal sealed class FrameStats
     /// <summary>When Main began: what came before is the runtime's own start.</summary>
     public static DateTime? MainEntered { get; set; }
 
-    /// <summary>Notes a start-up milestone, in milliseconds since the process started.</summary>
-    public void Mark(string what) => marks.Add((what, SinceProcessStart()));
+    /// <summary>Notes a start-up milestone, in milliseconds since the process started. Any thread.</summary>
+    public void Mark(string what)
+    {
+        var at = SinceProcessStart();
+        lock (marks) marks.Add((what, at));
+    }
+
+    /// <summary>The milestones so far, in the order they happened.</summary>
+    public IReadOnlyList<(string What, double Ms)> Milestones
+    {
+        get
+        {
+            lock (marks) return [.. marks.OrderBy(m => m.Ms)];
+        }
+    }
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -47,7 +60,7 @@ internal sealed class FrameStats
         var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
         var p99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
         if (MainEntered is { } entered) output.WriteLine(PlayerCommand.Invariant($"stats: runtime started, Main entered at {(entered - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms"));
-        foreach (var (what, ms) in marks) output.WriteLine(PlayerCommand.Invariant($"stats: {what} at {ms:0} ms"));
+        foreach (var (what, ms) in Milestones) output.WriteLine(PlayerCommand.Invariant($"stats: {what} at {ms:0} ms"));
         output.WriteLine(PlayerCommand.Invariant($"stats: first frame presented {FirstFrameSinceProcessStartMs:0} ms after process start"));
         output.WriteLine(PlayerCommand.Invariant($"stats: {Frames} frames, frame CPU median {median:0.000} ms, p99 {p99:0.000} ms (first frame {(sorted.Length > 0 ? cpu[0] : 0):0.0} ms)"));
         output.WriteLine(PlayerCommand.Invariant($"stats: {SteadyBytesPerFrame:0} bytes allocated per frame after the first {Warmup} frames"));

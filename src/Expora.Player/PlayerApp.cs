@@ -45,7 +45,7 @@ internal sealed class PlayerApp
         Stats.Mark("options read, program set up");
         var engine = new Engine();
         var registry = BuiltInSteps.CreateRegistry();
-        var host = new PlayerHost(engine, config, registry);
+        var host = new PlayerHost(engine, config, registry) { Stats = Stats };
         foreach (var m in modules) m.DefineFlowSteps(registry);
         // The organiser starts while the window opens.
         var organiserSettings = new SettingsStore();
@@ -56,6 +56,7 @@ internal sealed class PlayerApp
             LockDataFolder(engine);
             OpenLog(engine);
             ApplySettings(engine);
+            PrepareModules(host);
             OpenWindow(engine, host);
             ConnectOrganiser(engine, host, organiserTask, organiserSettings);
             StartModules(host);
@@ -163,13 +164,19 @@ internal sealed class PlayerApp
         Stats.Mark("organiser ready");
     }
 
-    private void StartModules(PlayerHost host)
+    /// <summary>What modules start now (a browser) runs alongside the window; from here on they are stopped at the end.</summary>
+    private void PrepareModules(PlayerHost host)
     {
         foreach (var m in modules)
         {
-            m.Start(host);
+            m.Prepare(host);
             started.Add(m);
         }
+    }
+
+    private void StartModules(PlayerHost host)
+    {
+        foreach (var m in modules) m.Start(host);
     }
 
     private void LoadScene(Engine engine)

@@ -23,6 +23,14 @@ internal interface IPlayerModule
     /// <summary>Adds flow steps to the runner's registry.</summary>
     void DefineFlowSteps(FlowStepRegistry steps) { }
 
+    /// <summary>
+    /// The data folder is the program's and the settings are read; the window is about to open.
+    /// For slow work that needs neither the window nor the scene (it runs alongside them).
+    /// From here on <see cref="Stop"/> is called at the end, whether or not the start got as far
+    /// as <see cref="Start"/>.
+    /// </summary>
+    void Prepare(PlayerHost host) { }
+
     /// <summary>The engine and settings are ready and the scene is about to load.</summary>
     void Start(PlayerHost host) { }
 
@@ -66,6 +74,12 @@ internal sealed class PlayerHost
 
     /// <summary>The organiser this program started, once it is up; null when it uses another one.</summary>
     public Expora.Organiser.OrganiserHost? Organiser { get; internal set; }
+
+    /// <summary>Where start-up milestones go (--stats).</summary>
+    internal FrameStats? Stats { get; set; }
+
+    /// <summary>Notes a start-up milestone; any thread.</summary>
+    public void Milestone(string what) => Stats?.Mark(what);
 
     public IReadOnlyList<IDrawLayer> DrawLayers => layers;
 

@@ -20,6 +20,8 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     private static readonly RlColor Ink = new((byte)0x1F, (byte)0x29, (byte)0x33, (byte)255);
     private float spin;
     private FontCache? fonts;
+    private PlayerHost? host;
+    private bool pageDrawn;
     private WebViewSystem? system;
     private Engine? systemEngine;
 
@@ -29,6 +31,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         fonts = host.Fonts;
+        this.host = host;
         Draw(host.Engine);
     }
 
@@ -88,6 +91,11 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
             // The browser's blank page before the first one loads is not drawn: the UI beneath shows.
             if (texture.HasTexture && view.HasLoadedPage)
             {
+                if (!pageDrawn)
+                {
+                    pageDrawn = true;
+                    host?.Milestone("first web page drawn");
+                }
                 var t = texture.Texture;
                 // Pixel for pixel needs no filtering, and an opaque page no blending: both cost a software renderer dearly.
                 texture.UseFilter(MathF.Abs(dest.Width - t.Width) > 0.5f || MathF.Abs(dest.Height - t.Height) > 0.5f);

@@ -22,12 +22,45 @@ internal sealed class WebViewModule : IPlayerModule
 
     public void DefineFlowSteps(FlowStepRegistry steps) => WebFlowSteps.Register(steps);
 
+    /// <summary>
+    /// A scene with web views gets its browser launched now, alongside the window, the organiser
+    /// and the scene, instead of when the first page is asked for: the launch is the longest step
+    /// before the login page shows. The pages' backend then finds it running (or starting).
+    /// </summary>
+    public void Prepare(PlayerHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        // Before any browser can start, so a signal during start-up still ends it through the quit.
+        QuitOnSignals(host.Engine);
+        if (!NamesWebViews(host.Config.ScenePath)) return;
+        var engine = host.Engine;
+        if (!ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), Environment.GetEnvironmentVariable("PATH"), out var exe, out _)) return;
+        var system = engine.Services.Get<WebViewSystem>();
+        var launch = new ChromiumLaunch(exe, engine.Application.PersistentDataPath,
+            (level, message) => system.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message));
+        _ = ChromiumBrowser.GetAsync(() => launch).ContinueWith(
+            t => host.Milestone(t.Exception is null ? "browser started" : "browser did not start"),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Whether the scene file declares a web view (a missing or unreadable file is the scene loader's to report).</summary>
+    internal static bool NamesWebViews(string scenePath)
+    {
+        try
+        {
+            return File.ReadAllText(scenePath).Contains("\"WebView\"", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public void Start(PlayerHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         // The program's web views run on Chromium; the backend starts no browser until a page is needed.
         WebViewBackends.Use(host.Engine, new ChromiumWebBackend(host.Engine));
-        QuitOnSignals(host.Engine);
         if (host.Headless) return;
         layer = new WebViewLayer();
         host.AddDrawLayer(layer);

@@ -61,7 +61,7 @@ public sealed class WebViewPlayerTests : IDisposable
         return path;
     }
 
-    private (int Code, string Output, string Error) Run(string flowYaml, bool headless)
+    private (int Code, string Output, string Error, FrameStats Stats) Run(string flowYaml, bool headless)
     {
         var flow = Path.Combine(folder, "web.flow.yaml");
         File.WriteAllText(flow, flowYaml);
@@ -76,8 +76,9 @@ public sealed class WebViewPlayerTests : IDisposable
             Frames = 1800,
             Settings = new Dictionary<string, string>(),
         };
-        var code = new PlayerApp(config, [new WebViewModule()], output, error).Run();
-        return (code, output.ToString(), error.ToString());
+        var app = new PlayerApp(config, [new WebViewModule()], output, error);
+        var code = app.Run();
+        return (code, output.ToString(), error.ToString(), app.Stats);
     }
 
     private const string LinkFlow = """
@@ -91,7 +92,7 @@ public sealed class WebViewPlayerTests : IDisposable
     [Fact]
     public void A_flow_types_taps_a_link_and_waits_for_the_next_page_headless()
     {
-        var (code, output, error) = Run(LinkFlow + "\n" + """
+        var (code, output, error, _) = Run(LinkFlow + "\n" + """
             - assertWebText: {selector: "#p", text: "Another page"}
             """, headless: true);
         Assert.True(code == 1, output + error);
@@ -103,12 +104,15 @@ public sealed class WebViewPlayerTests : IDisposable
     public void In_the_window_the_flow_passes_and_the_page_is_drawn_in_the_views_rectangle()
     {
         var shot = Path.Combine(folder, "web.png");
-        var (code, output, error) = Run(LinkFlow + "\n" + $"""
+        var (code, output, error, stats) = Run(LinkFlow + "\n" + $"""
             - wait: 0.5
             - screenshot: "{shot}"
             - wait: 0.2
             """, headless: false);
         Assert.True(code == 0, output + error);
+        // The browser is launched at start-up (that launch notes the milestone), before the first page is drawn.
+        var milestones = stats.Milestones.Select(m => m.What).ToList();
+        Assert.True(milestones.IndexOf("browser started") is >= 0 and var b && b < milestones.IndexOf("first web page drawn"), string.Join(", ", milestones));
         var image = Raylib.LoadImage(shot);
         try
         {
