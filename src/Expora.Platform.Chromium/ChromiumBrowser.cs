@@ -39,8 +39,6 @@ public static class ChromiumBrowser
     // Grows with every shutdown, so a launch under way when one happens ends its own browser.
     private static int generation;
 
-    private static int losses;
-
     /// <summary>The browser, started (once) with <paramref name="launch"/> when none runs; a failed or closed one is started again.</summary>
     public static Task<IBrowser> GetAsync(Func<ChromiumLaunch> launch)
     {
@@ -60,9 +58,6 @@ public static class ChromiumBrowser
 
     /// <summary>The browser went away without being asked to (it crashed or was killed). Any thread.</summary>
     public static event Action? Lost;
-
-    /// <summary>How many browsers went away unasked so far.</summary>
-    public static int Losses => Volatile.Read(ref losses);
 
     /// <summary>The browser's process id while one runs (0 otherwise).</summary>
     public static int ProcessId
@@ -139,11 +134,10 @@ public static class ChromiumBrowser
         var launched = browser.Process;
         browser.Disconnected += (_, _) =>
         {
-            if (!shuttingDown)
-            {
-                Interlocked.Increment(ref losses);
-                Lost?.Invoke();
-            }
+            bool current;
+            lock (Gate) current = ReferenceEquals(launched, process);
+            // A browser already replaced said its goodbye when it was.
+            if (!shuttingDown && current) Lost?.Invoke();
             KillTree(launched);
         };
         options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");

@@ -24,7 +24,7 @@ internal sealed class ChromiumPage : IWebPage
     private readonly Lock gate = new();
     private IPage? page;
     private CDPSession? session;
-    private IBrowser? pageBrowser;
+    private int browserProcess;
     private string mainFrameId = "";
     private bool broken;
     private volatile bool disposed;
@@ -255,7 +255,7 @@ internal sealed class ChromiumPage : IWebPage
         {
             page = fresh;
             session = client;
-            pageBrowser = browser;
+            browserProcess = ChromiumBrowser.ProcessId;
             broken = false;
         }
         await links.OnNewPageAsync(client, mainFrameId).ConfigureAwait(false);
@@ -289,15 +289,15 @@ internal sealed class ChromiumPage : IWebPage
             if (broken) return;
             broken = true;
         }
-        var browser = pageBrowser;
-        var losses = ChromiumBrowser.Losses;
+        var browser = browserProcess;
         reports.Enqueue(async () =>
         {
             await Task.Delay(LossSettleMs).ConfigureAwait(false);
             if (disposed || ChromiumBrowser.IsShuttingDown) return;
             var address = current?.Url ?? currentUrl;
             current = null;
-            var rendererOnly = browser is { IsConnected: true } && ChromiumBrowser.Losses == losses;
+            // The page's browser still runs: only its renderer went.
+            var rendererOnly = browser != 0 && ChromiumBrowser.ProcessId == browser;
             if (!PageLinks.IsBrowserAddress(address) || address == "about:blank")
             {
                 if (rendererOnly) Events.Log(WebViewLogLevel.Critical, "a page's renderer crashed; it had nothing to reload");

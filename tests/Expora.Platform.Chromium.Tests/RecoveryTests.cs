@@ -7,23 +7,6 @@ namespace Expora.Platform.Chromium.Tests;
 /// <summary>A page whose renderer crashes, or whose browser dies, comes back by itself.</summary>
 public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
 {
-    /// <summary>Processes of this run's browser whose command line has <paramref name="marker"/>.</summary>
-    private List<int> BrowserProcesses(string marker)
-    {
-        var found = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            try
-            {
-                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
-                if (cmd.Contains(fixture.DataFolder, StringComparison.Ordinal) && cmd.Contains(marker, StringComparison.Ordinal)) found.Add(pid);
-            }
-            catch (IOException) { }
-        }
-        return found;
-    }
-
     private static void Kill(IEnumerable<int> pids)
     {
         foreach (var pid in pids)
@@ -35,6 +18,13 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
             }
             catch (ArgumentException) { }
         }
+    }
+
+    /// <summary>Crashes the renderer of the view's page, and only that one, as a crash of its own would.</summary>
+    private static void CrashRenderer(WebView view)
+    {
+        var session = ((ChromiumPage)view.PageOrNull!).Session!;
+        _ = session.SendAsync("Page.crash").ContinueWith(static t => _ = t.Exception, System.Threading.Tasks.TaskScheduler.Default);
     }
 
     private List<string> Errors(int from) => log.EntriesFrom(from).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
@@ -65,9 +55,7 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
 
         var lines = log.Count;
         var before = events.Count;
-        var renderers = BrowserProcesses("--type=renderer");
-        Assert.NotEmpty(renderers);
-        Kill(renderers);
+        CrashRenderer(view);
         AssertBack(view, messages, before);
         Assert.True(Errors(lines) is [var line] && line == $"[WebView] a page's renderer crashed; {Url("home")} reloads", Everything);
         Assert.DoesNotContain(events.Skip(before), e => e.StartsWith("error", StringComparison.Ordinal));
@@ -106,9 +94,9 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
         var lines = log.Count;
         view.LoadUrl(Url("stuck"));
         RunUntil(() => events.Count(e => e == "started " + Url("stuck")) == 1 && StepsDone(30), "the page to start");
-        Kill(BrowserProcesses("--type=renderer"));
+        CrashRenderer(view);
         RunUntil(() => events.Count(e => e == "started " + Url("stuck")) == 2 && StepsDone(30), "the reload to start");
-        Kill(BrowserProcesses("--type=renderer"));
+        CrashRenderer(view);
         RunUntil(() => events.Any(e => e.StartsWith("error", StringComparison.Ordinal)), "the crash to be reported");
 
         Assert.Equal("error -1000 The page crashed.", events.Single(e => e.StartsWith("error", StringComparison.Ordinal)));
