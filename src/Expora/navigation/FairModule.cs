@@ -25,13 +25,37 @@ public abstract class FairModule : AExpora
     {
         var machine = Machine;
         foreach (var button in Page.HomePageButtons)
-            button.onClick.AddListener(() => machine.ChangeState(FooterStates.HomeWebview));
+            button.onClick.AddListener(() =>
+            {
+                machine.ChangeState(FooterStates.HomeWebview);
+                HideAllButNewest();
+            });
     }
 
     public override void Activate() => Machine.ChangeState(FooterStates.Home);
 
-    /// <summary>Back to the home page once a home web view has hidden; the web view is not looked at.</summary>
-    public void ChangeStateToHome(WebView webView) => Machine.ChangeState(FooterStates.Home);
+    /// <summary>
+    /// Back to the home page once a home web view has hidden, unless another one is still on
+    /// screen: a page opened while the last was closing must not be closed by that hide's end.
+    /// </summary>
+    public void ChangeStateToHome(WebView webView)
+    {
+        foreach (var view in Page.homeWebviewsArray)
+            if (view != webView && view.IsVisible) return;
+        Machine.ChangeState(FooterStates.Home);
+    }
+
+    // The module's footer opens pages while one is open: the one just shown (on top) is the only one kept.
+    private void HideAllButNewest()
+    {
+        var page = Page;
+        WebView? newest = null;
+        foreach (var view in Engine.Current.Services.Get<WebViewSystem>().Views)
+            if (view.IsVisible && Array.IndexOf(page.homeWebviewsArray, view) >= 0) newest = view;
+        if (newest is null) return;
+        foreach (var view in page.homeWebviewsArray)
+            if (view != newest && view.IsVisible) HomePage.PresenterOf(view).Hide();
+    }
 
     private Action BackHandler => handleBackPressed ??= Page.HandleBackPressed;
 

@@ -53,6 +53,37 @@ public sealed class FairModuleTests : AppTestBase
         Assert.Single(Messages, "[Morvello] Home Enter");
     }
 
+    // A second page opened while the first is still closing (back, then a quick tap), or while it
+    // is open (the module's footer taps page buttons): the new page stays, alone, with its back button.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_opened_while_another_is_open_or_closing_stays_open_alone(bool firstClosing)
+    {
+        var (_, m) = InMorvello();
+        var first = Open(m, 1);
+        if (firstClosing)
+        {
+            m.Back.Click();
+            Frames(1);
+            Assert.True(first.IsVisible);
+        }
+        m.PageButtons[2].Click();
+        var second = m.Views[2];
+        Frames(30);
+
+        Assert.Equal(FooterStates.HomeWebview, m.Fiera.State);
+        Assert.True(second.IsShown);
+        Assert.False(first.IsVisible);
+        Assert.All(m.Views.Where(v => v != second), v => Assert.False(v.IsVisible));
+        Assert.Same(second, m.Page.currentlyActive);
+        Assert.True(m.Back.SceneObject.ActiveSelf);
+
+        m.Back.Click();
+        RunUntil(() => m.Fiera.State == FooterStates.Home);
+        Assert.False(m.Back.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Back_walks_a_navigated_web_view_page_by_page_before_closing_it()
     {
