@@ -7,6 +7,8 @@ if (args is ["web-report", ..]) return WebViewReport.Run(Console.Out);
 if (args is ["window-report", ..]) return WindowReport.Run(args, Console.Out);
 // "nav-report": the app's web pages on real Chromium, tap to first frame and chrome after load.
 if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out);
+// "video-report" plays the promo clip in real time and counts dropped and late frames.
+if (args is ["video-report", ..]) return VideoReport.Run(Console.Out);
 
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 // A steady frame that allocates fails the run, loudly, with its figure.

@@ -24,11 +24,15 @@ internal sealed class VideoDecoder : IDisposable
     private long decoded;
     private long dropped;
 
-    public VideoDecoder(VideoSource source, VideoClipInfo info, bool loop, int poolSize = 4)
+    private readonly double start;
+
+    /// <summary>Decodes from <paramref name="startSeconds"/> into the clip; the first frame's index is the one due then.</summary>
+    public VideoDecoder(VideoSource source, VideoClipInfo info, bool loop, double startSeconds = 0, int poolSize = 8)
     {
         this.source = source;
         this.info = info;
         this.loop = loop;
+        start = startSeconds;
         FrameBytes = checked(info.Width * info.Height * 4);
         for (var i = 0; i < poolSize; i++) free.Enqueue(new byte[FrameBytes]);
         thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
@@ -100,6 +104,7 @@ internal sealed class VideoDecoder : IDisposable
             };
             var args = new List<string> { "-nostdin", "-v", "error", "-protocol_whitelist", source.Protocols };
             if (loop) args.AddRange(["-stream_loop", "-1"]);
+            if (start > 0) args.AddRange(["-ss", start.ToString("0.###", CultureInfo.InvariantCulture)]);
             args.AddRange(["-i", source.Input, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba",
                 "-r", info.FrameRate.ToString("0.######", CultureInfo.InvariantCulture), "pipe:1"]);
             foreach (var a in args) psi.ArgumentList.Add(a);
@@ -115,7 +120,7 @@ internal sealed class VideoDecoder : IDisposable
             };
             p.BeginErrorReadLine();
             var output = p.StandardOutput.BaseStream;
-            long index = 0;
+            var index = (long)Math.Floor(start * info.FrameRate + 1e-3);
             while (!stopping)
             {
                 byte[] buffer;

@@ -158,6 +158,9 @@ public sealed class VideoPlayer : ScriptBehaviour
         }
         if (!IsPlaying || info is null) return;
         EnsureDecoding();
+        // The clock starts with the first picture: ffmpeg takes a moment to start, and a clock
+        // that ran meanwhile would find its first frames already past and skip them.
+        if (decoder is { Decoded: 0, Ended: false }) return;
         var dt = (double)Platform.Time.DeltaTime;
         played += dt;
         var t = Time + dt;
@@ -176,6 +179,9 @@ public sealed class VideoPlayer : ScriptBehaviour
         IsPlaying = false;
         loopPointReached.Invoke();
     }
+
+    // Switched off, it holds no decoder (nor its ffmpeg); the clock and state stay for when it is back.
+    protected internal override void OnDisable() => StopDecoding();
 
     protected internal override void OnDestroy()
     {
@@ -230,13 +236,10 @@ public sealed class VideoPlayer : ScriptBehaviour
         if (audio is null && info is { HasAudio: true } && source is not null && IsPlaying && !muted && system is { DecodeAudio: true })
             audio = new AudioDecoder(source, loop, Time);
         if (decoder is not null || info is null || source is null || !IsPlaying || system is not { DecodeFrames: true }) return;
-        decoder = new VideoDecoder(source, info, loop);
-        // A decoder starts at the clip's beginning; a resumed clip picks up from there.
+        // A clip resumed part way (switched off and on, or its loop changed) is read from there.
+        decoder = new VideoDecoder(source, info, loop, Time);
         played = Time;
-        skipUntil = (long)Math.Floor(Time * info.FrameRate);
     }
-
-    private long skipUntil;
 
     internal void StopDecoding()
     {
@@ -297,15 +300,7 @@ public sealed class VideoPlayer : ScriptBehaviour
         if (decoder is null || info is null) return false;
         // A thousandth of a frame of slack: frame times summed in floats fall just short of a frame's start.
         var due = (long)Math.Floor(played * info.FrameRate + 1e-3);
-        if (!decoder.TryTake(due, out pixels, out index)) return false;
-        if (index < skipUntil)
-        {
-            // Frames before the point a resumed decoder caught up to are not shown.
-            decoder.Return(pixels);
-            pixels = null!;
-            return false;
-        }
-        return true;
+        return decoder.TryTake(due, out pixels, out index);
     }
 
     public void ReturnFrame(byte[] pixels) => decoder?.Return(pixels);

@@ -14,7 +14,11 @@ public sealed class ButtonCooldown : ScriptBehaviour
     protected override void Start()
     {
         button = GetComponent<Button>() ?? throw new InvalidOperationException($"ButtonCooldown on '{Name}' needs a Button on the same object.");
-        button.onClick.AddListener(() => StartTask(Lock(cooldown)));
+        button.onClick.AddListener(() =>
+        {
+            // A click that took its own screen away (a fair button opening the fair) leaves nothing to lock.
+            if (SceneObject.ActiveInHierarchy) StartTask(Lock(cooldown));
+        });
     }
 
     /// <summary>Locks the button for <paramref name="customCooldown"/> seconds from the end of this frame.</summary>

@@ -132,6 +132,7 @@ public sealed class VideoPlayerTests : IDisposable
         var player = Player(Promo);
         player.Play();
         Until(() => player.IsPrepared);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 0); // the clock starts with the first picture
         Frames(5);
         Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 5);
         player.Pause();
@@ -141,6 +142,26 @@ public sealed class VideoPlayerTests : IDisposable
         player.Play();
         engine.Step(FrameTime);
         Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 6);
+    }
+
+    [Fact]
+    public void Switched_off_and_on_it_goes_on_decoding_from_where_it_was()
+    {
+        engine.Services.Get<VideoSystem>().DecodeFrames = true;
+        var player = Player(Promo);
+        player.Play();
+        Until(() => player.IsPrepared);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 0);
+        Frames(25);
+        player.Enabled = false;
+        Assert.False(player.TryTakeFrame(out _, out _));
+        Frames(10); // the clock stands while it is off
+        player.Enabled = true;
+        Assert.Equal(1.0, player.Time, 3);
+        engine.Step(0);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 25);
+        Frames(1);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 26);
     }
 
     private static long Return(VideoPlayer player, byte[] pixels, long index)
