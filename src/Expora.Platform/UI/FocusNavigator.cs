@@ -114,6 +114,9 @@ public sealed class FocusNavigator : EngineSystem
             Screen = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height),
         };
         UiWalker.Walk(engine, ref visitor);
+        // A control under another screen (the app's header beneath the role panel) cannot be seen: it
+        // is a stop only where a tap at its centre would reach it.
+        visitor.Found.RemoveAll(f => f.Control is Selectable s && !ReferenceEquals(EventSystem.Receiver(EventSystem.Raycast(engine, f.Rect.Center)), s));
         for (var i = 0; i < overlays.Count; i++)
         {
             if (overlays[i] is WebView view && overlays[i].IsVisibleOverlay) visitor.Found.Add((view, overlays[i].ScreenRect));

@@ -1,0 +1,93 @@
+using Expora.Platform;
+using Expora.Platform.UI;
+using Expora.Platform.Video;
+
+namespace Expora.Tests.Behaviours;
+
+/// <summary>The behaviours the app's scene uses, on the scene file itself (simulated web views, headless).</summary>
+public sealed class MainSceneBehavioursTests : BehaviourTestBase
+{
+    private const float Tick = 0.125f;
+    private readonly Scene scene;
+
+    public MainSceneBehavioursTests()
+    {
+        Engine.Settings.Set("organiser", "http://organiser.test");
+        Engine.Settings.Set("loginPage", "http://organiser.test/login");
+        Engine.Settings.Set("restRoute", "http://organiser.test/wp-json/qualifica-utente/v1/");
+        scene = SceneFile.Load(Engine, Path.Combine(ScenesFolder, "Main.scene.json"));
+        Step(Tick);
+    }
+
+    /// <summary>An object by path from a root, active or not.</summary>
+    private SceneObject Obj(string path)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        var root = scene.RootObjects.Single(o => o.Name == (slash < 0 ? path : path[..slash]));
+        return slash < 0 ? root : root.Transform.Find(path[(slash + 1)..])!.SceneObject;
+    }
+
+    [Fact]
+    public void The_header_opens_the_side_bar_and_its_map_turns_with_the_device()
+    {
+        var bar = (RectTransform)Obj("SideBarCanvas/SideBar").Transform;
+        var scrim = Obj("SideBarCanvas/Scrim");
+        Assert.Equal(0f, bar.AnchoredPosition.X); // held off the right edge
+        Assert.Contains("Currently running version is 1.1.7928.29764", Messages);
+
+        Obj("Canvas/App/Header/MenuBtn").GetComponent<Button>()!.Click();
+        Step(Tick, 3);
+        Assert.Equal(-270f, bar.AnchoredPosition.X, 0.01f);
+        Assert.True(scrim.ActiveSelf);
+        Assert.Equal("v.1.1.7928.29764", Obj("SideBarCanvas/SideBar/VersionTxt").GetComponent<Label>()!.Text);
+
+        Engine.DispatchPointerDown(scrim); // a tap beside the bar closes it
+        Step(Tick, 3);
+        Assert.Equal(0f, bar.AnchoredPosition.X, 0.01f);
+        Assert.False(scrim.ActiveSelf);
+
+        Obj("SideBarCanvas/SideBar/MappaPadiglioniBtn").GetComponent<Button>()!.Click();
+        var map = Obj("MappaCanvas");
+        Assert.True(map.ActiveSelf);
+        Step(Tick);
+        Engine.Input.ReportOrientation(DeviceOrientation.LandscapeRight);
+        Step(Tick);
+        Assert.Equal(90f, Obj("MappaCanvas/Mappa").Transform.LocalEulerAngles.Z, 0.01f);
+        Engine.Input.ReportKey(KeyCode.Escape, true);
+        Step(Tick);
+        Assert.False(map.ActiveSelf);
+        Assert.Equal("http://organiser.test", Obj("SideBarCanvas/SideBar").GetComponent<OpenLink>()!.link);
+        Assert.NotNull(Obj("SideBarCanvas/SideBar").GetComponent<ExitApp>());
+    }
+
+    [Fact]
+    public void Fair_and_page_buttons_cool_down_but_the_role_buttons_are_left_to_their_panel()
+    {
+        string[] cooled =
+        [
+            "Canvas/App/Homepage/Content/MorvelloBtn", "Canvas/App/Homepage/Content/ValderaBtn",
+            .. new[] { "Morvello", "Valdera" }.SelectMany(f => new[] { "ProgrammaBtn", "EspositoriBtn", "BigliettiBtn", "MappaBtn" }.Select(b => $"Canvas/Fiere/{f}/HomePage/Content/{b}")),
+        ];
+        foreach (var path in cooled) Assert.True(Obj(path).GetComponent<ButtonCooldown>() is not null, path);
+        var panel = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<SelezionaQualificaUtente>(includeInactive: true)).Single();
+        Assert.All(new[] { panel.visitatoreBtn!, panel.espositoreBtn!, panel.professionistaBtn!, panel.giornalistaBtn!, panel.giornalistaInfoConfermaBtn! },
+            b => Assert.Null(b.GetComponent<ButtonCooldown>()));
+    }
+
+    [Fact]
+    public void Morvellos_home_page_plays_the_promo_half_a_second_after_it_shows_and_a_tap_pauses_it()
+    {
+        var promo = Obj("Canvas/Fiere/Morvello/HomePage/Content/Promo");
+        var player = promo.GetComponent<VideoPlayer>()!;
+        Assert.True(player.Loop);
+        Assert.Equal(0.5f, promo.GetComponent<PlayOnEnabled_Delayed>()!.delay);
+        Assert.Null(promo.GetComponent<Button>()); // the home page takes every button under it for a page button
+        Obj("Canvas/Fiere/Morvello").SetActive(true);
+        Obj("Canvas/Fiere/Morvello/HomePage/Content").SetActive(true);
+        Step(Tick, 5);
+        Assert.True(player.IsPlaying);
+        Engine.DispatchPointerDown(promo);
+        Assert.True(player.IsPaused);
+        Assert.DoesNotContain(Errors, m => m.Contains("cannot play", StringComparison.Ordinal));
+    }
+}
