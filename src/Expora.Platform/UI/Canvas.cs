@@ -9,6 +9,14 @@ public enum CanvasScaleMode
     ScaleWithScreenSize = 0,
     /// <summary>One canvas unit is <see cref="ScreenState.UiScale"/> pixels whatever the screen.</summary>
     ConstantPixelSize = 1,
+
+    /// <summary>
+    /// A phone-sized column that keeps its physical size: one unit is <see cref="ScreenState.UiScale"/>
+    /// pixels (less only when the window is narrower than the reference width, so nothing is cut
+    /// off at the sides); the column is the reference width, centred, as tall as the window but
+    /// never shorter than the reference height; a shorter window scrolls it.
+    /// </summary>
+    Column = 2,
 }
 
 /// <summary>
@@ -54,6 +62,22 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen pixels per canvas unit, as of the last <see cref="Refresh"/>.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
+    /// <summary>How far a column taller than the window is scrolled, in canvas units from its top (0 to <see cref="MaxScroll"/>).</summary>
+    public float Scroll { get; private set; }
+
+    /// <summary>How far the column can scroll: its height beyond the window's, in canvas units; 0 when it fits.</summary>
+    public float MaxScroll { get; private set; }
+
+    /// <summary>Scrolls a column by canvas units (positive shows what lies further down); true when it moved.</summary>
+    public bool ScrollBy(float units)
+    {
+        if (!float.IsFinite(units)) return false;
+        var next = Math.Clamp(Scroll + units, 0f, MaxScroll);
+        if (next == Scroll) return false;
+        Scroll = next;
+        return true;
+    }
+
     /// <summary>The screen size in pixels the canvas was last laid out for.</summary>
     public Vector2 ScreenSize { get; private set; } = new(405, 720);
 
@@ -71,7 +95,11 @@ public sealed class Canvas : Behaviour
         var h = Math.Max(1, screen.Height);
         var uiScale = screen.UiScale > 0 && float.IsFinite(screen.UiScale) ? screen.UiScale : 1f;
         float scale;
-        if (scaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0)
+        if (scaleMode == CanvasScaleMode.Column && referenceResolution.X > 0 && referenceResolution.Y > 0)
+        {
+            scale = MathF.Min(uiScale, w / referenceResolution.X);
+        }
+        else if (scaleMode != CanvasScaleMode.ScaleWithScreenSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0)
         {
             scale = uiScale;
         }
@@ -87,8 +115,22 @@ public sealed class Canvas : Behaviour
         if (Transform is RectTransform rt)
         {
             rt.RootSpace = new Vector2(w / scale, h / scale);
-            if (rt.Parent is null && fitToScreen)
+            if (rt.Parent is null && fitToScreen && scaleMode == CanvasScaleMode.Column && referenceResolution.X > 0 && referenceResolution.Y > 0)
             {
+                var column = new Vector2(MathF.Min(referenceResolution.X, rt.RootSpace.X), MathF.Max(referenceResolution.Y, rt.RootSpace.Y));
+                MaxScroll = column.Y - rt.RootSpace.Y;
+                Scroll = Math.Clamp(Scroll, 0f, MaxScroll);
+                rt.AnchorMin = Vector2.Zero;
+                rt.AnchorMax = Vector2.Zero;
+                rt.Pivot = Vector2.Zero;
+                rt.SizeDelta = column;
+                // Centred across, top at the window's top less the scroll.
+                // Whole pixels, so text and images stay sharp.
+                rt.AnchoredPosition = new Vector2(MathF.Round((rt.RootSpace.X - column.X) / 2f * scale) / scale, rt.RootSpace.Y - column.Y + Scroll);
+            }
+            else if (rt.Parent is null && fitToScreen)
+            {
+                MaxScroll = Scroll = 0;
                 rt.AnchorMin = Vector2.Zero;
                 rt.AnchorMax = Vector2.One;
                 rt.SizeDelta = Vector2.Zero;

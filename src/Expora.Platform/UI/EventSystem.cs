@@ -21,6 +21,7 @@ public sealed class EventSystem : EngineSystem
     private FocusNavigator? navigator;
     private Button? hovered;
     private InputField? dragging;
+    private readonly ColumnScroll columnScroll = new();
 
     /// <summary>The field that has the keyboard, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -56,10 +57,11 @@ public sealed class EventSystem : EngineSystem
         if (moved || input.WheelDelta != 0)
         {
             var target = pointerOverlay ?? overlays.TopmostAt(position);
+            var scrolled = ColumnScroll.TryWheel(engine, position, input.WheelDelta);
             if (target is not null)
             {
                 if (moved) target.HandlePointer(Event(OverlayPointerKind.Move, target, position, 0));
-                if (input.WheelDelta != 0) target.HandlePointer(Event(OverlayPointerKind.Wheel, target, position, input.WheelDelta));
+                if (input.WheelDelta != 0 && !scrolled) target.HandlePointer(Event(OverlayPointerKind.Wheel, target, position, input.WheelDelta));
             }
         }
 
@@ -67,6 +69,13 @@ public sealed class EventSystem : EngineSystem
         if (moved || input.PointerDown || input.PointerUp) Hover(engine, overlays, position);
 
         if (pressed is not null && !EngineObject.IsLive(pressed)) pressed = null;
+        var overlayUnder = pointerOverlay is not null || overlays.TopmostAt(position) is not null;
+        if (columnScroll.Update(engine, input, overlayUnder, dragging is not null, Focused is not null || overlays.TopmostVisible() is not null) && pressed is not null)
+        {
+            // A drag that scrolls is not a tap on what lies under it.
+            pressed.IsPressed = false;
+            pressed = null;
+        }
         if (dragging is not null && (!input.PointerHeld || !ReferenceEquals(dragging, Focused))) dragging = null;
         else if (dragging is not null && moved) dragging.PointerDrag(position.X);
         if (input.PointerUp) PointerUp(engine, position);

@@ -68,8 +68,27 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         preparing = false;
         UiWalker.Walk(target, ref self);
         FlushBakes();
+        ClipColumns(target);
         if (target.GetSystem<FocusNavigator>()?.Ring is { } ring) DrawFocusRing(ring, target.Screen.UiScale, target.Screen.Width);
         if (labels.Count > 256) Prune();
+    }
+
+    /// <summary>Beside a column canvas is the app's background: what its screens lay outside it stays unseen.</summary>
+    private void ClipColumns(Engine target)
+    {
+        var scenes = target.Scenes.LoadedScenes;
+        var width = target.Screen.Width;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                if (!roots[r].ActiveInHierarchy || roots[r].GetComponent<Canvas>() is not { Enabled: true, ScaleMode: CanvasScaleMode.Column } canvas) continue;
+                var column = canvas.ToScreen(canvas.RectTransform.WorldRect);
+                if (column.X > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, MathF.Ceiling(column.X), screenHeight), Background);
+                if (column.XMax < width) Raylib.DrawRectangleRec(new Rectangle(MathF.Floor(column.XMax), 0, width - MathF.Floor(column.XMax), screenHeight), Background);
+            }
+        }
     }
 
     private static readonly RlColor FocusRingColor = new(31, 41, 51, 255);

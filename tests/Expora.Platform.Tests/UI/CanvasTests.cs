@@ -38,6 +38,65 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(new Rect(0, 0, 100, 100), UiWalker.ScreenRect(ui.Canvas.Transform.GetChild(0).SceneObject, canvas));
     }
 
+    [Theory]
+    [InlineData(405, 720, 1f, 1f, 0f, 0f)]      // the phone's own size: the column fills the window
+    [InlineData(1000, 1000, 1f, 1f, 298f, 0f)]  // wider and taller: same size, centred, taller column
+    [InlineData(405, 400, 1f, 1f, 0f, 320f)]    // shorter: the column keeps 720 units and scrolls
+    [InlineData(1620, 1440, 2f, 2f, 405f, 0f)]  // a dense display: twice the pixels, still centred
+    [InlineData(300, 720, 1f, 300f / 405, 0f, 0f)]   // narrower: scaled down so nothing is cut off
+    public void A_column_keeps_its_physical_size_centred_and_scrolls_when_the_window_is_short(int w, int h, float uiScale, float scale, float left, float maxScroll)
+    {
+        var canvas = ui.Canvas.GetComponent<Canvas>()!;
+        canvas.ScaleMode = CanvasScaleMode.Column;
+        ui.Engine.Screen.Width = w;
+        ui.Engine.Screen.Height = h;
+        ui.Engine.Screen.UiScale = uiScale;
+        ui.Frame();
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        var column = canvas.ToScreen(canvas.RectTransform.WorldRect);
+        Assert.Equal(left, column.X, 0);
+        Assert.Equal(405 * scale, column.Width, 1);
+        Assert.Equal(MathF.Max(720 * scale, h), column.Height, 1);
+        Assert.Equal(h, column.YMax, 1); // top at the window's top
+        Assert.Equal(maxScroll, canvas.MaxScroll, 1);
+        Assert.Equal(maxScroll > 0, canvas.ScrollBy(10_000));
+        ui.Frame();
+        Assert.Equal(0, canvas.ToScreen(canvas.RectTransform.WorldRect).Y, 1); // scrolled to its bottom
+    }
+
+    [Fact]
+    public void A_short_window_scrolls_with_the_wheel_a_drag_and_the_page_keys_and_a_drag_is_no_tap()
+    {
+        var canvas = ui.Canvas.GetComponent<Canvas>()!;
+        canvas.ScaleMode = CanvasScaleMode.Column;
+        ui.Engine.Screen.Height = 400;
+        var clicks = 0;
+        ui.Button("Big", 0, 0, 405, 720).onClick.AddListener(() => clicks++);
+        ui.Frame();
+        Assert.Equal(320, canvas.MaxScroll, 1);
+
+        ui.Engine.Input.ReportPointer(new Vector2(200, 200), false);
+        ui.Engine.Input.ReportWheel(-1);
+        ui.Frame();
+        Assert.Equal(48, canvas.Scroll, 1);
+
+        ui.Engine.Input.ReportPointer(new Vector2(200, 200), true);
+        ui.Frame();
+        ui.Engine.Input.ReportPointer(new Vector2(200, 300), true);
+        ui.Frame();
+        ui.Engine.Input.ReportPointer(new Vector2(200, 300), false);
+        ui.Frame();
+        Assert.Equal(148, canvas.Scroll, 1);
+        Assert.Equal(0, clicks);
+
+        ui.Key(KeyCode.PageDown);
+        Assert.Equal(320, canvas.Scroll, 1);
+        ui.Key(KeyCode.Up);
+        Assert.Equal(272, canvas.Scroll, 1);
+        ui.Tap(200, 200);
+        Assert.Equal(1, clicks);
+    }
+
     private struct AlphaVisitor : IUiVisitor
     {
         public List<(string, float)> Seen;

@@ -1,0 +1,36 @@
+using Raylib_cs;
+
+namespace Expora.Player.Tests;
+
+/// <summary>The flows that take the README's screenshots pass, in the window, and give pictures of the sizes they name.</summary>
+[Collection("Window")]
+public sealed class ReadmeScreensTests
+{
+    [Theory]
+    [InlineData("readme-screens.yaml", 1f, new[] { "login.png:405x720", "login-405x400.png:405x400", "role-1000x1000.png:1000x1000", "journalist-405x400.png:405x400" })]
+    [InlineData("readme-screens-x2.yaml", 2f, new[] { "login-x2.png:810x1440", "journalist-x2.png:810x1440" })]
+    public void The_screenshot_flows_pass_and_take_their_pictures(string flowName, float scale, string[] pictures)
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-readme").FullName;
+        try
+        {
+            // The same steps, writing into the temporary folder instead of docs/screens.
+            var flow = Path.Combine(folder, flowName);
+            File.WriteAllText(flow, File.ReadAllText(Path.Combine(FlowTests.RepoRoot(), "flows", flowName)).Replace("docs/screens/", folder + "/", StringComparison.Ordinal));
+            var output = new StringWriter();
+            var config = new PlayerConfig { FlowPath = flow, Scale = scale, DataDir = Path.Combine(folder, "data"), ScenePath = Path.Combine(FlowTests.RepoRoot(), "scenes", "Main.scene.json"), Settings = new Dictionary<string, string>() };
+            Assert.True(new PlayerApp(config, PlayerModules.Discover(), output, output).Run() == 0, output.ToString());
+            foreach (var picture in pictures)
+            {
+                var (name, size) = (picture.Split(':')[0], picture.Split(':')[1]);
+                var image = Raylib.LoadImage(Path.Combine(folder, name));
+                Assert.Equal(size, $"{image.Width}x{image.Height}");
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
