@@ -141,6 +141,39 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_profile_shows_a_badge_that_a_scanner_reads_off_the_screen()
+    {
+        var work = Directory.CreateTempSubdirectory("expora-badgeshot").FullName;
+        var shot = Path.Combine(work, "profile.png");
+        var flow = Path.Combine(work, "badge-shot.yaml");
+        await File.WriteAllTextAsync(flow, $$"""
+            - waitFor: {webVisible: "#accedi", timeout: 20}
+            - inputText: {web: "#email", text: "visitatore@expora.test"}
+            - inputText: {web: "#password", text: "expora-demo"}
+            - tapOn: {web: "#accedi"}
+            - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
+            - tapOn: "Profilo"
+            - waitFor: {visible: "Mostra questo codice all'ingresso della fiera", timeout: 10}
+            - wait: 0.5
+            - screenshot: "{{shot}}"
+            """);
+        try
+        {
+            await RunFlowAsync(flow, window: true);
+            var pixels = Expora.Platform.Imaging.PictureFile.ReadGray(shot, out var width, out var height);
+            Assert.NotNull(pixels);
+            var reader = new ZXing.BarcodeReaderGeneric { Options = new ZXing.Common.DecodingOptions { PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } };
+            var result = reader.Decode(new ZXing.RGBLuminanceSource(pixels, width, height, ZXing.RGBLuminanceSource.BitmapFormat.Gray8));
+            Assert.True(result is not null, $"no QR code found on the {width} x {height} screenshot");
+            Assert.Equal("EXPORA:101:visitatore@expora.test", result.Text);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_login_page_that_never_answers_gives_the_apps_notice_after_10_s_instead_of_an_endless_spinner()
     {
         // The organiser answers its probe but takes the login page's request and never answers it.
@@ -164,7 +197,7 @@ public sealed class FlowsTests : IAsyncLifetime
         }
     }
 
-    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null)
+    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
         {
@@ -172,8 +205,14 @@ public sealed class FlowsTests : IAsyncLifetime
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { "--headless", "--flow", Path.Combine("flows", flow), "--data-dir", dataDir })
+        foreach (var arg in new[] { "--flow", Path.Combine("flows", flow), "--data-dir", dataDir })
             psi.ArgumentList.Add(arg);
+        if (!window) psi.ArgumentList.Add("--headless");
+        else
+        {
+            psi.ArgumentList.Add("--scale");
+            psi.ArgumentList.Add("1");
+        }
         if (!embeddedOrganiser)
         {
             psi.ArgumentList.Add("--organiser");
