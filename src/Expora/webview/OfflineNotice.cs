@@ -44,6 +44,7 @@ public sealed class OfflineNotice : ScriptBehaviour
     private float loadingFor = -1f;
     // The page did not come: the notice stands in for it.
     private bool failed;
+    private bool wasVisible;
 
     /// <summary>The notice is up in place of the page.</summary>
     public bool IsShown => failed;
@@ -76,6 +77,9 @@ public sealed class OfflineNotice : ScriptBehaviour
         view.OnPageError -= PageError;
     }
 
+    // Switched off with its module: coming back counts as being shown again.
+    protected override void OnDisable() => wasVisible = false;
+
     protected override void Update()
     {
         if (view is null || panel is null) return;
@@ -92,6 +96,9 @@ public sealed class OfflineNotice : ScriptBehaviour
         // The notice lives in the view's area: it shows while the view would.
         var show = failed && view.IsVisible;
         if (panel.ActiveSelf != show) panel.SetActive(show);
+        // Shown again with the notice up: the network may have come back meanwhile, so look again without a tap.
+        if (view.IsVisible && !wasVisible && failed && retryBtn!.Interactable) Retry();
+        wasVisible = view.IsVisible;
     }
 
     /// <summary>Probes again and, once the organiser answers, loads the page that was asked for.</summary>

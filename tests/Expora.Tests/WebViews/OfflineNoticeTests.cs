@@ -152,4 +152,22 @@ public sealed class OfflineNoticeTests : AppTestBase
         RunUntil(() => !notice.IsShown);
         Assert.True(WebViewSystem.IsDrawn(view));
     }
+
+    [Fact]
+    public void A_view_shown_again_once_the_organiser_is_back_loads_its_page_without_a_tap()
+    {
+        Online(false);
+        ShowPage();
+        RunUntilReal(() => notice.IsShown && notice.RetryButton!.Interactable);
+        view.Hide(false, WebViewTransitionEdge.None, 0);
+        Frames(2);
+
+        Online(true);
+        var loads = Web.Loads.Count;
+        ShowPage();
+        RunUntilReal(() => !notice.IsShown);
+        RunUntil(() => view.Url == Page && !view.IsLoading);
+        Assert.Equal([Page], Web.Loads.Skip(loads));
+        Assert.True(WebViewSystem.IsDrawn(view));
+    }
 }
