@@ -27,6 +27,24 @@ internal sealed class BenchSite : IDisposable
         </script></body></html>
         """;
 
+    // Six stripes across the top show the animation frame's number modulo 64 in black and white
+    // (plain enough to survive the screencast's JPEG); each frame's time is kept for the reader.
+    public const string Counter = """
+        <html><body style="margin:0;background:#888">
+        <div id="s" style="display:flex;height:120px"><div></div><div></div><div></div><div></div><div></div><div></div></div>
+        <script>
+          const times = [], stripes = [...document.querySelectorAll('#s div')];
+          for (const d of stripes) d.style.flex = '1';
+          let k = 0;
+          (function step() {
+            k += 1; times.push(performance.timeOrigin + performance.now());
+            stripes.forEach((d, i) => d.style.background = ((k >> i) & 1) ? '#fff' : '#000');
+            requestAnimationFrame(step);
+          })();
+          window.frameTimes = () => JSON.stringify(times);
+        </script></body></html>
+        """;
+
     public BenchSite()
     {
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -43,7 +61,8 @@ internal sealed class BenchSite : IDisposable
                 HttpListenerContext c;
                 try { c = await listener.GetContextAsync(); }
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                var body = Encoding.UTF8.GetBytes(c.Request.Url!.AbsolutePath.StartsWith("/anim", StringComparison.Ordinal) ? Animated : Static);
+                var path = c.Request.Url!.AbsolutePath;
+                var body = Encoding.UTF8.GetBytes(path.StartsWith("/anim", StringComparison.Ordinal) ? Animated : path.StartsWith("/counter", StringComparison.Ordinal) ? Counter : Static);
                 c.Response.ContentType = "text/html";
                 try
                 {

@@ -162,5 +162,6 @@ internal sealed class PageScreencast(ChromiumPage owner)
     {
         var version = Interlocked.Increment(ref frameVersion);
         latest = new WebFrame(encoded, version, width, height);
+        owner.Events.FrameLanded();
     }
 }

@@ -115,4 +115,10 @@ public interface IWebPageEvents
 
     /// <summary>A line of the web view layer, gated by the layer's log level.</summary>
     void Log(WebViewLogLevel level, string message);
+
+    /// <summary>
+    /// A new frame is in <see cref="IWebPage.LatestFrame"/>. Called on the thread that received it,
+    /// at once and not through the main thread, so whoever draws the view can start decoding it.
+    /// </summary>
+    void FrameLanded() { }
 }

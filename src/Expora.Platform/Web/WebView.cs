@@ -258,6 +258,13 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     /// <summary>The newest picture of the page, for whoever draws the view; null before the first.</summary>
     public WebFrame? LatestFrame => page?.LatestFrame;
 
+    /// <summary>
+    /// Raised on the browser's thread as soon as <see cref="LatestFrame"/> has a new frame, for
+    /// whoever draws the view (decoding need not wait for the next frame). Handlers must be quick
+    /// and thread-safe; subscribe and unsubscribe on the main thread.
+    /// </summary>
+    public event Action? FrameLanded;
+
     protected internal override void Awake() => System.Register(this);
 
     protected internal override void Start()
@@ -420,5 +427,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         public void Warning(string message) => Post(() => system.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{view.Name}' {message}"));
         public void Log(WebViewLogLevel level, string message) =>
             system.Log(level, level >= WebViewLogLevel.Critical ? EngineLogLevel.Error : EngineLogLevel.Info, message);
+
+        public void FrameLanded() => view.FrameLanded?.Invoke();
     }
 }

@@ -27,6 +27,9 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
 
     public int Order => 100;
 
+    /// <summary>Frames are decoded as soon as they land (true), or when a window frame first sees them (for comparing).</summary>
+    internal bool DecodeWhenFramesLand { get; init; } = true;
+
     public void Draw(PlayerHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -80,7 +83,8 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
             if (!WebViewSystem.IsDrawn(view)) continue;
             if (!textures.TryGetValue(view, out var texture))
             {
-                texture = new WebViewTexture();
+                texture = new WebViewTexture(() => view.LatestFrame);
+                if (DecodeWhenFramesLand) view.FrameLanded += texture.OfferNewest;
                 textures[view] = texture;
             }
             texture.Update(view.LatestFrame);
@@ -158,7 +162,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         if (gone.Count == 0) return;
         foreach (var view in gone)
         {
-            textures[view].Dispose();
+            Forget(view, textures[view]);
             textures.Remove(view);
         }
         gone.Clear();
@@ -169,7 +173,13 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
 
     public void Dispose()
     {
-        foreach (var texture in textures.Values) texture.Dispose();
+        foreach (var (view, texture) in textures) Forget(view, texture);
         textures.Clear();
+    }
+
+    private static void Forget(WebView view, WebViewTexture texture)
+    {
+        view.FrameLanded -= texture.OfferNewest;
+        texture.Dispose();
     }
 }

@@ -4,20 +4,28 @@ using Raylib_cs;
 namespace Expora.Player.Web;
 
 /// <summary>
-/// The picture of one web view: the newest frame of its page is decoded on the thread pool and
-/// uploaded on the main thread; frames that arrive while one decodes are skipped to the newest.
-/// The texture is its own thread-pool work item, so queueing a decode allocates nothing.
+/// The picture of one web view: the newest frame of its page is decoded on the thread pool as
+/// soon as it lands (not at the next frame of the window) and uploaded by the first window frame
+/// after that; frames that land while one decodes are skipped to the newest. The texture is its
+/// own thread-pool work item, so queueing a decode allocates nothing.
 /// </summary>
 internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 {
     private readonly Lock gate = new();
     private Image ready;
     private bool hasReady;
-    private volatile bool decoding;
+    // 1 while a decode is queued or running: one at a time, whichever thread offers the frame.
+    private int decoding;
     private WebFrame? toDecode;
     private long requested;
+    private readonly Func<WebFrame?>? newest;
+
+    public WebViewTexture() { }
+
+    /// <summary>A texture whose decodes start on any thread when <paramref name="newest"/> has a frame it has not seen.</summary>
+    public WebViewTexture(Func<WebFrame?> newest) => this.newest = newest;
     private Texture2D texture;
-    private bool disposed;
+    private volatile bool disposed;
 
     public bool HasTexture { get; private set; }
 
@@ -41,16 +49,31 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 
     private long readyVersion;
 
-    /// <summary>Main thread, once per drawn frame: starts decoding a newer frame, uploads a decoded one.</summary>
+    /// <summary>Starts decoding <paramref name="frame"/> unless it is the one decoded last or a decode is under way. Any thread.</summary>
+    public void Offer(WebFrame? frame)
+    {
+        if (frame is null || frame.Version == Interlocked.Read(ref requested)) return;
+        if (Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
+        if (frame.Version == Interlocked.Read(ref requested))
+        {
+            Volatile.Write(ref decoding, 0);
+            return;
+        }
+        Interlocked.Exchange(ref requested, frame.Version);
+        toDecode = frame;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Offers the newest frame (a page's frame-landed handler).</summary>
+    public void OfferNewest()
+    {
+        if (newest is not null && !disposed) Offer(newest());
+    }
+
+    /// <summary>Main thread, once per drawn frame: starts decoding a newer frame if none has, uploads a decoded one.</summary>
     public void Update(WebFrame? latest)
     {
-        if (latest is { } frame && frame.Version != requested && !decoding)
-        {
-            requested = frame.Version;
-            decoding = true;
-            toDecode = frame;
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
+        Offer(latest);
 
         Image image;
         long version;
@@ -92,8 +115,10 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
     {
         var frame = toDecode;
         toDecode = null;
-        if (frame is null) decoding = false;
+        if (frame is null) Volatile.Write(ref decoding, 0);
         else Decode(frame);
+        // A frame that landed while this one decoded was skipped: take the newest now.
+        if (newest is not null && !disposed) Offer(newest());
     }
 
     /// <summary>Decodes a PNG or JPEG frame to RGBA pixels (thread pool).</summary>
@@ -118,7 +143,7 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
         }
         finally
         {
-            decoding = false;
+            Volatile.Write(ref decoding, 0);
         }
     }
 
