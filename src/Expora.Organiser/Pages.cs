@@ -47,15 +47,15 @@ internal static class Pages
         a { color: var(--accent); }
         .card { background: #fff; border: 1px solid var(--line); border-radius: 12px; padding: 16px; margin: 0 0 16px; }
         .button, button { display: block; width: 100%; min-height: 48px; border: 0; border-radius: 10px; background: var(--accent);
-          color: #fff; font-family: inherit; font-size: 18px; font-weight: 600; line-height: 48px; text-align: center; text-decoration: none; cursor: pointer; }
+          color: #fff; font-family: inherit; font-size: 18px; font-weight: 700; line-height: 48px; text-align: center; text-decoration: none; cursor: pointer; }
         button:disabled { opacity: .6; cursor: default; }
-        label { display: block; font-weight: 600; margin: 16px 0 6px; }
+        label { display: block; font-weight: 700; margin: 16px 0 6px; }
         input { display: block; width: 100%; min-height: 48px; padding: 10px 12px; font: inherit; border: 1px solid #9AA5B1; border-radius: 10px; background: #fff; }
         input:focus { outline: 3px solid color-mix(in srgb, var(--accent) 40%, transparent); border-color: var(--accent); }
         .brand { color: var(--accent); font-weight: 700; letter-spacing: .04em; text-transform: uppercase; font-size: 14px; }
         .appbar { background: var(--accent); color: #fff; height: 64px; padding: 0 20px; font-size: 22px; font-weight: 700; line-height: 64px; }
         .errore { color: #B00020; background: #FDECEA; border-radius: 8px; padding: 10px 12px; margin: 16px 0 0; }
-        .muted { color: var(--muted); font-size: 15px; }
+        .muted { color: var(--muted); }
         .uk-navbar-container { background: var(--text); padding: 0 12px; overflow-x: auto; white-space: nowrap; }
         .uk-navbar-container a { display: inline-block; color: #fff; padding: 14px 10px; text-decoration: none; }
         .uk-section-secondary { background: #323F4B; color: #E4E7EB; padding: 24px 20px; }

@@ -84,6 +84,21 @@ public sealed class LoginPageBrowserTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
+    public async Task The_page_uses_the_apps_type_scale_header_22_bold_title_26_bold_body_17_buttons_18_bold()
+    {
+        await using var organiser = await Organiser.StartAsync();
+        var (page, _) = await OpenAsync(organiser);
+        await using var __ = page;
+        async Task<string> Style(string selector) =>
+            await page.EvaluateExpressionAsync<string>($"(s => s.fontSize + ' ' + s.fontWeight)(getComputedStyle(document.querySelector('{selector}')))");
+        Assert.Equal("22px 700", await Style(".appbar"));
+        Assert.Equal("26px 700", await Style("h1"));
+        Assert.Equal("17px 400", await Style("p.muted"));
+        Assert.Equal("17px 700", await Style("label"));
+        Assert.Equal("18px 700", await Style("#accedi"));
+    }
+
+    [Fact]
     public async Task Wrong_credentials_show_the_error_and_stay_on_the_page()
     {
         await using var organiser = await Organiser.StartAsync();
