@@ -25,6 +25,7 @@ internal sealed class VideoDecoder : IDisposable
     private long dropped;
 
     private readonly double start;
+    private readonly int poolSize;
 
     /// <summary>Decodes from <paramref name="startSeconds"/> into the clip; the first frame's index is the one due then.</summary>
     public VideoDecoder(VideoSource source, VideoClipInfo info, bool loop, double startSeconds = 0, int poolSize = 8)
@@ -34,7 +35,7 @@ internal sealed class VideoDecoder : IDisposable
         this.loop = loop;
         start = startSeconds;
         FrameBytes = checked(info.Width * info.Height * 4);
-        for (var i = 0; i < poolSize; i++) free.Enqueue(new byte[FrameBytes]);
+        this.poolSize = poolSize;
         thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         thread.Start();
     }
@@ -95,6 +96,12 @@ internal sealed class VideoDecoder : IDisposable
         var errors = new System.Text.StringBuilder();
         try
         {
+            // The pool is made here, not by the main thread that starts the decoder: a few MB to clear.
+            for (var i = 0; i < poolSize; i++)
+            {
+                var buffer = new byte[FrameBytes];
+                lock (gate) free.Enqueue(buffer);
+            }
             var psi = new ProcessStartInfo(FfmpegTools.Ffmpeg)
             {
                 RedirectStandardOutput = true,
