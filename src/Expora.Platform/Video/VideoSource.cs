@@ -20,7 +20,8 @@ public sealed record VideoSource(string Input, string Protocols, string Shown)
                 throw new VideoClipException("only files and http(s) addresses are played");
             return new VideoSource(uri.AbsoluteUri, "http,https,tcp,tls,crypto", clip);
         }
-        var path = Path.GetFullPath(Path.IsPathRooted(clip) ? clip : Path.Combine(folder, clip));
+        var local = Uri.TryCreate(clip, UriKind.Absolute, out var fileUri) && fileUri.IsFile ? fileUri.LocalPath : clip;
+        var path = Path.GetFullPath(Path.IsPathRooted(local) ? local : Path.Combine(folder, local));
         if (!File.Exists(path)) throw new VideoClipException("no such file");
         // "file:" keeps a name such as "concat:x" or "-y" from reading as anything but a file.
         return new VideoSource("file:" + path, "file", clip);

@@ -194,6 +194,25 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, player.ReadAudio(second));
     }
 
+    [Theory]
+    [InlineData("concat:a.mp4|b.mp4", false)]
+    [InlineData("subfile,,start,0,end,9,,:x.mp4", true)]
+    [InlineData("-y", true)]
+    [InlineData("pipe_0.mp4", true)]
+    public void A_clip_name_reaches_ffmpeg_only_as_a_file_or_not_at_all(string name, bool file)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, "x");
+        if (!file)
+        {
+            Assert.Throws<VideoClipException>(() => VideoSource.Resolve(name, folder));
+            return;
+        }
+        var source = VideoSource.Resolve(name, folder);
+        Assert.Equal(("file:" + path, "file"), (source.Input, source.Protocols));
+        Assert.Equal("file:" + path, VideoSource.Resolve(new Uri(path).AbsoluteUri, "/elsewhere").Input);
+    }
+
     [Fact]
     public void A_broken_or_missing_clip_is_one_error_line_naming_it_and_the_player_stays_stopped()
     {
