@@ -75,7 +75,7 @@ internal static class NavigationReport
                 }
             }
 
-            output.WriteLine("page | tap to first frame | tap to load finished | scripts run to their answers | frames drawn with the site's bar after the load finished");
+            output.WriteLine("page | tap to page started | tap to first frame drawn | tap to load finished | scripts run to their answers | frames drawn with the site's bar after the load finished");
             foreach (var row in rows) output.WriteLine(row);
             pacer.Run(2);
             output.WriteLine($"every page opened once: {PagesOf(system)} browser pages");
@@ -99,8 +99,11 @@ internal static class NavigationReport
     private static string Measure(Pacer pacer, string name, Action tap, WebView view, Button back, bool cleaned)
     {
         double? firstFrame = null, finished = null, clean = null;
+        double? startedAt = null;
         void OnFinished(WebView v, int status, string url) => finished ??= pacer.Elapsed;
+        void OnStarted(WebView v, string url) => startedAt ??= pacer.Elapsed;
         view.OnPageFinished += OnFinished;
+        view.OnPageStarted += OnStarted;
         var chromeFrames = 0;
         long decoded = -1;
         var chromeNow = false;
@@ -109,7 +112,8 @@ internal static class NavigationReport
         tap();
         pacer.RunUntil(() =>
         {
-            if (view.LatestFrame is { } frame)
+            // What the window draws: the newest picture, once the view has a loaded page.
+            if (view.LatestFrame is { } frame && view.HasLoadedPage)
             {
                 firstFrame ??= pacer.Elapsed;
                 if (cleaned && frame.Version != decoded)
@@ -136,7 +140,7 @@ internal static class NavigationReport
         back.Click();
         pacer.Run(0.6);
         return string.Create(CultureInfo.InvariantCulture,
-            $"{name} | {(firstFrame - start) * 1000:0} ms | {(finished - start) * 1000:0} ms | {answers} | {(cleaned ? $"{chromeFrames} ({(clean - finished) * 1000:0} ms to the first frame without it)" : "-")}");
+            $"{name} | {(startedAt - start) * 1000:0} ms | {(firstFrame - start) * 1000:0} ms | {(finished - start) * 1000:0} ms | {answers} | {(cleaned ? $"{chromeFrames} ({(clean - finished) * 1000:0} ms to the first frame without it)" : "-")}");
     }
 
     // The fair sites' bar is dark (#1F2933) along the page's top edge; the page under it is light.

@@ -37,6 +37,8 @@ internal sealed class ChromiumPage : IWebPage
     private string currentUrl = "about:blank";
     private string? recovering;
     private readonly HashSet<string> documentRequests = [];
+    // Page starts reported, counted as the web view counts them (report queue).
+    private long started;
 
     private sealed class Navigation(string url)
     {
@@ -105,8 +107,9 @@ internal sealed class ChromiumPage : IWebPage
             reports.Enqueue(() =>
             {
                 recovering = null;
-                Events.Started(address);
+                ReportStarted(address);
                 Events.Error(WebViewErrorCodes.BrowserUnavailable, message);
+                screencast.OnFailed(started);
                 return Task.CompletedTask;
             });
             return;
@@ -198,6 +201,11 @@ internal sealed class ChromiumPage : IWebPage
     }
 
     public void SetViewport(int width, int height, float scale) => screencast.SetViewport(width, height, scale);
+
+    public void SetHoldPictures(bool enabled) => screencast.SetHoldPictures(enabled);
+
+    // Queued behind the scripts asked before it, so it runs once they have answered.
+    public void ReleasePictures(long navigation) => Command(() => screencast.ReleaseAsync(navigation), needsPage: false);
 
     public void SetZoom(bool enabled) => Input.SetZoom(enabled);
 
@@ -309,6 +317,7 @@ internal sealed class ChromiumPage : IWebPage
                 recovering = null;
                 if (rendererOnly) Events.Log(WebViewLogLevel.Critical, $"a page's renderer crashed again while {address} reloaded");
                 Events.Error(WebViewErrorCodes.PageCrashed, "The page crashed.");
+                screencast.OnFailed(started);
                 return;
             }
             if (rendererOnly) Events.Log(WebViewLogLevel.Critical, $"a page's renderer crashed; {address} reloads");
@@ -367,7 +376,7 @@ internal sealed class ChromiumPage : IWebPage
                 if (type.StartsWith("sameDocument", StringComparison.Ordinal) || !PageLinks.IsBrowserAddress(url)) return;
                 current = new Navigation(url);
                 currentUrl = url;
-                Events.Started(url);
+                ReportStarted(url);
                 return;
             }
             case "Network.requestWillBeSent":
@@ -404,11 +413,12 @@ internal sealed class ChromiumPage : IWebPage
         if (current is null || current.Url != url)
         {
             current = new Navigation(url);
-            Events.Started(url);
+            ReportStarted(url);
         }
         if (current.Failed) return Task.CompletedTask;
         current.Failed = true;
         Events.Error(code, message);
+        screencast.OnFailed(started);
         return Task.CompletedTask;
     }
 
@@ -432,7 +442,13 @@ internal sealed class ChromiumPage : IWebPage
         recovering = null;
         // Files, data and about: addresses have no HTTP status; they loaded, so they count as 200.
         Events.Finished(nav.Status == 0 ? 200 : nav.Status, url, canGoBack);
-        screencast.OnLoaded();
+        screencast.OnLoaded(started);
+    }
+
+    private void ReportStarted(string url)
+    {
+        screencast.OnStarted(++started);
+        Events.Started(url);
     }
 
     /// <summary>The first history entry that is a real page (a new tab begins on about:blank).</summary>

@@ -8,7 +8,9 @@ namespace Expora.Platform.Chromium;
 /// The pictures of one page: its viewport, the screencast while its view is shown, a screenshot
 /// when something changed, and the newest frame. A screencast the browser refuses to start
 /// (it does so while a navigation swaps the page's document) is started again until it runs, so
-/// a shown page always draws its changes.
+/// a shown page always draws its changes. While holding is on, each navigation's pictures are
+/// held back from its start until the app's scripts for it have answered; then a picture taken
+/// after them is shown first (or, past a short bound, the newest one held).
 /// </summary>
 internal sealed class PageScreencast(ChromiumPage owner)
 {
@@ -16,8 +18,24 @@ internal sealed class PageScreencast(ChromiumPage owner)
     private const int MaxRetries = 50;
     private const int RetryDelayMs = 100;
 
+    // A page whose scripts never answer still appears, as it is.
+    private const int AnswerBoundMs = 600;
+    // A page still loading after this shows what it has so far.
+    private const int LoadBoundMs = 3000;
+
     private long frameVersion;
     private volatile WebFrame? latest;
+
+    // Pictures in the order the browser sent them: one that arrives before another never replaces it.
+    private long arrivals;
+    private readonly Lock gate = new();
+    private volatile bool holdMode;
+    private bool holding;
+    private bool heldLoaded;
+    private long heldNavigation;
+    private (byte[] Encoded, int Width, int Height, long Seq)? held;
+    private long publishedSeq;
+    private long staleBefore;
     private volatile bool visible;
     private volatile bool running;
     private int retries;
@@ -47,11 +65,117 @@ internal sealed class PageScreencast(ChromiumPage owner)
         return ApplyViewportAsync();
     }
 
-    /// <summary>The page finished a load: a shown page takes a picture, and a screencast that is not running starts.</summary>
-    public void OnLoaded()
+    /// <summary>
+    /// The page finished a load: a shown page takes a picture, and a screencast that is not
+    /// running starts. A held navigation waits for its release instead of a picture of its own,
+    /// which would show the page before the app's scripts and delay their answers.
+    /// </summary>
+    public void OnLoaded(long navigation)
     {
-        if (!visible) return;
+        bool held;
+        lock (gate)
+        {
+            held = holding && heldNavigation == navigation;
+            if (held) heldLoaded = true;
+        }
+        if (held) ReleaseAfter(navigation, AnswerBoundMs, whileLoading: false);
+        if (!visible || (held && running)) return;
         owner.Command(running ? ScreenshotAsync : ShowAsync);
+    }
+
+    public void SetHoldPictures(bool enabled)
+    {
+        holdMode = enabled;
+        if (enabled)
+        {
+            // Before its first navigation a page is the browser's blank one: held as well.
+            lock (gate)
+            {
+                if (publishedSeq == 0 && heldNavigation == 0) holding = true;
+            }
+            return;
+        }
+        long navigation;
+        lock (gate) navigation = heldNavigation;
+        ShowHeld(navigation);
+    }
+
+    /// <summary>A navigation started (report queue): its pictures are held when holding is on.</summary>
+    public void OnStarted(long navigation)
+    {
+        if (!holdMode) return;
+        lock (gate)
+        {
+            holding = true;
+            heldLoaded = false;
+            heldNavigation = navigation;
+            held = null;
+        }
+        ReleaseAfter(navigation, LoadBoundMs, whileLoading: true);
+    }
+
+    /// <summary>The load failed: the browser's error page shows as usual.</summary>
+    public void OnFailed(long navigation) => owner.Command(() => ReleaseAsync(navigation), needsPage: false);
+
+    /// <summary>The app's scripts for <paramref name="navigation"/> answered (command queue): a fresh picture, then the stream.</summary>
+    public async Task ReleaseAsync(long navigation)
+    {
+        lock (gate)
+        {
+            if (!holding || heldNavigation != navigation) return;
+        }
+        // A hidden page is pictured too, so that it shows as it is when it is next shown.
+        if (owner.Session is not { } session)
+        {
+            ShowHeld(navigation);
+            return;
+        }
+        try
+        {
+            var shot = await session.SendAsync("Page.captureScreenshot", new { format = "jpeg", quality = 85, optimizeForSpeed = true }).ConfigureAwait(false);
+            var seq = Interlocked.Increment(ref arrivals);
+            if (shot?.GetProperty("data").GetString() is { } data)
+            {
+                var bytes = Convert.FromBase64String(data);
+                lock (gate)
+                {
+                    if (!holding || heldNavigation != navigation) return;
+                    holding = false;
+                    held = null;
+                    // Frames sent before this picture may show the page before the scripts.
+                    staleBefore = seq;
+                    PublishLocked(bytes, 0, 0, seq);
+                }
+                owner.Events.FrameLanded();
+                return;
+            }
+        }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException)
+        {
+            owner.Events.Log(WebViewLogLevel.Verbose, "no picture after the page's scripts: " + e.Message);
+        }
+        ShowHeld(navigation);
+    }
+
+    private void ReleaseAfter(long navigation, int ms, bool whileLoading) =>
+        _ = Task.Delay(ms).ContinueWith(_ => ShowHeld(navigation, whileLoading), TaskScheduler.Default);
+
+    /// <summary>Ends the hold of <paramref name="navigation"/> with the newest picture held, if any.</summary>
+    private void ShowHeld(long navigation, bool onlyWhileLoading = false)
+    {
+        bool none;
+        lock (gate)
+        {
+            // The load bound gives way to the answers' bound once the page has loaded.
+            if (!holding || heldNavigation != navigation || (onlyWhileLoading && heldLoaded)) return;
+            holding = false;
+            none = held is null;
+            if (held is { } h) PublishLocked(h.Encoded, h.Width, h.Height, h.Seq);
+            held = null;
+        }
+        if (!none) owner.Events.FrameLanded();
+        // Nothing held (a still page): a picture of how it is now.
+        if (none && visible) owner.Command(ScreenshotAsync);
     }
 
     private async Task ApplyViewportAsync()
@@ -91,7 +215,10 @@ internal sealed class PageScreencast(ChromiumPage owner)
             RetryLater(e.Message);
             return;
         }
-        await ScreenshotAsync().ConfigureAwait(false);
+        // A held page gets its picture when its hold ends; one now would only delay that.
+        bool isHeld;
+        lock (gate) isHeld = holding;
+        if (!isHeld) await ScreenshotAsync().ConfigureAwait(false);
     }
 
     private void RetryLater(string why)
@@ -123,7 +250,8 @@ internal sealed class PageScreencast(ChromiumPage owner)
         try
         {
             var shot = await owner.Session!.SendAsync("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
-            if (shot?.GetProperty("data").GetString() is { } data) Publish(Convert.FromBase64String(data), 0, 0);
+            var seq = Interlocked.Increment(ref arrivals);
+            if (shot?.GetProperty("data").GetString() is { } data) Offer(Convert.FromBase64String(data), 0, 0, seq);
         }
         catch (PuppeteerException e)
         {
@@ -135,6 +263,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
     /// <summary>A frame of the screencast (any thread): published, then acknowledged so that the next one comes.</summary>
     public void OnFrame(CDPSession session, JsonElement data)
     {
+        var seq = Interlocked.Increment(ref arrivals);
         _ = Task.Run(async () =>
         {
             try
@@ -143,7 +272,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
                 var meta = data.GetProperty("metadata");
                 var w = meta.TryGetProperty("deviceWidth", out var dw) ? (int)dw.GetDouble() : 0;
                 var h = meta.TryGetProperty("deviceHeight", out var dh) ? (int)dh.GetDouble() : 0;
-                Publish(bytes, w, h);
+                Offer(bytes, w, h, seq);
             }
             catch (FormatException e) { owner.Events.Log(WebViewLogLevel.Info, "bad frame: " + e.Message); }
             finally
@@ -158,10 +287,26 @@ internal sealed class PageScreencast(ChromiumPage owner)
         });
     }
 
-    private void Publish(byte[] encoded, int width, int height)
+    /// <summary>A picture that arrived as number <paramref name="seq"/>: held, shown, or dropped when a newer one is out.</summary>
+    private void Offer(byte[] encoded, int width, int height, long seq)
     {
-        var version = Interlocked.Increment(ref frameVersion);
-        latest = new WebFrame(encoded, version, width, height);
+        lock (gate)
+        {
+            if (seq <= staleBefore) return;
+            if (holding)
+            {
+                if (held is not { } h || seq > h.Seq) held = (encoded, width, height, seq);
+                return;
+            }
+            if (seq <= publishedSeq) return;
+            PublishLocked(encoded, width, height, seq);
+        }
         owner.Events.FrameLanded();
+    }
+
+    private void PublishLocked(byte[] encoded, int width, int height, long seq)
+    {
+        publishedSeq = seq;
+        latest = new WebFrame(encoded, ++frameVersion, width, height);
     }
 }

@@ -57,6 +57,20 @@ public interface IWebPage : IDisposable
 
     /// <summary>The newest frame the page drew, or null before the first.</summary>
     WebFrame? LatestFrame { get; }
+
+    /// <summary>
+    /// While on, the pictures of each navigation are held back from its start (the frame shown
+    /// before stays) until <see cref="ReleasePictures"/> for it, or a short bound when that never
+    /// comes. Backends without pictures ignore it.
+    /// </summary>
+    void SetHoldPictures(bool enabled) { }
+
+    /// <summary>
+    /// Ends the hold of <paramref name="navigation"/> (the n-th <see cref="IWebPageEvents.Started"/>,
+    /// from 1) once the scripts evaluated before this call have answered: a picture taken after
+    /// them is the first one shown. Ignored when a later navigation has started.
+    /// </summary>
+    void ReleasePictures(long navigation) { }
 }
 
 public enum WebPointerKind

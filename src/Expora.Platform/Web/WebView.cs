@@ -31,6 +31,9 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     private bool zoom;
     private bool disposedPage;
     private bool loadAsked;
+    private bool holdPictures;
+    // Page starts reported so far: names the navigation whose pictures a hold keeps back.
+    private long navigations;
     private Canvas? canvas;
     private bool canvasLooked;
 
@@ -134,6 +137,22 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
             if (zoom == value) return;
             zoom = value;
             page?.SetZoom(value);
+        }
+    }
+
+    /// <summary>
+    /// When on, a navigation's pictures are not shown until its page-finished listeners have run
+    /// and the scripts they evaluated have answered (or a short bound passed): the page first
+    /// appears as those scripts left it. Until then the view keeps the picture it had.
+    /// </summary>
+    public bool HoldPicturesUntilScriptsAnswer
+    {
+        get => holdPictures;
+        set
+        {
+            if (holdPictures == value) return;
+            holdPictures = value;
+            page?.SetHoldPictures(value);
         }
     }
 
@@ -246,6 +265,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
                 page = System.Backend.CreatePage(new PageEvents(this));
                 page.SetOpenLinksExternally(openLinksExternally);
                 page.SetZoom(zoom);
+                if (holdPictures) page.SetHoldPictures(true);
                 System.Register(this);
             }
             return page;
@@ -314,6 +334,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     {
         Url = url;
         IsLoading = true;
+        navigations++;
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page started: {url}");
         if (OnPageStarted is { } handlers) Guarded(() => handlers(this, url));
     }
@@ -326,6 +347,8 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         HasLoadedPage = true;
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page finished: {status} {url}");
         if (OnPageFinished is { } handlers) Guarded(() => handlers(this, status, url));
+        // Asked after the listeners' scripts, so it waits for their answers.
+        if (holdPictures) page?.ReleasePictures(navigations);
     }
 
     private void HandleError(int code, string message)

@@ -19,6 +19,8 @@ public sealed class RemoveFooterAndHeaderJavascript : ScriptBehaviour
         webView = GetComponent<WebView>()
             ?? throw new InvalidOperationException($"RemoveFooterAndHeaderJavascript on '{Name}' needs a WebView on the same scene object.");
         Log.Info("MeHere");
+        // The page first appears with the site's chrome already hidden.
+        webView.HoldPicturesUntilScriptsAnswer = true;
         logResult = LogResult;
         webView.OnPageFinished += (view, _, _) => Inject(view);
     }

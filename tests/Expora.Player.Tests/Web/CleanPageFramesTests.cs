@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Expora.Platform;
+using Expora.Platform.Chromium;
+using Raylib_cs;
+
+namespace Expora.Player.Tests.Web;
+
+/// <summary>
+/// What a web view with the clean-up injector hands the window on real Chromium: every picture
+/// the window would draw, from the tap on, decoded and looked at.
+/// </summary>
+[Collection("Window")]
+public sealed class CleanPageFramesTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-cleanframes").FullName;
+    private readonly LoopbackSite site = new();
+    private readonly Engine engine = new();
+    private readonly MemoryLogSink log = new();
+
+    public CleanPageFramesTests()
+    {
+        // A dark bar along the top edge, a yellow page under it: the top-left pixel tells which shows.
+        const string Page = """
+            <html><body style="margin:0;background:#ffcc00">
+              <nav class="uk-navbar-container" style="height:80px;background:#1f2933"><a id="next" href="/second">next</a></nav>
+              <main style="height:400px">{0}</main>
+              <section class="uk-section-secondary" style="background:#1f2933;height:100px">footer</section>
+            </body></html>
+            """;
+        site.Add("first", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "first"));
+        site.Add("second", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "second"));
+        engine.Application.PersistentDataPath = Path.Combine(folder, "data");
+        engine.Logger.AddSink(log);
+        WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        site.Dispose();
+        ChromiumBrowser.Shutdown();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private enum Look { Bar, Page, Other }
+
+    private static Look LookOf(WebFrame frame)
+    {
+        var image = Raylib.LoadImageFromMemory(".jpg", frame.Encoded);
+        try
+        {
+            if (image.Width == 0) return Look.Other;
+            var c = Raylib.GetImageColor(image, 4, 4);
+            if (c.R < 100 && c.G < 100 && c.B < 100) return Look.Bar;
+            return c.R > 200 && c.G is > 170 and < 230 && c.B < 80 ? Look.Page : Look.Other;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private WebView NewView(bool injector, Action<WebView>? onFinished = null)
+    {
+        var obj = new SceneObject("fair", rect: true);
+        ((RectTransform)obj.Transform).SizeDelta = new System.Numerics.Vector2(405, 600);
+        var view = obj.AddComponent<WebView>();
+        if (injector) obj.AddComponent<RemoveFooterAndHeaderJavascript>();
+        if (onFinished is not null) view.OnPageFinished += (v, _, _) => onFinished(v);
+        return view;
+    }
+
+    /// <summary>
+    /// Runs 60 Hz frames from <paramref name="begin"/> until the load has finished and a picture
+    /// is drawn, then half a second more; the look of every new picture the window would draw
+    /// after the load finished, in order.
+    /// </summary>
+    private List<Look> Watch(WebView view, Action begin)
+    {
+        var finished = false;
+        void OnFinished(WebView v, int s, string u) => finished = true;
+        view.OnPageFinished += OnFinished;
+        var looks = new List<Look>();
+        long seen = view.LatestFrame?.Version ?? 0;
+        begin();
+        var watch = Stopwatch.StartNew();
+        double? drawnAt = null;
+        while (watch.Elapsed.TotalSeconds < 20 && (drawnAt is null || watch.Elapsed.TotalSeconds - drawnAt < 0.5))
+        {
+            engine.Step(1 / 60f);
+            if (finished && view.HasLoadedPage && view.LatestFrame is { } frame && frame.Version != seen)
+            {
+                seen = frame.Version;
+                looks.Add(LookOf(frame));
+                drawnAt ??= watch.Elapsed.TotalSeconds;
+            }
+            Thread.Sleep(16);
+        }
+        view.OnPageFinished -= OnFinished;
+        return looks;
+    }
+
+    [Fact]
+    public void A_page_with_the_injector_is_first_drawn_with_its_bar_hidden_on_show_and_on_a_link_followed()
+    {
+        var view = NewView(injector: true);
+        view.urlOnStart = site.Url("first");
+
+        var shown = Watch(view, () => view.Show(false, WebViewTransitionEdge.None, 0));
+        Assert.Contains(Look.Page, shown);
+        Assert.DoesNotContain(Look.Bar, shown);
+
+        var followed = Watch(view, () => view.LoadUrl(site.Url("second")));
+        Assert.Contains(Look.Page, followed);
+        Assert.DoesNotContain(Look.Bar, followed);
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "Running JS"));
+    }
+
+    [Fact]
+    public void A_held_page_whose_scripts_never_answer_or_fail_still_appears_and_a_view_without_the_hold_is_as_before()
+    {
+        // Never answers: a promise that never settles.
+        var silent = NewView(injector: false, v => v.EvaluateJavaScript("new Promise(() => {})"));
+        silent.HoldPicturesUntilScriptsAnswer = true;
+        silent.urlOnStart = site.Url("first");
+        Assert.Contains(Look.Bar, Watch(silent, () => silent.Show(false, WebViewTransitionEdge.None, 0)));
+        silent.Hide(false, WebViewTransitionEdge.None, 0);
+
+        var failing = NewView(injector: false, v => v.EvaluateJavaScript("throw new Error('no')"));
+        failing.HoldPicturesUntilScriptsAnswer = true;
+        failing.urlOnStart = site.Url("second");
+        Assert.Contains(Look.Bar, Watch(failing, () => failing.Show(false, WebViewTransitionEdge.None, 0)));
+        failing.Hide(false, WebViewTransitionEdge.None, 0);
+
+        // Without the hold a page's pictures come as they are drawn.
+        var plain = NewView(injector: false);
+        plain.urlOnStart = site.Url("first");
+        Assert.Contains(Look.Bar, Watch(plain, () => plain.Show(false, WebViewTransitionEdge.None, 0)));
+    }
+}
