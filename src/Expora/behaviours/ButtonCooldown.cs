@@ -10,6 +10,8 @@ public sealed class ButtonCooldown : ScriptBehaviour
     public float cooldown = 0.3f;
 
     private Button? button;
+    // A lock of ours holds the button: the engine stops our tasks when the object goes off, so we undo it then.
+    private bool locked;
 
     protected override void Start()
     {
@@ -29,7 +31,17 @@ public sealed class ButtonCooldown : ScriptBehaviour
     {
         yield return WaitEndOfFrame.Instance;
         Need().Interactable = false;
+        locked = true;
         yield return new WaitSeconds(seconds);
+        Need().Interactable = true;
+        locked = false;
+    }
+
+    // Its object switched off mid-lock (another tab took the screen): the unlock would never come.
+    protected override void OnDisable()
+    {
+        if (!locked || SceneObject.ActiveInHierarchy) return;
+        locked = false;
         Need().Interactable = true;
     }
 

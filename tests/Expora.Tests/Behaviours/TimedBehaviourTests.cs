@@ -64,6 +64,21 @@ public sealed class TimedBehaviourTests : BehaviourTestBase
     }
 
     [Fact]
+    public void A_lock_whose_screen_is_switched_off_meanwhile_leaves_the_button_usable_when_it_comes_back()
+    {
+        var (button, _) = CooldownButton();
+        Step(Eighth);
+        Tap(button.SceneObject, Eighth);
+        Assert.False(button.Interactable);
+
+        button.SceneObject.SetActive(false); // another tab took the screen while the lock held
+        Step(Eighth, 8);
+        button.SceneObject.SetActive(true);
+        Step(Eighth);
+        Assert.True(button.Interactable);
+    }
+
+    [Fact]
     public void ButtonCooldown_without_a_button_reports_its_object_before_the_first_frame()
     {
         Rect("Bare", 0, 0).AddComponent<ButtonCooldown>();
