@@ -86,6 +86,22 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_role_report_the_organiser_does_not_take_waits_and_goes_out_at_the_next_start_once()
+    {
+        using var failing = new LoopbackServer(_ => (503, "{\"success\":false,\"error\":\"manutenzione\"}"));
+        await RunFlowAsync("role-report-kept.yaml", restRoute: failing.BaseUrl + OrganiserHost.RolePath);
+        Assert.Contains(failing.Targets, t => t.EndsWith("update_qualifica_utente?user_id=104&qualifica=visitatore", StringComparison.Ordinal));
+        Assert.Empty(organiser.State.RoleRequests);
+        Assert.Contains("roleReportOutbox", PreferencesText(), StringComparison.Ordinal);
+
+        await RunFlowAsync("role-report-sent-at-start.yaml");
+        Assert.Equal(["update_qualifica_utente:104"], organiser.State.RoleRequests.Select(r => r.Operation + ":" + r.Query["user_id"]));
+        Assert.Equal("visitatore", organiser.State.StoredQualifica("104"));
+        Assert.DoesNotContain("roleReportOutbox", PreferencesText(), StringComparison.Ordinal);
+        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("104")!);
+    }
+
+    [Fact]
     public async Task A_wrong_password_stays_on_the_login_page_and_stores_nothing()
     {
         await RunFlowAsync("wrong-password.yaml");
@@ -197,7 +213,7 @@ public sealed class FlowsTests : IAsyncLifetime
         }
     }
 
-    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false)
+    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
         {
@@ -205,6 +221,7 @@ public sealed class FlowsTests : IAsyncLifetime
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (restRoute is not null) psi.Environment["EXPORA_REST_ROUTE"] = restRoute;
         foreach (var arg in new[] { "--flow", Path.Combine("flows", flow), "--data-dir", dataDir })
             psi.ArgumentList.Add(arg);
         if (!window) psi.ArgumentList.Add("--headless");
