@@ -155,6 +155,8 @@ public sealed class WindowTests
 
             // The field spans x 20..320 and y 80..136 from the top; its border is the accent while focused.
             Assert.True(Near(Pixel(px, w, 21, 108), "#E4572E"), $"border {Pixel(px, w, 21, 108)}");
+            // Around it, the pages' focus ring: 3 px of the accent at 40 % over the white background.
+            Assert.True(Near(Pixel(px, w, 18, 108), "#F4BCAB", 16), $"focus ring {Pixel(px, w, 18, 108)}");
             // One line, centred: ink in the middle band, none near the top and bottom edges (no wrapped
             // lines cut off), and the end of the text (where the caret is) shown at the right.
             Assert.True(Ink(px, w, 40, 100, 300, 116) > 100);

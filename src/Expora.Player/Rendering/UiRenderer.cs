@@ -177,6 +177,13 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         var tint = ToRaylib(color);
         var fill = image.Type == ImageType.Filled ? image.FillAmount : 1f;
         if (fill <= 0) return;
+        if (image.SceneObject.GetComponent<InputField>() is { IsFocused: true, ShowsLimitReached: false } focused && focused.FocusedColor.A > 0)
+        {
+            // The focus ring the organiser's pages draw: 3 px of the accent at 40 % around the field.
+            var ring = 3f * node.Canvas.ScaleFactor;
+            var halo = focused.FocusedColor.WithAlpha(0.4f * node.Alpha);
+            DrawRounded(new Rectangle(rl.X - ring, rl.Y - ring, rl.Width + 2 * ring, rl.Height + 2 * ring), image.CornerRadius * node.Canvas.ScaleFactor + ring, ToRaylib(halo));
+        }
 
         // Turned about the view axis (a map, a spinner, a card on its way): one turned quad.
         var q = image.Transform.Rotation;
