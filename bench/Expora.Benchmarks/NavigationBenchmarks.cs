@@ -67,7 +67,7 @@ public class NavigationBenchmarks
         engine.Step(1 / 60f);
     }
 
-    [Benchmark]
+    [Benchmark, SteadyFrame]
     public void SteadyFrame()
     {
         engine.MakeCurrent();

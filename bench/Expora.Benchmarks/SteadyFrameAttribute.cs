@@ -7,7 +7,9 @@ namespace Expora.Benchmarks;
 
 /// <summary>
 /// A benchmark of one steady frame: it must allocate nothing on the main thread. A run in which
-/// such a benchmark allocated fails (exit 1) and says how much.
+/// such a benchmark allocated fails (exit 1) and says how much. The main-thread figure comes from
+/// the benchmark itself where it records one (the windowed frames, whose browser and renderer
+/// threads allocate beside them); otherwise BenchmarkDotNet's figure (every thread) is the one.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class SteadyFrameAttribute : Attribute;
@@ -40,14 +42,15 @@ internal static class SteadyFrames
                 if (!report.BenchmarkCase.Descriptor.WorkloadMethod.IsDefined(typeof(SteadyFrameAttribute), inherit: false)) continue;
                 var name = report.BenchmarkCase.Descriptor.DisplayInfo;
                 var all = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase);
-                if (!report.Success || MainThreadBytes(report.BenchmarkCase) is not { } main)
+                if (!report.Success || (MainThreadBytes(report.BenchmarkCase) ?? all) is not { } main)
                 {
                     error.WriteLine($"STEADY FRAME NOT MEASURED: {name}");
                     failed++;
                 }
                 else if (main > 0)
                 {
-                    error.WriteLine($"STEADY FRAME ALLOCATES: {name} allocates {main:0.##} B per frame on the main thread ({all} B per operation on all threads)");
+                    var where = MainThreadBytes(report.BenchmarkCase) is null ? "on all threads" : $"on the main thread ({all} B per operation on all threads)";
+                    error.WriteLine($"STEADY FRAME ALLOCATES: {name} allocates {main:0.##} B per frame {where}");
                     failed++;
                 }
             }

@@ -81,12 +81,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         {
             var view = views[i];
             if (!WebViewSystem.IsDrawn(view)) continue;
-            if (!textures.TryGetValue(view, out var texture))
-            {
-                texture = new WebViewTexture(() => view.LatestFrame);
-                if (DecodeWhenFramesLand) view.FrameLanded += texture.OfferNewest;
-                textures[view] = texture;
-            }
+            if (!textures.TryGetValue(view, out var texture)) texture = Add(view);
             texture.Update(view.LatestFrame);
 
             var rect = system.ScreenRect(view);
@@ -175,6 +170,15 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     {
         foreach (var (view, texture) in textures) Forget(view, texture);
         textures.Clear();
+    }
+
+    // Apart from the loop: a lambda there would make the loop allocate its captured view every frame.
+    private WebViewTexture Add(WebView view)
+    {
+        var texture = new WebViewTexture(() => view.LatestFrame);
+        if (DecodeWhenFramesLand) view.FrameLanded += texture.OfferNewest;
+        textures[view] = texture;
+        return texture;
     }
 
     private static void Forget(WebView view, WebViewTexture texture)
