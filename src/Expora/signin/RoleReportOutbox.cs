@@ -15,6 +15,7 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
     public const string PreferenceKey = "roleReportOutbox";
     public const float FirstRetrySeconds = 5;
     public const float LongestRetrySeconds = 300;
+    public const int RetryTimeoutSeconds = 10;
 
     private readonly Engine engine;
     private readonly List<string> pending = [];
@@ -74,6 +75,8 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
             return;
         }
         var request = WebRequest.Get((route.EndsWith('/') ? route : route + "/") + pending[0]);
+        // A server that takes the request and never answers must not hold the queue for long.
+        request.TimeoutSeconds = RetryTimeoutSeconds;
         sending = request;
         request.Completed += Answered;
         request.Send();

@@ -25,6 +25,9 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     /// <summary>What a button says while its request runs.</summary>
     public const string BusyText = "Invio...";
 
+    /// <summary>Seconds a role or details request may take; past that it waits in the outbox and the user goes on.</summary>
+    public int reportTimeout = 10;
+
     private Action<Qualifica>? onQualificaSelected;
     private Button[] qualificheBtns = [];
     private Label? busyLabel;
@@ -125,6 +128,7 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         var route = restRoute;
         var address = Query.Append(route + "update_qualifica_utente", ("user_id", userId), ("qualifica", role));
         var request = WebRequest.Get(address);
+        request.TimeoutSeconds = reportTimeout;
         yield return request.Send();
         Log.Info("WebRequest => " + address);
         Log.Info("Answer: " + request.Text);
@@ -152,6 +156,7 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
             ("testata", testataField!.Text.Trim()), ("cellulare", cellulareField!.Text.Trim()));
         Log.Info("WebRequest => " + address);
         var request = WebRequest.Get(address);
+        request.TimeoutSeconds = reportTimeout;
         yield return request.Send();
         Log.Info("Answer: " + request.Text);
         KeepIfRejected(request, address[route.Length..]);

@@ -261,6 +261,19 @@ public sealed class RolePanelTests : SignInTestBase
     private void Advance(float seconds) => AdvanceQuietly(seconds);
 
     [Fact]
+    public void A_role_service_that_never_answers_gives_up_after_the_panel_time_out_and_keeps_the_report()
+    {
+        var s = AtRolePanel();
+        s.Panel.reportTimeout = 1;
+        hold = true;
+        s.Visitatore.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+        Assert.Equal("visitatore", s.Db.GetUser_Qualifica());
+        Assert.Equal(["update_qualifica_utente?user_id=102&qualifica=visitatore"], RoleReportOutbox.Of(Engine).Pending);
+        server.Release();
+    }
+
+    [Fact]
     public void A_role_request_that_fails_still_stores_the_role_and_moves_on()
     {
         Engine.Settings.Set("restRoute", $"http://127.0.0.1:{LoopbackServer.ClosedPort()}{Route}");
