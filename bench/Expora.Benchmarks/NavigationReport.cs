@@ -81,6 +81,8 @@ internal static class NavigationReport
             output.WriteLine($"every page opened once: {PagesOf(system)} browser pages");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"browser process tree: {WebViewReport.TreePss(ChromiumBrowser.ProcessId) / 1024.0:0.0} MiB PSS"));
+            output.WriteLine("by kind: " + string.Join(", ", TreeByKind(ChromiumBrowser.ProcessId)
+                .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Kind} {k.Count} ({k.Pss / 1024.0:0.0} MiB)"))));
             return 0;
         }
         finally
@@ -93,6 +95,43 @@ internal static class NavigationReport
     }
 
     private static MemoryLogSink? log;
+
+    /// <summary>The browser's processes by their kind (--type=, or "browser"), with their count and PSS in KiB.</summary>
+    private static List<(string Kind, int Count, long Pss)> TreeByKind(int root)
+    {
+        var children = new Dictionary<int, List<int>>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var ppid = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
+                if (!children.TryGetValue(ppid, out var list)) children[ppid] = list = [];
+                list.Add(pid);
+            }
+            catch (IOException) { }
+        }
+        var kinds = new Dictionary<string, (int Count, long Pss)>();
+        var stack = new Stack<int>([root]);
+        while (stack.Count > 0)
+        {
+            var pid = stack.Pop();
+            string kind;
+            try
+            {
+                var args = File.ReadAllText($"/proc/{pid}/cmdline").Split(['\0', ' ']);
+                var type = args.FirstOrDefault(a => a.StartsWith("--type=", StringComparison.Ordinal));
+                var sub = args.FirstOrDefault(a => a.StartsWith("--utility-sub-type=", StringComparison.Ordinal));
+                kind = type is null ? "browser" : type[7..] + (sub is null ? "" : " " + sub[19..]);
+            }
+            catch (IOException) { kind = "?"; }
+            var (count, pss) = kinds.GetValueOrDefault(kind);
+            kinds[kind] = (count + 1, pss + WebViewReport.Pss(pid));
+            if (children.TryGetValue(pid, out var list)) foreach (var c in list) stack.Push(c);
+        }
+        return [.. kinds.Select(k => (k.Key, k.Value.Count, k.Value.Pss)).OrderByDescending(k => k.Pss)];
+    }
 
     private static int PagesOf(WebViewSystem system) => system.Views.Count(v => v.PageOrNull is not null);
 

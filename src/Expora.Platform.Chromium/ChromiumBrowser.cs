@@ -93,8 +93,10 @@ public static class ChromiumBrowser
         var args = new List<string>
         {
             "--no-first-run", "--no-default-browser-check", "--disable-background-networking", "--disable-component-update",
-            "--disable-sync", "--disable-quic", "--disable-features=BackForwardCache,Translate", "--hide-scrollbars",
-            "--mute-audio",
+            "--disable-sync", "--disable-quic", "--hide-scrollbars", "--mute-audio",
+            // The app's pages are nearly all of one site: they share its renderer (other sites
+            // still get their own), and no spare renderer waits for a page that never comes.
+            "--process-per-site", "--disable-features=BackForwardCache,Translate,SpareRendererForSitePerProcess",
             // Every page is drawn by the app, whichever browser tab is "in front".
             "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows",
         };
@@ -140,8 +142,21 @@ public static class ChromiumBrowser
             if (!shuttingDown && current) Lost?.Invoke();
             KillTree(launched);
         };
+        // The tab the browser opens with is never used; its renderer would only hold memory.
+        // Closed before any page of the app exists, which would look the same.
+        await CloseStartTabsAsync(browser).ConfigureAwait(false);
         options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");
         return browser;
+    }
+
+    private static async Task CloseStartTabsAsync(IBrowser browser)
+    {
+        try
+        {
+            foreach (var tab in await browser.PagesAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false))
+                if (tab.Url == "about:blank") await tab.CloseAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or TimeoutException) { }
     }
 
     /// <summary>Ends the browser and everything it started, at once. Safe to call from any thread, more than once.</summary>
