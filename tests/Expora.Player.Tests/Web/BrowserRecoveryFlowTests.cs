@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace Expora.Player.Tests.Web;
+
+/// <summary>The app's login page survives its renderer and then its browser being killed; sign-in works after.</summary>
+[Collection("Window")]
+public sealed class BrowserRecoveryFlowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("expora-recovery").FullName;
+
+    private string Data => Path.Combine(folder, "data");
+
+    private string LogText => File.Exists(Path.Combine(Data, "logs", "expora.log")) ? ReadShared(Path.Combine(Data, "logs", "expora.log")) : "";
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The program's browser processes whose command line has <paramref name="marker"/>.</summary>
+    private List<int> Browser(string marker)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (cmd.Contains(Data, StringComparison.Ordinal) && cmd.Contains(marker, StringComparison.Ordinal)) found.Add(pid);
+            }
+            catch (IOException) { }
+        }
+        return found;
+    }
+
+    private static void Kill(IEnumerable<int> pids)
+    {
+        foreach (var pid in pids)
+        {
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                p.Kill();
+            }
+            catch (ArgumentException) { }
+        }
+    }
+
+    private static void WaitFor(Func<bool> done, string what, Process run)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (run.HasExited) Assert.Fail($"the program ended (exit {run.ExitCode}) before {what}");
+            if (watch.Elapsed.TotalSeconds > 60) Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(50);
+        }
+    }
+
+    private int Count(string text)
+    {
+        var log = LogText;
+        var n = 0;
+        for (var i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_login_page_comes_back_after_its_renderer_and_then_its_browser_are_killed_and_sign_in_works()
+    {
+        var flow = Path.Combine(folder, "recovery.yaml");
+        File.WriteAllText(flow, """
+            - waitFor: {webVisible: "#accedi", timeout: 30}
+            - waitFor: {regex: "renderer crashed|browser crashed", timeout: 60}
+            - waitFor: {log: "Finish Loading Login WV", timeout: 30}
+            - waitFor: {webVisible: "#accedi", timeout: 30}
+            - waitFor: {log: "the browser crashed or was killed", timeout: 60}
+            - waitFor: {log: "Finish Loading Login WV", timeout: 30}
+            - waitFor: {webVisible: "#accedi", timeout: 30}
+            - inputText: {web: "#email", text: "visitatore@expora.test"}
+            - inputText: {web: "#password", text: "expora-demo"}
+            - tapOn: {web: "#accedi"}
+            - waitFor: {visible: "Benvenuto in Expora", timeout: 20}
+            """);
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoRoot(), UseShellExecute = false };
+        foreach (var arg in new[] { "--headless", "--flow", flow, "--data-dir", Data }) psi.ArgumentList.Add(arg);
+        using var run = Process.Start(psi)!;
+        try
+        {
+            WaitFor(() => Count("Finish Loading Login WV") >= 1, "the login page", run);
+            Thread.Sleep(1000);
+            Kill(Browser("--type=renderer"));
+            WaitFor(() => Count("Finish Loading Login WV") >= 2, "the login page to come back after its renderer", run);
+            Thread.Sleep(1000);
+            var browsers = Browser("--remote-debugging-pipe");
+            Assert.NotEmpty(browsers);
+            Kill(browsers);
+            var ended = run.WaitForExit(90_000);
+            Assert.True(ended && run.ExitCode == 0, $"the flow did not pass (exit {(ended ? run.ExitCode : -1)})\n{LogText}");
+        }
+        finally
+        {
+            if (!run.HasExited) run.Kill(entireProcessTree: true);
+        }
+        var log = LogText;
+        Assert.Equal(1, Count("the browser crashed or was killed"));
+        Assert.DoesNotContain("page error", log, StringComparison.Ordinal);
+    }
+}
