@@ -81,8 +81,11 @@ internal static class NavigationReport
             output.WriteLine($"every page opened once: {PagesOf(system)} browser pages");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"browser process tree: {WebViewReport.TreePss(ChromiumBrowser.ProcessId) / 1024.0:0.0} MiB PSS"));
-            output.WriteLine("by kind: " + string.Join(", ", TreeByKind(ChromiumBrowser.ProcessId)
+            output.WriteLine("by kind: " + string.Join(", ", TreeByKind(ChromiumBrowser.ProcessId, out var pids)
                 .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Kind} {k.Count} ({k.Pss / 1024.0:0.0} MiB)"))));
+            // PSS splits shared library pages with every other Chromium on the machine: this is the tree alone.
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"as if alone (private pages plus each shared mapping once): {AloneKib(pids) / 1024.0:0.0} MiB; other browser processes on the machine: {OtherBrowsers(pids)}"));
             return 0;
         }
         finally
@@ -96,9 +99,78 @@ internal static class NavigationReport
 
     private static MemoryLogSink? log;
 
-    /// <summary>The browser's processes by their kind (--type=, or "browser"), with their count and PSS in KiB.</summary>
-    private static List<(string Kind, int Count, long Pss)> TreeByKind(int root)
+    /// <summary>KiB the processes would hold with nothing else running: their private pages, and each shared mapping's resident pages once.</summary>
+    private static long AloneKib(List<int> pids)
     {
+        long privateKib = 0;
+        var shared = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var pid in pids)
+        {
+            string name = "";
+            long mappingShared = 0;
+            void Close()
+            {
+                if (mappingShared > 0 && name.Length > 0) shared[name] = Math.Max(shared.GetValueOrDefault(name), mappingShared);
+                else privateKib += mappingShared;
+                mappingShared = 0;
+            }
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+                {
+                    if (IsMappingHeader(line))
+                    {
+                        Close();
+                        var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                        // The same file mapped at the same offset is the same pages.
+                        name = parts.Length >= 6 ? parts[5].Trim() + "@" + parts[2] : "";
+                        continue;
+                    }
+                    if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal)) privateKib += Kib(line);
+                    else if (line.StartsWith("Shared_Clean:", StringComparison.Ordinal) || line.StartsWith("Shared_Dirty:", StringComparison.Ordinal)) mappingShared += Kib(line);
+                }
+                Close();
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return privateKib + shared.Values.Sum();
+    }
+
+    // "7f12a000-7f12b000 r-xp 00000000 08:01 1234   /usr/lib/x.so": an address range first.
+    private static bool IsMappingHeader(string line)
+    {
+        var space = line.IndexOf(' ', StringComparison.Ordinal);
+        if (space <= 0) return false;
+        var dash = line.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || dash > space) return false;
+        for (var i = 0; i < space; i++)
+            if (i != dash && !char.IsAsciiHexDigit(line[i])) return false;
+        return true;
+    }
+
+    private static long Kib(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    private static int OtherBrowsers(List<int> ours)
+    {
+        var count = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid) || ours.Contains(pid)) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(dir, "comm")).StartsWith("chrom", StringComparison.Ordinal)) count++;
+            }
+            catch (IOException) { }
+        }
+        return count;
+    }
+
+    /// <summary>The browser's processes by their kind (--type=, or "browser"), with their count and PSS in KiB.</summary>
+    private static List<(string Kind, int Count, long Pss)> TreeByKind(int root, out List<int> pids)
+    {
+        pids = [];
         var children = new Dictionary<int, List<int>>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
@@ -117,6 +189,7 @@ internal static class NavigationReport
         while (stack.Count > 0)
         {
             var pid = stack.Pop();
+            pids.Add(pid);
             string kind;
             try
             {
