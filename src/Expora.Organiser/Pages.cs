@@ -56,6 +56,8 @@ internal static class Pages
         .appbar { background: var(--accent); color: #fff; height: 64px; padding: 0 20px; font-size: 22px; font-weight: 700; line-height: 64px; }
         .errore { color: #B00020; background: #FDECEA; border-radius: 8px; padding: 10px 12px; margin: 16px 0 0; }
         .muted { color: var(--muted); }
+        /* A line breaks between the dates and the place, never inside "Padiglioni A-D". */
+        .nowrap { white-space: nowrap; }
         .uk-navbar-container { background: var(--text); padding: 0 12px; overflow-x: auto; white-space: nowrap; }
         .uk-navbar-container a { display: inline-block; color: #fff; padding: 14px 10px; text-decoration: none; }
         .uk-section-secondary { background: #323F4B; color: #E4E7EB; padding: 24px 20px; }
@@ -152,7 +154,7 @@ internal static class Pages
         var cards = string.Concat(Fairs.Select(f => $"""
             <div class="card">
               <h2>{WebUtility.HtmlEncode(f.Name)}</h2>
-              <p class="muted">{WebUtility.HtmlEncode(f.Dates)} &middot; {WebUtility.HtmlEncode(f.Place)}</p>
+              <p class="muted"><span class="nowrap">{WebUtility.HtmlEncode(f.Dates)}</span> &middot; <span class="nowrap">{WebUtility.HtmlEncode(f.Place)}</span></p>
               <p>{WebUtility.HtmlEncode(f.Summary)}</p>
               <a class="button" href="/fiere/{f.Slug}">Scopri la fiera</a>
             </div>
@@ -175,7 +177,7 @@ internal static class Pages
             <main data-pagina="{fair.Slug}{(page.Length == 0 ? "" : "/" + page)}">
               <div class="brand">{WebUtility.HtmlEncode(fair.Name)}</div>
               <h1 id="titolo">{content.Title}</h1>
-              <p class="muted">{WebUtility.HtmlEncode(fair.Dates)} &middot; {WebUtility.HtmlEncode(fair.Place)}</p>
+              <p class="muted"><span class="nowrap">{WebUtility.HtmlEncode(fair.Dates)}</span> &middot; <span class="nowrap">{WebUtility.HtmlEncode(fair.Place)}</span></p>
               <p id="orari" class="avviso cpnb-outer cpnb-div-position-bottom">Orari: {WebUtility.HtmlEncode(fair.Hours)}</p>
               <div class="card" id="contenuto">{content.Body}</div>
             </main>
