@@ -21,6 +21,9 @@ public sealed class OfflineNotice : ScriptBehaviour
     /// <summary>Seconds a page may take before it counts as failed; 0 waits for ever.</summary>
     public float loadTimeout = 10f;
 
+    /// <summary>Units left free at the top of the view's area: a full-screen view keeps the header beneath it in sight.</summary>
+    public float topInset;
+
     public string offlineMessage = "Non riusciamo a raggiungere l'organizzatore. Controlla la connessione a Internet e riprova.";
     public string failedTitle = "Pagina non disponibile";
     public string failedMessage = "La pagina non si è caricata. Riprova tra qualche istante.";
@@ -210,7 +213,7 @@ public sealed class OfflineNotice : ScriptBehaviour
     {
         panel = new SceneObject("OfflineNotice", rect: true);
         panel.Transform.SetParent(Transform, keepWorld: false);
-        ((RectTransform)panel.Transform).Stretch();
+        ((RectTransform)panel.Transform).Stretch(top: topInset);
         var background = panel.AddComponent<Image>();
         background.Color = Background;
 
