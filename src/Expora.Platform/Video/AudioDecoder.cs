@@ -115,10 +115,6 @@ internal sealed class AudioDecoder : IDisposable
             Monitor.PulseAll(gate);
             p = process;
         }
-        if (p is null) return;
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
-        catch (InvalidOperationException) { /* already gone */ }
-        thread.Join(TimeSpan.FromSeconds(2));
-        p.Dispose();
+        if (p is not null) FfmpegTools.Stop(p, thread);
     }
 }

@@ -119,7 +119,7 @@ internal sealed class VideoDecoder : IDisposable
             lock (gate)
             {
                 process = p;
-                if (stopping) { Kill(p); return; }
+                if (stopping) { FfmpegTools.Kill(p); return; }
             }
             p.ErrorDataReceived += (_, e) =>
             {
@@ -183,12 +183,6 @@ internal sealed class VideoDecoder : IDisposable
         return true;
     }
 
-    private static void Kill(Process p)
-    {
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
-        catch (InvalidOperationException) { /* already gone */ }
-    }
-
     public void Dispose()
     {
         Process? p;
@@ -198,11 +192,6 @@ internal sealed class VideoDecoder : IDisposable
             Monitor.PulseAll(gate);
             p = process;
         }
-        if (p is not null)
-        {
-            Kill(p);
-            thread.Join(TimeSpan.FromSeconds(2));
-            p.Dispose();
-        }
+        if (p is not null) FfmpegTools.Stop(p, thread);
     }
 }

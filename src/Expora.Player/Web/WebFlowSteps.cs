@@ -39,7 +39,7 @@ internal static class WebFlowSteps
         {
             if (s.Mapping is null || !s.Has("webVisible")) return null;
             s.Only("webVisible", "timeout");
-            return new WebWaitStep(Selector(s, "webVisible"), s.Seconds("timeout", WaitForTimeout));
+            return new WebVisibilityStep(Selector(s, "webVisible"), true, s.Seconds("timeout", WaitForTimeout));
         });
         registry.Add("assertWebVisible", s => VisibilityStep(s, visible: true));
         registry.Add("assertWebNotVisible", s => VisibilityStep(s, visible: false));
@@ -199,24 +199,6 @@ internal static class WebFlowSteps
             || !float.TryParse(data.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
         point = new Vector2(x, y);
         return true;
-    }
-
-    private sealed class WebWaitStep(string selector, double timeout) : IFlowStep
-    {
-        private readonly Asker asker = new();
-        private double deadline = double.NaN;
-        private string last = "no web view is shown";
-
-        public FlowStatus Poll(FlowContext context)
-        {
-            if (double.IsNaN(deadline)) deadline = context.Now + timeout;
-            if (Target(context) is { } view && asker.Ask(view, VisibleScript(selector)) is { } result)
-            {
-                if (result.ResultCode == WebViewResult.Success && result.Data == "visible") return FlowStatus.Passed;
-                last = result.ResultCode == WebViewResult.Success ? $"\"{selector}\" is {result.Data} in {view.Url}" : $"the page answered {result.ResultCode}: {result.Data}";
-            }
-            return context.Now >= deadline ? FlowStatus.Fail($"{last} (waited {timeout:0.##} s)") : FlowStatus.Running;
-        }
     }
 
     /// <summary>
