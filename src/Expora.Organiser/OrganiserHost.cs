@@ -21,6 +21,21 @@ public sealed class OrganiserOptions
     public int WrongPasswordsPerAddress { get; init; } = 20;
 
     public TimeSpan WrongPasswordWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM stop the site when set (it runs alone). A program that embeds it
+    /// clears this: the program handles those signals itself, and a signal during start-up
+    /// must not cancel the site's start under it.
+    /// </summary>
+    public bool StopOnSignals { get; init; } = true;
+}
+
+/// <summary>A host lifetime that leaves the process's signals to the program that embeds the site.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>
@@ -79,6 +94,8 @@ public sealed class OrganiserHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 16 * 1024;
         });
+
+        if (!options.StopOnSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
         var network = new NetworkSwitch();

@@ -73,7 +73,7 @@ internal sealed class OrganiserConnection : IAsyncDisposable, IDisposable
             OrganiserHost host;
             try
             {
-                host = await OrganiserHost.StartAsync(new OrganiserOptions { AccountsFile = settings.Get(AccountsKey) }, cancellationToken).ConfigureAwait(false);
+                host = await OrganiserHost.StartAsync(new OrganiserOptions { AccountsFile = settings.Get(AccountsKey), StopOnSignals = false }, cancellationToken).ConfigureAwait(false);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {

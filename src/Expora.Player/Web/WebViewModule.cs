@@ -68,8 +68,8 @@ internal sealed class WebViewModule : IPlayerModule
 
     /// <summary>
     /// Ctrl+C and SIGTERM end the program through its own quit, so modules stop and the browser
-    /// goes with it. The embedded organiser's web host takes these signals for itself and would
-    /// otherwise leave the program running without a browser; a second signal ends it at once.
+    /// goes with it (the embedded organiser leaves these signals to the program); a second
+    /// signal ends it at once.
     /// </summary>
     private void QuitOnSignals(Engine engine)
     {

@@ -135,12 +135,22 @@ public sealed class WebViewPlayerTests : IDisposable
 
     private static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Expora.Player.dll");
 
+    private readonly System.Text.StringBuilder errors = new();
+
+    private string Errors() { lock (errors) return errors.ToString(); }
+
     private Process StartPlayer(string data, int frames)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { PlayerDll, "--headless", "--scene", Scene(show: false), "--data-dir", data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
-        return Process.Start(info)!;
+        var process = Process.Start(info)!;
+        // Kept for the failure message: an exit code alone does not say what went wrong.
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        return process;
     }
 
     /// <summary>Chromium processes started on this data folder's profile.</summary>
@@ -195,7 +205,7 @@ public sealed class WebViewPlayerTests : IDisposable
             var ended = next.WaitForExit(60_000);
             if (!ended) next.Kill(entireProcessTree: true);
             Assert.True(ended, "the second run did not exit");
-            Assert.Equal(0, next.ExitCode);
+            Assert.True(next.ExitCode == 0, $"the second run exited {next.ExitCode}:\n{Errors()}");
         }
         WaitFor(() => BrowsersOf(data).Count == 0, "no browser left after a clean exit", 10);
 
@@ -207,7 +217,7 @@ public sealed class WebViewPlayerTests : IDisposable
             var ended = terminated.WaitForExit(30_000);
             if (!ended) terminated.Kill(entireProcessTree: true);
             Assert.True(ended, "SIGTERM did not end the program");
-            Assert.Equal(0, terminated.ExitCode);
+            Assert.True(terminated.ExitCode == 0, $"SIGTERM: exit {terminated.ExitCode}:\n{Errors()}");
         }
         WaitFor(() => BrowsersOf(data).Count == 0, "no browser left after SIGTERM", 10);
     }
