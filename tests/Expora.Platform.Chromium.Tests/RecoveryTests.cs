@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -7,19 +6,6 @@ namespace Expora.Platform.Chromium.Tests;
 /// <summary>A page whose renderer crashes, or whose browser dies, comes back by itself.</summary>
 public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
 {
-    private static void Kill(IEnumerable<int> pids)
-    {
-        foreach (var pid in pids)
-        {
-            try
-            {
-                using var p = Process.GetProcessById(pid);
-                p.Kill();
-            }
-            catch (ArgumentException) { }
-        }
-    }
-
     /// <summary>Crashes the renderer of the view's page, and only that one, as a crash of its own would.</summary>
     private static void CrashRenderer(WebView view)
     {
@@ -66,7 +52,7 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
         lines = log.Count;
         before = events.Count;
         var browser = ChromiumBrowser.ProcessId;
-        Kill([browser]);
+        ProcessKiller.Kill([browser]);
         AssertBack(view, messages, before);
         Assert.True(Errors(lines) is ["[WebView] the browser crashed or was killed; it starts again and shown pages reload"], Everything);
         Assert.NotEqual(browser, ChromiumBrowser.ProcessId);

@@ -1,5 +1,4 @@
 using Expora.Player.Devices;
-using Raylib_cs;
 
 namespace Expora.Player.Tests;
 
@@ -11,31 +10,15 @@ public sealed class BehaviourWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static (int W, int H, byte[] Rgba) Read(string png)
-    {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
-            return (image.Width, image.Height, bytes);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     /// <summary>Share of the pixels in a box that are strongly coloured (the test pattern's bars; a poster or the page has none).</summary>
-    private static double Saturated((int W, int H, byte[] Rgba) shot, int x0, int y0, int x1, int y1)
+    private static double Saturated((int Width, int Height, byte[] Rgba) shot, int x0, int y0, int x1, int y1)
     {
         var n = 0;
         for (var y = y0; y < y1; y++)
         {
             for (var x = x0; x < x1; x++)
             {
-                var i = (y * shot.W + x) * 4;
+                var i = (y * shot.Width + x) * 4;
                 var max = Math.Max(shot.Rgba[i], Math.Max(shot.Rgba[i + 1], shot.Rgba[i + 2]));
                 var min = Math.Min(shot.Rgba[i], Math.Min(shot.Rgba[i + 1], shot.Rgba[i + 2]));
                 if (max - min > 120) n++;
@@ -67,14 +50,14 @@ public sealed class BehaviourWindowTests : IDisposable
         var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
         Assert.True(new PlayerApp(config, [new OrientationModule()], output, error).Run() == 0, output.ToString() + error);
 
-        var p = Read(portrait);
-        Assert.Equal((405, 720), (p.W, p.H));
+        var p = ScreenshotPixels.Read(portrait);
+        Assert.Equal((405, 720), (p.Width, p.Height));
         // The video's rectangle (16, 70)-(256, 205) shows the clip's colour bars, not its black poster.
         Assert.True(Saturated(p, 20, 75, 250, 200) > 0.5, $"video area: {Saturated(p, 20, 75, 250, 200):P0} saturated");
         Assert.True(Saturated(p, 268, 150, 389, 200) < 0.05);
 
-        var l = Read(landscape);
-        Assert.Equal((720, 405), (l.W, l.H));
+        var l = ScreenshotPixels.Read(landscape);
+        Assert.Equal((720, 405), (l.Width, l.Height));
         Assert.True(Saturated(l, 20, 75, 250, 200) > 0.5);
         Assert.Contains("we landscape now.", output.ToString(), StringComparison.Ordinal);
     }

@@ -7,14 +7,7 @@ public sealed class FlowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    internal static string Showcase => Path.Combine(RepoRoot(), "scenes", "Showcase.scene.json");
-
-    internal static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository root not found");
-        return dir;
-    }
+    internal static string Showcase => Path.Combine(RepoFolder.Root(), "scenes", "Showcase.scene.json");
 
     private (int Code, string Output, string Error) RunFlow(string yaml, string? scene = null)
     {

@@ -19,7 +19,7 @@ public sealed class FlowsSceneTests : IDisposable
         engine.Settings.Set("organiser", Organiser);
         engine.Settings.Set("loginPage", LoginPage);
         engine.Settings.Set("restRoute", "http://127.0.0.1:5999/wp-json/qualifica-utente/v1/");
-        var path = Path.Combine(FindRepoRoot(), "scenes", "Main.scene.json");
+        var path = Path.Combine(RepoFolder.Root(), "scenes", "Main.scene.json");
         scene = SceneFile.Load(engine, path);
     }
 
@@ -136,14 +136,5 @@ public sealed class FlowsSceneTests : IDisposable
             Assert.Same(back, call.Target);
             Assert.Equal("Click", call.Operation);
         }
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -12,7 +12,7 @@ namespace Expora.Player.Tests;
 /// </summary>
 public sealed class FlowsTests : IAsyncLifetime
 {
-    private static readonly string RepoRoot = FindRepoRoot();
+    private static readonly string RepoRoot = RepoFolder.Root();
     private readonly string dataDir = Directory.CreateTempSubdirectory("expora-flow").FullName;
     private OrganiserHost organiser = null!;
 
@@ -351,14 +351,5 @@ public sealed class FlowsTests : IAsyncLifetime
         }
         Assert.True(searched > 0, "the program wrote nothing under its data folder");
         Assert.NotEmpty(Directory.GetFiles(dataDir, "*.log", SearchOption.AllDirectories));
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
     }
 }

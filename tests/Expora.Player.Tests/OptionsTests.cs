@@ -122,7 +122,7 @@ public sealed class OptionsTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(0, PlayerCommand.Run(["--help"], output, new StringWriter(), (_, _) => 1, new Dictionary<string, string?>(), folder));
         var shown = System.Text.RegularExpressions.Regex.Matches(output.ToString(), @"(?m)^\s+(?:-\S+, )*(--[a-z-]+)").Select(m => m.Groups[1].Value).ToArray();
-        var readme = File.ReadAllText(Path.Combine(FlowTests.RepoRoot(), "README.md"));
+        var readme = File.ReadAllText(Path.Combine(RepoFolder.Root(), "README.md"));
         var table = System.Text.RegularExpressions.Regex.Matches(readme, @"(?m)^\| `(--[a-z-]+)").Select(m => m.Groups[1].Value).ToHashSet();
 
         Assert.Contains("--data-dir", shown);

@@ -79,14 +79,7 @@ public sealed class StartupTests : IDisposable
     /// <summary>The program as users start it, from a folder outside the repository.</summary>
     private (int Code, string Output, string Error) RunProgram(string[] args, string? display = null)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        var psi = InstalledProgram.StartInfo(folder, args);
         if (display is not null)
         {
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -96,11 +89,7 @@ public sealed class StartupTests : IDisposable
             psi.ArgumentList.Add("--scene");
             psi.ArgumentList.Add(FlowTests.Showcase);
         }
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end");
-        return (process.ExitCode, output.Result, error.Result);
+        return InstalledProgram.Run(psi);
     }
 }
 
@@ -166,14 +155,7 @@ public sealed class ProgramFaceTests : IDisposable
 
     private Process Start(string[] args)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        var psi = InstalledProgram.StartInfo(folder, args);
         var process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -182,20 +164,5 @@ public sealed class ProgramFaceTests : IDisposable
         return process;
     }
 
-    private (int Code, string Output, string Error) Run(string[] args)
-    {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end");
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Output, string Error) Run(string[] args) => InstalledProgram.Run(InstalledProgram.StartInfo(folder, args));
 }

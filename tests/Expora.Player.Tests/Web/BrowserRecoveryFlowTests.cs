@@ -25,13 +25,6 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
         return reader.ReadToEnd();
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The program's browser processes whose command line has <paramref name="marker"/>.</summary>
     private List<int> Browser(string marker)
     {
@@ -47,19 +40,6 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
             catch (IOException) { }
         }
         return found;
-    }
-
-    private static void Kill(IEnumerable<int> pids)
-    {
-        foreach (var pid in pids)
-        {
-            try
-            {
-                using var p = Process.GetProcessById(pid);
-                p.Kill();
-            }
-            catch (ArgumentException) { }
-        }
     }
 
     private static void WaitFor(Func<bool> done, string what, Process run)
@@ -98,19 +78,19 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
             - tapOn: {web: "#accedi"}
             - waitFor: {visible: "Benvenuto in Expora", timeout: 20}
             """);
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoRoot(), UseShellExecute = false };
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoFolder.Root(), UseShellExecute = false };
         foreach (var arg in new[] { "--headless", "--flow", flow, "--data-dir", Data }) psi.ArgumentList.Add(arg);
         using var run = Process.Start(psi)!;
         try
         {
             WaitFor(() => Count("Finish Loading Login WV") >= 1, "the login page", run);
             Thread.Sleep(1000);
-            Kill(Browser("--type=renderer"));
+            ProcessKiller.Kill(Browser("--type=renderer"));
             WaitFor(() => Count("Finish Loading Login WV") >= 2, "the login page to come back after its renderer", run);
             Thread.Sleep(1000);
             var browsers = Browser("--remote-debugging-pipe");
             Assert.NotEmpty(browsers);
-            Kill(browsers);
+            ProcessKiller.Kill(browsers);
             var ended = run.WaitForExit(90_000);
             Assert.True(ended && run.ExitCode == 0, $"the flow did not pass (exit {(ended ? run.ExitCode : -1)})\n{LogText}");
         }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 
 namespace Expora.Player.Tests.Web;
 
@@ -13,30 +12,6 @@ public sealed class SignOutRedrawTests : IDisposable
     {
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>RGBA pixels of a screenshot, rows from the top.</summary>
-    private static (int Width, int Height, byte[] Rgba) Pixels(string png)
-    {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
-            return (image.Width, image.Height, bytes);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 
     [Fact]
@@ -61,7 +36,7 @@ public sealed class SignOutRedrawTests : IDisposable
             - screenshot: "{after}"
             - wait: 0.2
             """);
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoRoot(), UseShellExecute = false };
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoFolder.Root(), UseShellExecute = false };
         foreach (var arg in new[] { "--flow", flow, "--data-dir", Path.Combine(folder, "data"), "--scale", "1" }) psi.ArgumentList.Add(arg);
         using (var run = Process.Start(psi)!)
         {
@@ -70,8 +45,8 @@ public sealed class SignOutRedrawTests : IDisposable
             Assert.True(ended && run.ExitCode == 0, $"the flow did not pass (exit {(ended ? run.ExitCode : -1)})");
         }
 
-        var (w, h, a) = Pixels(before);
-        var (w2, h2, b) = Pixels(after);
+        var (w, h, a) = ScreenshotPixels.Read(before);
+        var (w2, h2, b) = ScreenshotPixels.Read(after);
         Assert.Equal((w, h), (w2, h2));
         // The e-mail field of the login page: x 40..365, y 258..297 of the 405 x 720 window.
         var changed = 0;
