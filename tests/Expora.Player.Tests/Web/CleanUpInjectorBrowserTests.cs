@@ -53,19 +53,8 @@ public sealed class CleanUpInjectorBrowserTests : IDisposable
             """);
         var flow = Path.Combine(folder, "cleanup.flow.yaml");
         File.WriteAllText(flow, flowYaml);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var config = new PlayerConfig
-        {
-            ScenePath = scene,
-            Headless = true,
-            FlowPath = flow,
-            DataDir = Path.Combine(folder, "data"),
-            Frames = 1800,
-            Settings = new Dictionary<string, string>(),
-        };
-        var code = new PlayerApp(config, [new WebViewModule()], output, error).Run();
-        return (code, output.ToString(), error.ToString());
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Path.Combine(folder, "data"), headless: true, [new WebViewModule()]);
+        return (code, output, error);
     }
 
     [Fact]

@@ -75,18 +75,7 @@ public sealed class KeyboardHandoffTests : IDisposable
             - typeText: "z"
             - assertWebText: {selector: "#echo", text: "xz"}
             """);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var config = new PlayerConfig
-        {
-            ScenePath = scene,
-            Headless = true,
-            FlowPath = flow,
-            DataDir = Path.Combine(folder, "data"),
-            Frames = 1800,
-            Settings = new Dictionary<string, string>(),
-        };
-        var code = new PlayerApp(config, [new WebViewModule(), new Flows.KeyComboSteps()], output, error).Run();
-        Assert.True(code == 0, output.ToString() + error);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Path.Combine(folder, "data"), headless: true, [new WebViewModule(), new Flows.KeyComboSteps()]);
+        Assert.True(code == 0, output + error);
     }
 }

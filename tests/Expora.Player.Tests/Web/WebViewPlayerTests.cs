@@ -65,20 +65,7 @@ public sealed class WebViewPlayerTests : IDisposable
     {
         var flow = Path.Combine(folder, "web.flow.yaml");
         File.WriteAllText(flow, flowYaml);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var config = new PlayerConfig
-        {
-            ScenePath = Scene(),
-            Headless = headless,
-            FlowPath = flow,
-            DataDir = Path.Combine(folder, "data"),
-            Frames = 1800,
-            Settings = new Dictionary<string, string>(),
-        };
-        var app = new PlayerApp(config, [new WebViewModule()], output, error);
-        var code = app.Run();
-        return (code, output.ToString(), error.ToString(), app.Stats);
+        return InProcessFlowRun.Run(Scene(), flow, Path.Combine(folder, "data"), headless, [new WebViewModule()]);
     }
 
     private const string LinkFlow = """
