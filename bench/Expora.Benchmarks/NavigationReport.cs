@@ -171,19 +171,7 @@ internal static class NavigationReport
     private static List<(string Kind, int Count, long Pss)> TreeByKind(int root, out List<int> pids)
     {
         pids = [];
-        var children = new Dictionary<int, List<int>>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var ppid = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
-                if (!children.TryGetValue(ppid, out var list)) children[ppid] = list = [];
-                list.Add(pid);
-            }
-            catch (IOException) { }
-        }
+        var children = ProcessTree.ChildrenByParent();
         var kinds = new Dictionary<string, (int Count, long Pss)>();
         var stack = new Stack<int>([root]);
         while (stack.Count > 0)

@@ -83,19 +83,7 @@ internal static class WebViewReport
     /// <summary>The PSS of a process and all its descendants.</summary>
     internal static long TreePss(int root)
     {
-        var children = new Dictionary<int, List<int>>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var ppid = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
-                if (!children.TryGetValue(ppid, out var list)) children[ppid] = list = [];
-                list.Add(pid);
-            }
-            catch (IOException) { }
-        }
+        var children = ProcessTree.ChildrenByParent();
         long total = 0;
         var stack = new Stack<int>([root]);
         while (stack.Count > 0)
