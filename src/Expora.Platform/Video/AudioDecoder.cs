@@ -63,7 +63,8 @@ internal sealed class AudioDecoder : IDisposable
             lock (gate)
             {
                 process = p;
-                if (stopping) return;
+                // Stopped while ffmpeg was starting: the stop saw no process to end, so end it here.
+                if (stopping) { FfmpegTools.Kill(p); return; }
             }
             p.StandardError.BaseStream.CopyToAsync(Stream.Null);
             var output = p.StandardOutput.BaseStream;
