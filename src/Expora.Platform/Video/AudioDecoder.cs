@@ -52,14 +52,8 @@ internal sealed class AudioDecoder : IDisposable
     {
         try
         {
-            var psi = new ProcessStartInfo(FfmpegTools.Ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var args = new List<string> { "-nostdin", "-v", "quiet", "-protocol_whitelist", source.Protocols };
-            if (loop) args.AddRange(["-stream_loop", "-1"]);
-            if (start > 0) args.AddRange(["-ss", start.ToString("0.###", CultureInfo.InvariantCulture)]);
-            args.AddRange(["-i", source.Input, "-vn", "-sn", "-f", "s16le", "-ac", Channels.ToString(CultureInfo.InvariantCulture),
-                "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            var p = FfmpegTools.Start(psi);
+            var p = FfmpegTools.StartDecoding(source, loop, start, "quiet", "-vn", "-sn", "-f", "s16le",
+                "-ac", Channels.ToString(CultureInfo.InvariantCulture), "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1");
             lock (gate)
             {
                 process = p;

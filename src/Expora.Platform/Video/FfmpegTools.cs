@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Expora.Platform.Video;
 
@@ -8,6 +9,22 @@ internal static class FfmpegTools
 {
     public const string Ffmpeg = "ffmpeg";
     public const string Ffprobe = "ffprobe";
+
+    /// <summary>
+    /// Starts ffmpeg decoding <paramref name="source"/> (looped, from <paramref name="startSeconds"/>)
+    /// into <paramref name="output"/>, the options after the input that choose the stream and format.
+    /// </summary>
+    public static Process StartDecoding(VideoSource source, bool loop, double startSeconds, string verbosity, params string[] output)
+    {
+        var psi = new ProcessStartInfo(Ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var args = new List<string> { "-nostdin", "-v", verbosity, "-protocol_whitelist", source.Protocols };
+        if (loop) args.AddRange(["-stream_loop", "-1"]);
+        if (startSeconds > 0) args.AddRange(["-ss", startSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
+        args.AddRange(["-i", source.Input]);
+        args.AddRange(output);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Start(psi);
+    }
 
     public static Process Start(ProcessStartInfo psi)
     {

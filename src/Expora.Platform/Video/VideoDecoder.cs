@@ -102,20 +102,8 @@ internal sealed class VideoDecoder : IDisposable
                 var buffer = new byte[FrameBytes];
                 lock (gate) free.Enqueue(buffer);
             }
-            var psi = new ProcessStartInfo(FfmpegTools.Ffmpeg)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                RedirectStandardInput = false,
-                UseShellExecute = false,
-            };
-            var args = new List<string> { "-nostdin", "-v", "error", "-protocol_whitelist", source.Protocols };
-            if (loop) args.AddRange(["-stream_loop", "-1"]);
-            if (start > 0) args.AddRange(["-ss", start.ToString("0.###", CultureInfo.InvariantCulture)]);
-            args.AddRange(["-i", source.Input, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba",
-                "-r", info.FrameRate.ToString("0.######", CultureInfo.InvariantCulture), "pipe:1"]);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            var p = FfmpegTools.Start(psi);
+            var p = FfmpegTools.StartDecoding(source, loop, start, "error", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba",
+                "-r", info.FrameRate.ToString("0.######", CultureInfo.InvariantCulture), "pipe:1");
             lock (gate)
             {
                 process = p;
