@@ -21,4 +21,18 @@ internal static class ScreenshotPixels
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>The colour at (x, y) of RGBA rows <paramref name="width"/> pixels wide.</summary>
+    public static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    /// <summary>Whether each channel is within <paramref name="tolerance"/> of the colour "#RRGGBB".</summary>
+    public static bool Near((byte R, byte G, byte B) p, string hex, int tolerance)
+    {
+        var c = Platform.Color.FromHex(hex).ToBytes();
+        return Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+    }
 }

@@ -50,17 +50,9 @@ internal static class WindowRun
 [Collection("Window")]
 public sealed class WindowTests
 {
-    private static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int y)
-    {
-        var i = (y * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2]);
-    }
+    private static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int y) => ScreenshotPixels.Pixel(rgba, width, x, y);
 
-    private static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 12)
-    {
-        var c = Platform.Color.FromHex(hex).ToBytes();
-        return Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
-    }
+    private static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 12) => ScreenshotPixels.Near(p, hex, tolerance);
 
     /// <summary>Pixels in a box noticeably darker than the background.</summary>
     private static int Ink(byte[] rgba, int width, int x0, int y0, int x1, int y1)

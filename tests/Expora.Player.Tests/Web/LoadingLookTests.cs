@@ -7,17 +7,9 @@ namespace Expora.Player.Tests.Web;
 [Collection("Window")]
 public sealed class LoadingLookTests
 {
-    private static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int y)
-    {
-        var i = (y * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2]);
-    }
+    private static (byte R, byte G, byte B) Pixel(byte[] rgba, int width, int x, int y) => ScreenshotPixels.Pixel(rgba, width, x, y);
 
-    private static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 10)
-    {
-        var c = Platform.Color.FromHex(hex).ToBytes();
-        return Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
-    }
+    private static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 10) => ScreenshotPixels.Near(p, hex, tolerance);
 
     /// <summary>The program with its web views for some frames; the last frame's pixels.</summary>
     private static (int Code, int Width, int Height, byte[] Rgba) Shot(string scene, int frames)
