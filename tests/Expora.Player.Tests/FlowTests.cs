@@ -38,6 +38,8 @@ public sealed class FlowTests : IDisposable
             - assertNotVisible: "Scegli un ruolo"
             - inputText: {field: "Testata", text: "Corriere & Co"}
             - assertVisible: "Corriere & Co"
+            - inputText: {field: "Testata", text: "Gazzetta"}
+            - assertVisible: "Gazzetta"
             - pressKey: back
             - tapOn: {path: "Canvas/Footer/Profilo"}
             - assertVisible: "Scheda: Profilo"
@@ -48,7 +50,7 @@ public sealed class FlowTests : IDisposable
             - assertLogSequence: ["Scene Showcase.scene.json loaded"]
             """);
         Assert.True(code == 0, output + error);
-        Assert.Contains("all 14 steps passed", output, StringComparison.Ordinal);
+        Assert.Contains("all 16 steps passed", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -250,6 +250,10 @@ internal static class BuiltInSteps
         }
     }
 
+    /// <summary>
+    /// Sets the field (named, else the focused one) to the text as a user would: Ctrl+A over what it
+    /// holds, then typing, which replaces the selection.
+    /// </summary>
     private sealed class TypeStep(string? field, string text) : IFlowStep
     {
         private TapStep? tap;
@@ -279,18 +283,30 @@ internal static class BuiltInSteps
                 if (status.State != FlowStepState.Passed) return status;
                 target = context.Events?.Focused;
                 if (target is null || !FieldMatches(target, field!)) return FlowStatus.Fail($"the field \"{field}\" did not take the focus");
+                before = target.Text;
                 phase = 2;
             }
-            if (phase == 2)
+            switch (phase++)
             {
-                before = target!.Text;
-                context.Type(text);
-                phase = 3;
-                return FlowStatus.Running;
+                case 2:
+                    if (field is null) before = target!.Text;
+                    context.Key(KeyCode.LeftControl, true);
+                    return FlowStatus.Running;
+                case 3: context.Key(KeyCode.A, true); return FlowStatus.Running;
+                case 4: context.Key(KeyCode.A, false); return FlowStatus.Running;
+                case 5: context.Key(KeyCode.LeftControl, false); return FlowStatus.Running;
+                case 6:
+                    // Nothing to type over the selection: an empty text clears the field.
+                    if (text.Length == 0) context.Key(KeyCode.Backspace, true);
+                    else context.Type(text);
+                    return FlowStatus.Running;
+                case 7:
+                    if (text.Length == 0) context.Key(KeyCode.Backspace, false);
+                    return FlowStatus.Running;
             }
-            return target!.Text.Contains(text, StringComparison.Ordinal) || text.Length == 0
+            return target!.Text == text
                 ? FlowStatus.Passed
-                : FlowStatus.Fail($"the field holds \"{target.Text}\" after typing (it held \"{before}\"; character limit {target.CharacterLimit})");
+                : FlowStatus.Fail($"the field holds \"{target.Text}\" after typing \"{text}\" over \"{before}\" (character limit {target.CharacterLimit})");
         }
 
         private static bool FieldMatches(InputField f, string name) => f.PlaceholderText == name || f.Name == name;

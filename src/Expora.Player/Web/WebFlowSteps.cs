@@ -8,8 +8,8 @@ namespace Expora.Player.Web;
 
 /// <summary>
 /// Flow steps on the topmost drawn web view: <c>tapOn: {web: "CSS"}</c> (through the same pointer
-/// path as a click), <c>inputText: {web, text}</c>, <c>waitFor: {webVisible, timeout}</c> and
-/// <c>assertWebText: {selector, text}</c>.
+/// path as a click), <c>inputText: {web, text}</c> (the field then holds that text, whatever it
+/// held), <c>waitFor: {webVisible, timeout}</c> and <c>assertWebText: {selector, text}</c>.
 /// </summary>
 internal static class WebFlowSteps
 {
@@ -96,6 +96,17 @@ internal static class WebFlowSteps
         (() => { const e = document.querySelector({{Literal(selector)}}); return e ? (e.innerText ?? e.textContent ?? '') : null; })()
         """;
 
+    /// <summary>Selects what the field holds, so that typing replaces it; "absent" when there is no such element.</summary>
+    internal static string SelectScript(string selector) => $$"""
+        (() => {
+          const e = document.querySelector({{Literal(selector)}});
+          if (!e) return 'absent';
+          if (typeof e.select === 'function') e.select();
+          else if (e.isContentEditable) getSelection().selectAllChildren(e);
+          return 'selected';
+        })()
+        """;
+
     internal static string ValueScript(string selector) => $$"""
         (() => { const e = document.querySelector({{Literal(selector)}}); return e && 'value' in e ? String(e.value) : ''; })()
         """;
@@ -127,7 +138,7 @@ internal static class WebFlowSteps
         }
     }
 
-    /// <summary>Finds the element, presses and releases the pointer on it; then types, when given text, and waits for the field to hold it.</summary>
+    /// <summary>Finds the element, presses and releases the pointer on it; then, when given text, types it over what the field held and waits for the field to hold just it.</summary>
     private sealed class WebTapStep(string selector, string? text, double timeout) : IFlowStep
     {
         private readonly Asker asker = new();
@@ -170,14 +181,24 @@ internal static class WebFlowSteps
                     phase = 2;
                     return FlowStatus.Running;
                 case 2:
+                {
+                    // What the field holds is selected first, so the text replaces it.
+                    if (Target(context) is not { } view) return FlowStatus.Fail("the web view went away before typing");
+                    if (asker.Ask(view, SelectScript(selector)) is not { } selected) return Waiting(context);
+                    if (selected.ResultCode != WebViewResult.Success || selected.Data != "selected")
+                    {
+                        why = $"\"{selector}\" could not be selected ({selected.ResultCode}: {selected.Data})";
+                        return Waiting(context);
+                    }
                     context.Type(text!);
                     phase = 3;
                     return FlowStatus.Running;
+                }
                 case 3:
                 {
                     if (Target(context) is not { } view) return FlowStatus.Fail("the web view went away while typing");
                     if (asker.Ask(view, ValueScript(selector)) is not { } value) return Waiting(context);
-                    if (value.Data.Contains(text!, StringComparison.Ordinal)) return FlowStatus.Passed;
+                    if (value.Data == text) return FlowStatus.Passed;
                     why = $"\"{selector}\" holds \"{value.Data}\", not \"{text}\"";
                     return Waiting(context);
                 }

@@ -16,7 +16,8 @@ public sealed class WebViewPlayerTests : IDisposable
         site.Add("home", """
             <html><body style="margin:0;background:#00ff00">
               <a id="next" href="/next" style="display:block;margin:40px;padding:20px;background:#0000ff;color:#fff">next</a>
-              <input id="field" style="margin:40px">
+              <input id="field" style="margin:40px" oninput="document.getElementById('echo').textContent = '[' + this.value + ']'">
+              <p id="echo"></p>
             </body></html>
             """);
         site.Add("next", "<html><body style='background:#00ff00'><p id='p'>Next page</p></body></html>");
@@ -70,7 +71,9 @@ public sealed class WebViewPlayerTests : IDisposable
 
     private const string LinkFlow = """
         - waitFor: {webVisible: "#next", timeout: 15}
+        - inputText: {web: "#field", text: "vecchio"}
         - inputText: {web: "#field", text: "Ciao è"}
+        - assertWebText: {selector: "#echo", text: "[Ciao è]"}
         - tapOn: {web: "#next"}
         - waitFor: {webVisible: "#p", timeout: 10}
         - assertWebText: {selector: "#p", text: "Next page"}
@@ -83,7 +86,7 @@ public sealed class WebViewPlayerTests : IDisposable
             - assertWebText: {selector: "#p", text: "Another page"}
             """, headless: true);
         Assert.True(code == 1, output + error);
-        Assert.Contains("web.flow.yaml:6: step failed: assertWebText", error, StringComparison.Ordinal);
+        Assert.Contains("web.flow.yaml:8: step failed: assertWebText", error, StringComparison.Ordinal);
         Assert.Contains("reads \"Next page\", not \"Another page\"", error, StringComparison.Ordinal);
     }
 
