@@ -83,8 +83,8 @@ public sealed class FlowsSceneTests : IDisposable
     public void Every_control_is_at_least_44_px_tall_and_inside_the_screen()
     {
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
-        // The sign-in screens, the signed-in app (with the profile's "Scegli il tuo ruolo"), its side bar and map; each awake offline notice adds its own "Riprova".
-        Assert.Equal(40, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
+        // The sign-in screens (the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"), its side bar and map; each awake offline notice adds its own "Riprova".
+        Assert.Equal(41, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
         Assert.Contains(controls, c => c.SceneObject.Name == "RiprovaBtn");
         foreach (var control in controls)
         {

@@ -81,6 +81,17 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         SceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// From the journalist details back to the role buttons (the form's "Indietro" and the back
+    /// key); nothing while the details are being sent.
+    /// </summary>
+    public void BackToRoleSelection()
+    {
+        if (IsBusy || giornalistaInfoAddizionaliGo is not { ActiveSelf: true } details) return;
+        details.SetActive(false);
+        pannelloSelezioneGo!.SetActive(true);
+    }
+
     private bool IsBusy => busyLabel is not null;
 
     protected override void Update()
@@ -88,8 +99,7 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         if (giornalistaInfoAddizionaliGo is null || !giornalistaInfoAddizionaliGo.ActiveInHierarchy || IsBusy) return;
         if (Input.BackPressed)
         {
-            giornalistaInfoAddizionaliGo.SetActive(false);
-            pannelloSelezioneGo!.SetActive(true);
+            BackToRoleSelection();
             return;
         }
         // Spaces around the name are not part of it.
