@@ -112,7 +112,8 @@ public sealed class SimulatedWebBackend : IWebViewBackend
         public List<(WebPointerKind Kind, float X, float Y)> PointerEvents { get; } = [];
         public List<string> Keys { get; } = [];
         public List<string> Texts { get; } = [];
-        public WebFrame? LatestFrame => null;
+        /// <summary>Nothing is drawn here: null unless a test gives the page a picture.</summary>
+        public WebFrame? LatestFrame { get; set; }
 
         /// <summary>One queued event per frame, so the web view sees each on a later frame.</summary>
         internal void Step()

@@ -1,3 +1,4 @@
+using System.Collections;
 using Expora.Platform;
 
 /// <summary>
@@ -21,6 +22,9 @@ public abstract class FairModule : AExpora
 
     private StateMachine<FooterStates> Machine => stateMachine ??= StateMachine<FooterStates>.Initialize(this);
 
+    // A new page that has not drawn by then lets the old one go all the same.
+    private const float DrawBoundSeconds = 3f;
+
     protected override void Start()
     {
         var machine = Machine;
@@ -28,7 +32,7 @@ public abstract class FairModule : AExpora
             button.onClick.AddListener(() =>
             {
                 machine.ChangeState(FooterStates.HomeWebview);
-                HideAllButNewest();
+                StartTask(HideOthersOnceNewestDraws());
             });
     }
 
@@ -37,24 +41,50 @@ public abstract class FairModule : AExpora
     /// <summary>
     /// Back to the home page once a home web view has hidden, unless another one is still on
     /// screen: a page opened while the last was closing must not be closed by that hide's end.
+    /// A page that is fully shown stays the current one, with its back button.
     /// </summary>
     public void ChangeStateToHome(WebView webView)
     {
-        foreach (var view in Page.homeWebviewsArray)
-            if (view != webView && view.IsVisible) return;
+        var page = Page;
+        foreach (var view in page.homeWebviewsArray)
+        {
+            if (view == webView || !view.IsVisible) continue;
+            if (view.IsShown) page.KeepCurrent(view);
+            return;
+        }
         Machine.ChangeState(FooterStates.Home);
     }
 
-    // The module's footer opens pages while one is open: the one just shown (on top) is the only one kept.
-    private void HideAllButNewest()
+    /// <summary>
+    /// The module's footer opens a page while another is open: only the one just shown (on top)
+    /// is kept. The others go once it has a picture, so the home page never shows between the two.
+    /// </summary>
+    private IEnumerator HideOthersOnceNewestDraws()
     {
         var page = Page;
+        var start = Time.GameTime;
+        while (true)
+        {
+            if (NewestOpen(page) is not { } newest) yield break;
+            var others = false;
+            foreach (var view in page.homeWebviewsArray) others |= view != newest && view.IsVisible;
+            if (!others) yield break;
+            if (newest.LatestFrame is not null || newest.Covered || Time.GameTime - start >= DrawBoundSeconds)
+            {
+                foreach (var view in page.homeWebviewsArray)
+                    if (view != newest && view.IsVisible) HomePage.PresenterOf(view).Hide();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private static WebView? NewestOpen(HomePage page)
+    {
         WebView? newest = null;
         foreach (var view in Engine.Current.Services.Get<WebViewSystem>().Views)
             if (view.IsVisible && Array.IndexOf(page.homeWebviewsArray, view) >= 0) newest = view;
-        if (newest is null) return;
-        foreach (var view in page.homeWebviewsArray)
-            if (view != newest && view.IsVisible) HomePage.PresenterOf(view).Hide();
+        return newest;
     }
 
     private Action BackHandler => handleBackPressed ??= Page.HandleBackPressed;

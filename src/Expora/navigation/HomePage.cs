@@ -92,6 +92,16 @@ public sealed class HomePage : ScriptBehaviour
         SceneRefs.Need(areaStampaGo, this, nameof(areaStampaGo)).SetActive(activate);
     }
 
+    /// <summary>
+    /// Another home web view finished hiding while this one stays open (the module's footer
+    /// switched pages): it is still the current one, and its back button stays.
+    /// </summary>
+    internal void KeepCurrent(WebView webview)
+    {
+        currentlyActive = webview;
+        BackButton.SceneObject.SetActive(true);
+    }
+
     private void OnWebviewShown(WebView webview)
     {
         Log.Info("Webview Shown");

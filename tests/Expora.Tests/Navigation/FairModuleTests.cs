@@ -54,7 +54,9 @@ public sealed class FairModuleTests : AppTestBase
     }
 
     // A second page opened while the first is still closing (back, then a quick tap), or while it
-    // is open (the module's footer taps page buttons): the new page stays, alone, with its back button.
+    // is open (the module's footer taps page buttons): the new page stays, alone, with its back
+    // button. An open first page waits for the second to draw, at most a few seconds (the
+    // simulated pages draw nothing), and its hide, ending after the second was shown, keeps it current.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -70,11 +72,11 @@ public sealed class FairModuleTests : AppTestBase
         }
         m.PageButtons[2].Click();
         var second = m.Views[2];
-        Frames(30);
+        RunUntil(() => !first.IsVisible && second.IsShown, maxFrames: 250);
+        Frames(5);
 
         Assert.Equal(FooterStates.HomeWebview, m.Fiera.State);
         Assert.True(second.IsShown);
-        Assert.False(first.IsVisible);
         Assert.All(m.Views.Where(v => v != second), v => Assert.False(v.IsVisible));
         Assert.Same(second, m.Page.currentlyActive);
         Assert.True(m.Back.SceneObject.ActiveSelf);
@@ -82,6 +84,25 @@ public sealed class FairModuleTests : AppTestBase
         m.Back.Click();
         RunUntil(() => m.Fiera.State == FooterStates.Home);
         Assert.False(m.Back.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Switching_pages_keeps_the_old_page_until_the_new_one_has_a_picture()
+    {
+        var (_, m) = InMorvello();
+        var first = Open(m, 1);
+        m.PageButtons[2].Click();
+        var second = m.Views[2];
+        Frames(30);
+        Assert.True(second.IsShown);
+        Assert.True(first.IsShown, "the old page left before the new one could be drawn");
+        Assert.True(m.Back.SceneObject.ActiveSelf);
+
+        SimulatedWebBackend.PageOf(second).LatestFrame = new WebFrame([], 1, 405, 600);
+        RunUntil(() => !first.IsVisible, maxFrames: 30);
+        Assert.Same(second, m.Page.currentlyActive);
+        Assert.True(m.Back.SceneObject.ActiveSelf);
+        Assert.Equal(FooterStates.HomeWebview, m.Fiera.State);
     }
 
     [Fact]
