@@ -97,6 +97,36 @@ public sealed class FlowTests : IDisposable
         Assert.Contains("no visible element with text \"Sotto\"", error, StringComparison.Ordinal);
     }
 
+    // A column taller than the window (1200 units in 720): a user scrolls to what lies below, and so
+    // does tapOn; what lies beyond the column's end cannot be reached, and the failure says so.
+    [Fact]
+    public void Tap_scrolls_a_tall_column_to_a_target_below_the_window_and_says_when_none_reaches_it()
+    {
+        static string Button(string name, int y) => $$"""
+            { "name": "{{name}}", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "size": [200, 60], "position": [20, {{y}}] },
+              "components": [ { "type": "Image" }, { "type": "Button", "fields": { "onClick": [ { "target": "Canvas/{{name}}/Text", "component": "Label", "operation": "Text", "argument": "Toccato" } ] } } ],
+              "children": [ { "name": "Text", "rect": { "stretch": true }, "components": [ { "type": "Label", "fields": { "text": "{{name}}", "alignment": "MiddleCenter" } } ] } ] }
+            """;
+        var scene = Path.Combine(folder, "tall.scene.json");
+        File.WriteAllText(scene, $$"""
+            { "objects": [ { "name": "Canvas", "rect": { "stretch": true },
+                "components": [ { "type": "Canvas", "fields": { "referenceResolution": [405, 1200], "scaleMode": "Column" } } ],
+              "children": [ {{Button("In cima", 1100)}}, {{Button("In fondo", 20)}}, {{Button("Fuori", -200)}} ] } ] }
+            """);
+        var (code, output, error) = RunFlow("""
+            - assertNotVisible: "In fondo"
+            - tapOn: "In fondo"
+            - assertVisible: "Toccato"
+            - tapOn: {path: "Canvas/In cima"}
+            - assertNotVisible: "In cima"
+            - tapOn: "Fuori"
+            """, scene);
+        Assert.True(code == 1, output + error);
+        Assert.Contains("t.flow.yaml:5: ok", output, StringComparison.Ordinal);
+        Assert.Contains("t.flow.yaml:6: step failed", error, StringComparison.Ordinal);
+        Assert.Contains("\"Fuori\" lies off the window, where scrolling does not reach", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Log_sequence_out_of_order_fails_and_says_where_it_stopped()
     {

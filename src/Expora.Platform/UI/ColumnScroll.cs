@@ -56,20 +56,32 @@ internal sealed class ColumnScroll
         return taken;
     }
 
+    /// <summary>
+    /// The column the pointer is over: the one whose content catches the pointer there (a canvas
+    /// above the app's, such as a closed side bar's, spans the window but shows nothing where it
+    /// is empty), else the first column that spans the point.
+    /// </summary>
     private static Canvas? ColumnAt(Engine engine, Vector2 point)
     {
+        if (EventSystem.Raycast(engine, point).Object is { } hit)
+        {
+            var root = hit.Transform;
+            while (root.Parent is { } parent) root = parent;
+            if (Scrollable(root.SceneObject) is { } under && Spans(under, point)) return under;
+        }
         var scenes = engine.Scenes.LoadedScenes;
-        Canvas? found = null;
         for (var s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].RootObjects;
             for (var r = 0; r < roots.Count; r++)
             {
-                if (Scrollable(roots[r]) is { } c && c.ToScreen(c.RectTransform.WorldRect).Contains(point)) found = c;
+                if (Scrollable(roots[r]) is { } c && Spans(c, point)) return c;
             }
         }
-        return found;
+        return null;
     }
+
+    private static bool Spans(Canvas c, Vector2 point) => c.ToScreen(c.RectTransform.WorldRect).Contains(point);
 
     private static Canvas? FirstColumn(Engine engine)
     {

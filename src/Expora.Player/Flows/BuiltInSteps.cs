@@ -50,30 +50,40 @@ internal static class BuiltInSteps
         return new TapStep(c => Locate(c, target), TapTimeout);
     }
 
-    /// <summary>Where to tap for a target, or why there is nowhere yet.</summary>
-    private static (Vector2? Point, string Why) Locate(FlowContext c, FlowTarget target)
+    /// <summary>Where to tap: a point; or, for a target off the window, a turn of the wheel towards it; or why there is nowhere yet.</summary>
+    internal readonly record struct Aim(Vector2? Point, string Why, float Wheel = 0);
+
+    private static Aim Locate(FlowContext c, FlowTarget target)
     {
         if (target.Path is { } path)
         {
             var obj = c.Engine.Scenes.Find(path);
-            if (obj is null) return (null, $"no active object at path \"{path}\"");
-            if (!c.IsVisible(obj)) return (null, $"\"{path}\" is not visible");
+            if (obj is null) return new(null, $"no active object at path \"{path}\"");
+            if (!c.IsVisible(obj)) return OffWindow(c, obj, $"\"{path}\"") ?? new(null, $"\"{path}\" is not visible");
             var canvas = obj.GetComponentInParent<Canvas>()!;
             var rect = UiWalker.ScreenRect(obj, canvas);
             var point = c.UncoveredPoint(obj, rect) ?? rect.Center;
-            return c.TappableAt(point) is not null ? (point, "") : (null, $"\"{path}\" is not interactable or is covered");
+            return c.TappableAt(point) is not null ? new(point, "") : new(null, $"\"{path}\" is not interactable or is covered");
         }
         var matches = c.VisibleTexts().Where(e => e.Label.Text == target.Text).ToList();
         foreach (var e in matches)
         {
             // Where the user can see it: a partly covered button is tapped on its visible part.
             var point = c.UncoveredPoint(e.Label.SceneObject, e.ScreenRect) ?? e.ScreenRect.Center;
-            if (c.TappableAt(point) is not null) return (point, "");
+            if (c.TappableAt(point) is not null) return new(point, "");
         }
-        return (null, matches.Count > 0
-            ? $"\"{target.Text}\" is visible but not interactable (or covered)"
-            : $"no visible element with text \"{target.Text}\"; {c.DescribeVisibleTexts()}");
+        if (matches.Count > 0) return new(null, $"\"{target.Text}\" is visible but not interactable (or covered)");
+        return (c.OffScreenText(target.Text!) is { } away ? OffWindow(c, away, $"\"{target.Text}\"") : null)
+            ?? new(null, $"no visible element with text \"{target.Text}\"; {c.DescribeVisibleTexts()}");
     }
+
+    /// <summary>A target above or below the window: scroll towards it, or say that no scrolling reaches it; null when it is not off the window.</summary>
+    private static Aim? OffWindow(FlowContext c, SceneObject obj, string what) => c.WheelTowards(obj) switch
+    {
+        null => null,
+        0 => new Aim(null, $"{what} lies off the window, where scrolling does not reach; {c.DescribeVisibleTexts()}"),
+        var wheel => new Aim(null, $"{what} lies off the window", wheel.Value),
+    };
 
     private static string? VisibleCheck(FlowContext c, FlowTarget target, bool expectVisible)
     {
@@ -221,8 +231,11 @@ internal static class BuiltInSteps
         }
     }
 
-    /// <summary>Down in one frame, up in the next, at a point found by <paramref name="locate"/> (retried until the timeout).</summary>
-    internal sealed class TapStep(Func<FlowContext, (Vector2? Point, string Why)> locate, double timeout) : IFlowStep
+    /// <summary>
+    /// Down in one frame, up in the next, at a point found by <paramref name="locate"/> (retried
+    /// until the timeout); a target off the window is first scrolled to with the wheel, as a user would.
+    /// </summary>
+    internal sealed class TapStep(Func<FlowContext, Aim> locate, double timeout) : IFlowStep
     {
         private double deadline = double.NaN;
         private Vector2 point;
@@ -234,9 +247,18 @@ internal static class BuiltInSteps
             switch (phase)
             {
                 case 0:
-                    var (p, why) = locate(context);
-                    if (p is null) return context.Now >= deadline ? FlowStatus.Fail($"{why} (waited {timeout:0.##} s)") : FlowStatus.Running;
-                    point = p.Value;
+                    var aim = locate(context);
+                    if (aim.Point is null)
+                    {
+                        if (context.Now >= deadline) return FlowStatus.Fail($"{aim.Why} (waited {timeout:0.##} s)");
+                        if (aim.Wheel != 0)
+                        {
+                            context.PointerTo(new Vector2(context.Engine.Screen.Width / 2f, context.Engine.Screen.Height / 2f), false);
+                            context.Wheel(aim.Wheel);
+                        }
+                        return FlowStatus.Running;
+                    }
+                    point = aim.Point.Value;
                     context.PointerTo(point, true);
                     phase = 1;
                     return FlowStatus.Running;
@@ -311,17 +333,22 @@ internal static class BuiltInSteps
 
         private static bool FieldMatches(InputField f, string name) => f.PlaceholderText == name || f.Name == name;
 
-        private static (Vector2?, string) LocateField(FlowContext c, string name)
+        private static Aim LocateField(FlowContext c, string name)
         {
             var fields = c.Engine.Scenes.AllComponentsOfType<InputField>().Where(f => f.SceneObject.Scene is not null && FieldMatches(f, name)).ToList();
             foreach (var f in fields)
             {
-                if (!f.SceneObject.ActiveInHierarchy || !c.IsVisible(f.SceneObject)) continue;
+                if (!f.SceneObject.ActiveInHierarchy) continue;
+                if (!c.IsVisible(f.SceneObject))
+                {
+                    if (OffWindow(c, f.SceneObject, $"the field \"{name}\"") is { } away) return away;
+                    continue;
+                }
                 var point = UiWalker.ScreenCenter(f.SceneObject, f.SceneObject.GetComponentInParent<Canvas>()!);
-                if (ReferenceEquals(c.TappableAt(point), f)) return (point, "");
-                return (null, $"the field \"{name}\" is not interactable or is covered");
+                if (ReferenceEquals(c.TappableAt(point), f)) return new(point, "");
+                return new(null, $"the field \"{name}\" is not interactable or is covered");
             }
-            return (null, fields.Count > 0 ? $"the field \"{name}\" is not visible" : $"no field with placeholder or name \"{name}\"; {c.DescribeVisibleTexts()}");
+            return new(null, fields.Count > 0 ? $"the field \"{name}\" is not visible" : $"no field with placeholder or name \"{name}\"; {c.DescribeVisibleTexts()}");
         }
     }
 

@@ -37,6 +37,9 @@ internal sealed class FlowContext
 
     public void Key(KeyCode key, bool down) => Engine.Input.ReportKey(key, down);
 
+    /// <summary>Turns the wheel where the pointer is (positive scrolls up).</summary>
+    public void Wheel(float delta) => Engine.Input.ReportWheel(delta);
+
     public EventSystem? Events => Engine.GetSystem<EventSystem>();
 
     // ---- what is on screen ----
@@ -60,6 +63,13 @@ internal sealed class FlowContext
     public bool IsVisible(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy || obj.GetComponentInParent<Canvas>() is not { } canvas) return false;
+        UiWalker.RefreshCanvases(Engine);
+        var rect = UiWalker.ScreenRect(obj, canvas);
+        return GroupAlpha(obj) > 0 && OnScreen(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)) && UncoveredPoint(obj, rect) is not null;
+    }
+
+    private static float GroupAlpha(SceneObject obj)
+    {
         var alpha = 1f;
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
@@ -69,9 +79,54 @@ internal sealed class FlowContext
                 if (g.IgnoreParentGroups) break;
             }
         }
+        return alpha;
+    }
+
+    // ---- what lies off screen in a column that scrolls ----
+
+    /// <summary>A shown label with this text that lies above or below the window (in drawing order, the first), or null.</summary>
+    public SceneObject? OffScreenText(string text)
+    {
+        var v = new OffScreenVisitor { Text = text, Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height) };
+        UiWalker.RefreshCanvases(Engine);
+        UiWalker.Walk(Engine, ref v);
+        return v.Found;
+    }
+
+    /// <summary>
+    /// Which way the wheel brings a shown object that lies above or below the window into view,
+    /// as a user scrolls a column taller than the window: -1 down, +1 up, 0 when no scrolling
+    /// reaches it (not in such a column, or the column is at its end); null when the object is
+    /// not shown or lies within the window's height.
+    /// </summary>
+    public float? WheelTowards(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.GetComponentInParent<Canvas>() is not { } canvas || GroupAlpha(obj) <= 0) return null;
         UiWalker.RefreshCanvases(Engine);
         var rect = UiWalker.ScreenRect(obj, canvas);
-        return alpha > 0 && OnScreen(rect, new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)) && UncoveredPoint(obj, rect) is not null;
+        if (rect.YMax > 0 && rect.Y < Engine.Screen.Height) return null;
+        var root = obj.Transform;
+        while (root.Parent is { } parent) root = parent;
+        if (root.SceneObject.GetComponent<Canvas>() is not { Enabled: true, ScaleMode: CanvasScaleMode.Column, MaxScroll: > 0 } column) return 0;
+        // Screen y grows upwards: below the window means further down the column.
+        var below = rect.YMax <= 0;
+        if (below ? column.Scroll >= column.MaxScroll : column.Scroll <= 0) return 0;
+        return below ? -1f : 1f;
+    }
+
+    private struct OffScreenVisitor : IUiVisitor
+    {
+        public string Text;
+        public Rect Screen;
+        public SceneObject? Found;
+
+        public void Visit(in UiNode node)
+        {
+            if (Found is not null || node.Alpha <= 0) return;
+            if (node.Object.GetComponent<Label>() is not { Enabled: true } label || label.Text != Text || label.Color.A <= 0) return;
+            var rect = UiWalker.ScreenRect(node.Object, node.Canvas);
+            if (rect.YMax <= Screen.Y || rect.Y >= Screen.YMax) Found = node.Object;
+        }
     }
 
     private static readonly Vector2[] Samples =

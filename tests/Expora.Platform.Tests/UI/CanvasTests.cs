@@ -97,6 +97,32 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    // A second column above the app's (a side bar's canvas) spans the window too: the wheel and a
+    // drag scroll the one whose content is under the pointer, the app's where the other is empty.
+    [Fact]
+    public void The_wheel_scrolls_the_column_whose_content_is_under_the_pointer()
+    {
+        var app = ui.Canvas.GetComponent<Canvas>()!;
+        app.ScaleMode = CanvasScaleMode.Column;
+        ui.Button("Big", 0, 0, 405, 720);
+        var sideGo = new SceneObject("Side", rect: true);
+        var side = sideGo.AddComponent<Canvas>();
+        side.ScaleMode = CanvasScaleMode.Column;
+        ui.Button("Panel", 300, 0, 105, 720, sideGo);
+        ui.Engine.Screen.Height = 400;
+        ui.Frame();
+
+        ui.Engine.Input.ReportPointer(new Vector2(100, 200), false);
+        ui.Engine.Input.ReportWheel(-1);
+        ui.Frame();
+        Assert.Equal((48f, 0f), (app.Scroll, side.Scroll));
+
+        ui.Engine.Input.ReportPointer(new Vector2(350, 200), false);
+        ui.Engine.Input.ReportWheel(-1);
+        ui.Frame();
+        Assert.Equal((48f, 48f), (app.Scroll, side.Scroll));
+    }
+
     private struct AlphaVisitor : IUiVisitor
     {
         public List<(string, float)> Seen;
