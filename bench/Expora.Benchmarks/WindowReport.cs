@@ -117,7 +117,7 @@ internal static partial class WindowReport
             memory.Length > prefix.Length ? memory[prefix.Length..].Trim() : "(no memory line)");
     }
 
-    [GeneratedRegex(@"first frame presented (\d+) ms")]
+    [GeneratedRegex(@"first frame presented (?:at )?(\d+) ms")]
     private static partial Regex FirstFrame();
 
     [GeneratedRegex(@"frame (?:CPU )?median ([\d.]+) ms")]

@@ -22,6 +22,8 @@ public static class ChromiumBrowser
     // A profile of this run's own (the shared one was in use), removed with its browser.
     private static string? ownProfile;
     private static readonly List<PosixSignalRegistration> Signals = [];
+    // The tab the browser opened with, kept open for the first page a web view asks for.
+    private static IPage? startPage;
     private static bool hooked;
 
     public const string ProfileFolderName = "chromium-profile";
@@ -142,20 +144,63 @@ public static class ChromiumBrowser
             if (!shuttingDown && current) Lost?.Invoke();
             KillTree(launched);
         };
-        // The tab the browser opens with is never used; its renderer would only hold memory.
-        // Closed before any page of the app exists, which would look the same.
-        await CloseStartTabsAsync(browser).ConfigureAwait(false);
+        await KeepStartTabAsync(browser).ConfigureAwait(false);
         options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");
         return browser;
     }
 
-    private static async Task CloseStartTabsAsync(IBrowser browser)
+    /// <summary>
+    /// The tab the browser opens with becomes the first web view's page, already open when the
+    /// view asks (a window of its own takes a page 0.1 to 0.2 s to open). Left unasked for, its
+    /// renderer would only hold memory: it closes after <see cref="StartTabLifetime"/>.
+    /// </summary>
+    private static async Task KeepStartTabAsync(IBrowser browser)
     {
-        try
+        IPage[] tabs;
+        try { tabs = await browser.PagesAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or TimeoutException) { return; }
+        IPage? kept = null;
+        foreach (var tab in tabs)
         {
-            foreach (var tab in await browser.PagesAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false))
-                if (tab.Url == "about:blank") await tab.CloseAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false);
+            if (tab.Url != "about:blank") continue;
+            if (kept is null) kept = tab;
+            else await CloseQuietlyAsync(tab).ConfigureAwait(false);
         }
+        if (kept is null) return;
+        lock (Gate) startPage = kept;
+        _ = Task.Delay(StartTabLifetime).ContinueWith(_ =>
+        {
+            bool unclaimed;
+            lock (Gate)
+            {
+                unclaimed = ReferenceEquals(startPage, kept);
+                if (unclaimed) startPage = null;
+            }
+            if (unclaimed) return CloseQuietlyAsync(kept);
+            return Task.CompletedTask;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>How long the browser's start tab waits for a web view to take it.</summary>
+    internal static TimeSpan StartTabLifetime { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The start tab of <paramref name="browser"/> for the caller to own (and close), once; null
+    /// when it is taken, closed or of another browser.
+    /// </summary>
+    internal static IPage? TakeStartPage(IBrowser browser)
+    {
+        lock (Gate)
+        {
+            if (startPage is not { } page || !ReferenceEquals(page.Browser, browser)) return null;
+            startPage = null;
+            return page.IsClosed ? null : page;
+        }
+    }
+
+    private static async Task CloseQuietlyAsync(IPage tab)
+    {
+        try { await tab.CloseAsync().WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
         catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or TimeoutException) { }
     }
 
@@ -169,6 +214,7 @@ public static class ChromiumBrowser
             Interlocked.Increment(ref generation);
             s = starting;
             starting = null;
+            startPage = null;
         }
         if (s is { IsCompleted: false })
         {

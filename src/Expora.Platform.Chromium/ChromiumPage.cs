@@ -252,7 +252,9 @@ internal sealed class ChromiumPage : IWebPage
             throw new ChromiumUnavailableException("The browser could not be started: " + e.Message, e);
         }
         // Each page in a window of its own: a page behind another tab of one window gets no frames.
-        var fresh = await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window, Background = true }).ConfigureAwait(false);
+        // The browser's start tab is one, already open.
+        var fresh = ChromiumBrowser.TakeStartPage(browser)
+            ?? await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window, Background = true }).ConfigureAwait(false);
         var client = (CDPSession)fresh.Client;
         mainFrameId = fresh.MainFrame.Id;
         client.MessageReceived += OnMessage;
@@ -270,6 +272,7 @@ internal sealed class ChromiumPage : IWebPage
         // Starts the screencast too when the view is already shown.
         await screencast.OnNewPageAsync().ConfigureAwait(false);
         Events.Log(WebViewLogLevel.Verbose, "page ready");
+        backend.OnPageOpened();
     }
 
     private static async Task CloseQuietlyAsync(IPage closing)

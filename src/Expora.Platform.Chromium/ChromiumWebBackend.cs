@@ -62,6 +62,11 @@ public sealed class ChromiumWebBackend : IWebViewBackend
         return page;
     }
 
+    /// <summary>A page was set up in the browser and can load (hooks in place); raised on a browser thread.</summary>
+    public event Action? PageOpened;
+
+    internal void OnPageOpened() => PageOpened?.Invoke();
+
     internal void Forget(ChromiumPage page)
     {
         lock (gate) pages.Remove(page);

@@ -10,6 +10,14 @@ namespace Expora.Player;
 /// </summary>
 internal static class Display
 {
+    private static Task<string?>? early;
+
+    /// <summary>Starts the check off the main thread, before it is needed: it costs the socket stack's first use.</summary>
+    public static void CheckEarly() => early ??= Task.Run(Problem);
+
+    /// <summary>The check <see cref="CheckEarly"/> started, else one started now.</summary>
+    public static Task<string?> Check() => Interlocked.Exchange(ref early, null) ?? Task.Run(Problem);
+
     /// <summary>Null when an X server takes a connection; else why not, in a few words.</summary>
     public static string? Problem()
     {

@@ -10,8 +10,6 @@ internal sealed class FrameStats
     private long steadyAllocated;
     private int steadyFrames;
 
-    public double? FirstFrameSinceProcessStartMs { get; private set; }
-
     private readonly List<(string What, double Ms)> marks = [];
 
     /// <summary>When Main began: what came before is the runtime's own start.</summary>
@@ -24,16 +22,21 @@ internal sealed class FrameStats
         lock (marks) marks.Add((what, at));
     }
 
-    /// <summary>The milestones so far, in the order they happened.</summary>
+    /// <summary>The milestones so far, in the order they happened, from the process's start.</summary>
     public IReadOnlyList<(string What, double Ms)> Milestones
     {
         get
         {
-            lock (marks) return [.. marks.OrderBy(m => m.Ms)];
+            List<(string What, double Ms)> all = [("process started", 0)];
+            if (MainEntered is { } entered) all.Add(("runtime started, Main entered", (entered - ProcessStart).TotalMilliseconds));
+            lock (marks) all.AddRange(marks);
+            return [.. all.OrderBy(m => m.Ms)];
         }
     }
 
-    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime;
+
+    private static double SinceProcessStart() => (DateTime.Now - ProcessStart).TotalMilliseconds;
 
     public int Frames => cpu.Count;
 
@@ -44,7 +47,7 @@ internal sealed class FrameStats
     {
         if (cpu.Count == 0)
         {
-            FirstFrameSinceProcessStartMs = SinceProcessStart();
+            Mark("first frame presented");
         }
         if (cpu.Count < 100_000) cpu.Add(ms);
         if (cpu.Count > Warmup)
@@ -59,9 +62,7 @@ internal sealed class FrameStats
         var sorted = cpu.Order().ToArray();
         var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
         var p99 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
-        if (MainEntered is { } entered) output.WriteLine(PlayerCommand.Invariant($"stats: runtime started, Main entered at {(entered - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms"));
         foreach (var (what, ms) in Milestones) output.WriteLine(PlayerCommand.Invariant($"stats: {what} at {ms:0} ms"));
-        output.WriteLine(PlayerCommand.Invariant($"stats: first frame presented {FirstFrameSinceProcessStartMs:0} ms after process start"));
         output.WriteLine(PlayerCommand.Invariant($"stats: {Frames} frames, frame CPU median {median:0.000} ms, p99 {p99:0.000} ms (first frame {(sorted.Length > 0 ? cpu[0] : 0):0.0} ms)"));
         output.WriteLine(PlayerCommand.Invariant($"stats: {SteadyBytesPerFrame:0} bytes allocated per frame after the first {Warmup} frames"));
         output.WriteLine("stats: " + ProcessMemory.Describe());

@@ -47,20 +47,23 @@ internal sealed class PlayerApp
         var registry = BuiltInSteps.CreateRegistry();
         var host = new PlayerHost(engine, config, registry) { Stats = Stats };
         foreach (var m in modules) m.DefineFlowSteps(registry);
-        // The organiser starts while the window opens.
+        // While the main thread opens the window (most of the start-up) these run beside it: the
+        // display check, the organiser and the scene file's read.
+        var display = config.Headless ? null : Display.Check();
         var organiserSettings = new SettingsStore();
         foreach (var (k, v) in config.Settings) organiserSettings.Set(k, v);
-        var organiserTask = Task.Run(() => OrganiserConnection.StartAsync(config.OrganiserUrl, organiserSettings));
+        var organiserTask = Task.Run(() => StartOrganiserAsync(organiserSettings));
+        var sceneTask = ReadScene(engine);
         try
         {
             LockDataFolder(engine);
             OpenLog(engine);
             ApplySettings(engine);
             PrepareModules(host);
-            OpenWindow(engine, host);
+            OpenWindow(engine, host, display);
             ConnectOrganiser(engine, host, organiserTask, organiserSettings);
             StartModules(host);
-            LoadScene(engine);
+            LoadScene(engine, sceneTask);
             LoadFlow(engine, registry);
             var code = Loop(engine);
             if (config.Stats) Stats.Print(output);
@@ -73,8 +76,30 @@ internal sealed class PlayerApp
         }
         finally
         {
-            Shutdown(engine, host, organiserTask);
+            Shutdown(engine, host, organiserTask, sceneTask);
         }
+    }
+
+    private async Task<OrganiserConnection> StartOrganiserAsync(SettingsStore settings)
+    {
+        var connection = await OrganiserConnection.StartAsync(config.OrganiserUrl, settings).ConfigureAwait(false);
+        Stats.Mark("organiser ready");
+        // Its first answer costs the organiser its own start-up; the browser's first page should not wait for that.
+        if (connection.Embedded is not null && settings.Get(OrganiserConnection.LoginPageKey) is { } login) _ = OrganiserWarmUp.RunAsync(login);
+        return connection;
+    }
+
+    /// <summary>The scene file is read, parsed and checked on the thread pool; only its build needs the main thread.</summary>
+    private Task<PreparedScene> ReadScene(Engine engine)
+    {
+        var types = engine.Services.Get<ComponentTypes>();
+        var read = SceneFile.Reader(engine, config.ScenePath);
+        return Task.Run(() =>
+        {
+            types.Register(typeof(Canvas).Assembly);
+            types.Register(typeof(Login_AppManager).Assembly);
+            return read();
+        });
     }
 
     /// <summary>One program per data folder: two would overwrite each other's preferences and profile.</summary>
@@ -113,7 +138,7 @@ internal sealed class PlayerApp
         foreach (var (k, v) in config.Settings) engine.Settings.Set(k, v);
     }
 
-    private void OpenWindow(Engine engine, PlayerHost host)
+    private void OpenWindow(Engine engine, PlayerHost host, Task<string?>? display)
     {
         if (config.Headless)
         {
@@ -124,7 +149,7 @@ internal sealed class PlayerApp
         }
         else
         {
-            if (Display.Problem() is { } why)
+            if (display!.GetAwaiter().GetResult() is { } why)
                 throw new StartupException($"No display to open the window on: {why}. Run with --headless, or under a virtual display (xvfb-run -a ./run ...).");
             var font = config.FontPath is { } f ? (f, f) : FontCache.FindDefault()
                 ?? throw new StartupException("No font found: install fonts-dejavu-core (sudo apt-get install -y fonts-dejavu-core) or pass --font FILE");
@@ -161,7 +186,6 @@ internal sealed class PlayerApp
         }
         foreach (var (k, v) in organiserSettings.All) engine.Settings.Set(k, v);
         host.Organiser = organiser.Embedded;
-        Stats.Mark("organiser ready");
     }
 
     /// <summary>What modules start now (a browser) runs alongside the window; from here on they are stopped at the end.</summary>
@@ -179,14 +203,11 @@ internal sealed class PlayerApp
         foreach (var m in modules) m.Start(host);
     }
 
-    private void LoadScene(Engine engine)
+    private void LoadScene(Engine engine, Task<PreparedScene> read)
     {
         try
         {
-            var types = engine.Services.Get<ComponentTypes>();
-            types.Register(typeof(Canvas).Assembly);
-            types.Register(typeof(Login_AppManager).Assembly);
-            SceneFile.Load(engine, config.ScenePath);
+            SceneFile.Load(engine, read.GetAwaiter().GetResult());
         }
         catch (SceneFileException e)
         {
@@ -211,8 +232,10 @@ internal sealed class PlayerApp
     }
 
     /// <summary>Closes what the steps opened, in reverse, whichever way the run ended.</summary>
-    private void Shutdown(Engine engine, PlayerHost host, Task<OrganiserConnection> organiserTask)
+    private void Shutdown(Engine engine, PlayerHost host, Task<OrganiserConnection> organiserTask, Task<PreparedScene> sceneTask)
     {
+        // A scene read but never loaded (start-up stopped before): its JSON goes back to the pool.
+        sceneTask.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         // What the modules started (a browser) ends first, while the scene is still loaded.
         for (var i = started.Count - 1; i >= 0; i--)
         {

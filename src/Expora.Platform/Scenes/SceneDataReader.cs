@@ -22,13 +22,14 @@ internal sealed class SceneDataReader
     private readonly string[] layerNames = new string[32];
     private int fieldSetCount;
 
-    private SceneDataReader(Engine engine)
+    private SceneDataReader(ComponentTypes types, string[] layerNames)
     {
-        types = engine.Services.Get<ComponentTypes>();
-        for (var i = 0; i < 32; i++) layerNames[i] = engine.Layers.NameOf(i);
+        this.types = types;
+        layerNames.AsSpan(0, this.layerNames.Length).CopyTo(this.layerNames);
     }
 
-    public static SceneData Read(Engine engine, JsonElement root) => new SceneDataReader(engine).ReadFile(root);
+    /// <summary>Reads the file's JSON; <paramref name="layerNames"/> are the 32 names an object may use (the file may rename them).</summary>
+    public static SceneData Read(ComponentTypes types, string[] layerNames, JsonElement root) => new SceneDataReader(types, layerNames).ReadFile(root);
 
     /// <summary>One call of an event list; read when the field it sits in turns out to be an event list.</summary>
     public static CallData ReadCall(JsonElement e, Place place)

@@ -31,6 +31,24 @@ internal sealed class SceneReader
     /// <summary>Reads UTF-8 scene text (a leading byte-order mark is skipped).</summary>
     public static Result Read(Engine engine, ReadOnlyMemory<byte> utf8, string fileName)
     {
+        using var prepared = Prepare(engine.Services.Get<ComponentTypes>(), LayerNames(engine), utf8, fileName);
+        return Build(engine, prepared);
+    }
+
+    /// <summary>The engine's layer names, as a file read later starts from them.</summary>
+    public static string[] LayerNames(Engine engine)
+    {
+        var names = new string[32];
+        for (var i = 0; i < names.Length; i++) names[i] = engine.Layers.NameOf(i);
+        return names;
+    }
+
+    /// <summary>
+    /// The first stages, which need no engine: the JSON parsed and checked, the component
+    /// classes found and their scene members looked up. Any thread.
+    /// </summary>
+    public static PreparedScene Prepare(ComponentTypes types, string[] layerNames, ReadOnlyMemory<byte> utf8, string fileName)
+    {
         if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         JsonDocument document;
         try
@@ -42,16 +60,52 @@ internal sealed class SceneReader
             var where = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             throw new SceneFileException(fileName, where, "malformed JSON: " + FirstSentence(e.Message), e);
         }
-        using (document)
+        try
         {
-            try
+            var data = SceneDataReader.Read(types, layerNames, document.RootElement);
+            WarmUp(data.Objects);
+            WarmUp(data.Templates);
+            return new PreparedScene(fileName, document, data);
+        }
+        catch (SceneProblem p)
+        {
+            document.Dispose();
+            throw new SceneFileException(fileName, p.Place, p.Message, p.InnerException);
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Builds a prepared scene; on the engine's thread.</summary>
+    public static Result Build(Engine engine, PreparedScene prepared)
+    {
+        try
+        {
+            return new SceneReader(engine).Build(prepared.Data, prepared.FileName);
+        }
+        catch (SceneProblem p)
+        {
+            throw new SceneFileException(prepared.FileName, p.Place, p.Message, p.InnerException);
+        }
+    }
+
+    // Looking up what a class lets a scene set is reflection; done while reading, the build only reads the cache.
+    private static void WarmUp(ObjectData[] objects)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Components is { } components)
             {
-                return new SceneReader(engine).Build(SceneDataReader.Read(engine, document.RootElement), fileName);
+                foreach (ref readonly var c in components.AsSpan())
+                {
+                    SceneMembers.Of(c.Type);
+                    ComponentFactory.CompanionsOf(c.Type);
+                }
             }
-            catch (SceneProblem p)
-            {
-                throw new SceneFileException(fileName, p.Place, p.Message, p.InnerException);
-            }
+            WarmUp(o.Children);
         }
     }
 

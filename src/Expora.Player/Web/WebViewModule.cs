@@ -9,6 +9,7 @@ namespace Expora.Player.Web;
 internal sealed class WebViewModule : IPlayerModule
 {
     private WebViewLayer? layer;
+    private Task? launching;
     private readonly List<PosixSignalRegistration> signals = [];
     private int signalled;
 
@@ -25,22 +26,30 @@ internal sealed class WebViewModule : IPlayerModule
     /// <summary>
     /// A scene with web views gets its browser launched now, alongside the window, the organiser
     /// and the scene, instead of when the first page is asked for: the launch is the longest step
-    /// before the login page shows. The pages' backend then finds it running (or starting).
+    /// before the login page shows. The pages' backend then finds it running (or starting), with
+    /// its first page open. The look at the scene file and the search for the browser run off the
+    /// main thread too.
     /// </summary>
     public void Prepare(PlayerHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         // Before any browser can start, so a signal during start-up still ends it through the quit.
         QuitOnSignals(host.Engine);
-        if (!NamesWebViews(host.Config.ScenePath)) return;
         var engine = host.Engine;
-        if (!ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), Environment.GetEnvironmentVariable("PATH"), out var exe, out _)) return;
+        var scene = host.Config.ScenePath;
+        var setting = engine.Settings.Get(ChromiumLocator.SettingKey);
+        var searchPath = Environment.GetEnvironmentVariable("PATH");
+        var dataFolder = engine.Application.PersistentDataPath;
         var system = engine.Services.Get<WebViewSystem>();
-        var launch = new ChromiumLaunch(exe, engine.Application.PersistentDataPath,
-            (level, message) => system.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message));
-        _ = ChromiumBrowser.GetAsync(() => launch).ContinueWith(
-            t => host.Milestone(t.Exception is null ? "browser started" : "browser did not start"),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        launching = Task.Run(() =>
+        {
+            if (!NamesWebViews(scene) || !ChromiumLocator.TryFind(setting, searchPath, out var exe, out _)) return;
+            var launch = new ChromiumLaunch(exe, dataFolder,
+                (level, message) => system.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message));
+            _ = ChromiumBrowser.GetAsync(() => launch).ContinueWith(
+                t => host.Milestone(t.Exception is null ? "browser started" : "browser did not start"),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        });
     }
 
     /// <summary>Whether the scene file declares a web view (a missing or unreadable file is the scene loader's to report).</summary>
@@ -60,7 +69,13 @@ internal sealed class WebViewModule : IPlayerModule
     {
         ArgumentNullException.ThrowIfNull(host);
         // The program's web views run on Chromium; the backend starts no browser until a page is needed.
-        WebViewBackends.Use(host.Engine, new ChromiumWebBackend(host.Engine));
+        var backend = new ChromiumWebBackend(host.Engine);
+        var opened = 0;
+        backend.PageOpened += () =>
+        {
+            if (Interlocked.Exchange(ref opened, 1) == 0) host.Milestone("first web page opened");
+        };
+        WebViewBackends.Use(host.Engine, backend);
         if (host.Headless) return;
         layer = new WebViewLayer();
         host.AddDrawLayer(layer);
@@ -91,6 +106,8 @@ internal sealed class WebViewModule : IPlayerModule
         signals.Clear();
         layer?.Dispose();
         layer = null;
+        // A launch still being decided on would otherwise start a browser after the shutdown.
+        launching?.Wait(TimeSpan.FromSeconds(10));
         ChromiumBrowser.Shutdown();
     }
 }

@@ -181,6 +181,37 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_file_read_on_another_thread_is_built_on_the_engines_and_a_broken_one_fails_in_the_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("scene");
+        try
+        {
+            var good = Path.Combine(dir.FullName, "Main.scene.json");
+            var broken = Path.Combine(dir.FullName, "B.scene.json");
+            File.WriteAllText(good, Good);
+            File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""");
+
+            var prepared = await Task.Run(SceneFile.Reader(engine, good));
+            // Read and checked, nothing made: no object exists and no creation work ran.
+            Assert.Empty(journal);
+            Assert.DoesNotContain(engine.Scenes.LoadedScenes, s => s.Name == "Main");
+            var scene = SceneFile.Load(engine, prepared);
+            Assert.Equal((good, 8), (scene.Path, engine.Layers.IndexOf("Web")));
+            Assert.Equal(["Canvas", "Logic", "Asleep"], scene.RootObjects.Select(o => o.Name));
+            Assert.Equal(["awake:Logic:Hello"], journal);
+            Assert.Same(scene.RootObjects[1].GetComponent<ProbePanel>(), scene.RootObjects[1].GetComponent<ProbePanel>()!.other);
+
+            var failure = await Assert.ThrowsAsync<SceneFileException>(() => Task.Run(SceneFile.Reader(engine, broken)));
+            Assert.StartsWith("B.scene.json: objects[0].components[0].type: unknown component type 'Nope'", failure.Message, StringComparison.Ordinal);
+            Assert.Equal([scene], engine.Scenes.LoadedScenes.Where(s => s.IsLoaded && s.RootObjects.Count > 0));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_scene_builder_takes_nothing_more_once_its_scene_is_loaded()
     {
         var builder = new SceneBuilder("Built", engine);

@@ -100,9 +100,18 @@ public sealed class WebViewPlayerTests : IDisposable
             - wait: 0.2
             """, headless: false);
         Assert.True(code == 0, output + error);
-        // The browser is launched at start-up (that launch notes the milestone), before the first page is drawn.
+        // The browser is launched at start-up (that launch notes the milestone), then the first page
+        // opens in it and is drawn; every milestone is listed once, in the order it happened.
         var milestones = stats.Milestones.Select(m => m.What).ToList();
-        Assert.True(milestones.IndexOf("browser started") is >= 0 and var b && b < milestones.IndexOf("first web page drawn"), string.Join(", ", milestones));
+        void InOrder(params string[] names)
+        {
+            var at = names.Select(n => milestones.IndexOf(n)).ToArray();
+            Assert.True(!at.Contains(-1) && at.SequenceEqual(at.Order()), string.Join(", ", milestones));
+        }
+        InOrder("process started", "window open", "first frame presented", "first web page drawn");
+        InOrder("browser started", "first web page opened", "first web page drawn");
+        Assert.Equal(milestones.Count, milestones.Distinct().Count());
+        Assert.Equal(stats.Milestones.Select(m => m.Ms).Order(), stats.Milestones.Select(m => m.Ms));
         var image = Raylib.LoadImage(shot);
         try
         {
