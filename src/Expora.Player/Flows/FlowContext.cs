@@ -103,7 +103,12 @@ internal sealed class FlowContext
     {
         if (!obj.ActiveInHierarchy || obj.GetComponentInParent<Canvas>() is not { } canvas || GroupAlpha(obj) <= 0) return null;
         UiWalker.RefreshCanvases(Engine);
-        var rect = UiWalker.ScreenRect(obj, canvas);
+        return WheelTowards(obj, UiWalker.ScreenRect(obj, canvas));
+    }
+
+    /// <summary>The same for a rectangle on screen (pixels, y up) of something inside <paramref name="obj"/>'s column, such as a spot of its web page.</summary>
+    public float? WheelTowards(SceneObject obj, Rect rect)
+    {
         if (rect.YMax > 0 && rect.Y < Engine.Screen.Height) return null;
         var root = obj.Transform;
         while (root.Parent is { } parent) root = parent;

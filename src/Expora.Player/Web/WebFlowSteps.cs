@@ -171,6 +171,18 @@ internal static class WebFlowSteps
                         why = $"\"{selector}\" lies outside the web view";
                         return Waiting(context);
                     }
+                    // A page cut off by a short window: scroll the screen to the element, as a user would.
+                    switch (context.WheelTowards(view.SceneObject, new Rect(point.X, point.Y, 0, 0)))
+                    {
+                        case 0:
+                            why = $"\"{selector}\" lies off the window, where scrolling does not reach";
+                            return Waiting(context);
+                        case { } wheel:
+                            why = $"\"{selector}\" lies off the window";
+                            context.PointerTo(new Vector2(context.Engine.Screen.Width / 2f, context.Engine.Screen.Height / 2f), false);
+                            context.Wheel(wheel);
+                            return Waiting(context);
+                    }
                     context.PointerTo(point, true);
                     phase = 1;
                     return FlowStatus.Running;

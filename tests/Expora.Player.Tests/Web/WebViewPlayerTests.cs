@@ -132,6 +132,34 @@ public sealed class WebViewPlayerTests : IDisposable
         }
     }
 
+    // A page in a column taller than the screen (1200 units in 720), its link below the screen's
+    // bottom: the flow scrolls the screen to it before tapping, as a user must.
+    [Fact]
+    public void A_web_tap_scrolls_the_screen_to_an_element_below_it()
+    {
+        site.Add("far", """<html><body style="margin:0"><a id="far" href="/next" style="position:absolute;top:900px;left:40px;padding:20px">far</a></body></html>""");
+        var scene = Path.Combine(folder, "tall.scene.json");
+        File.WriteAllText(scene, $$$"""
+            { "objects": [ { "name": "Canvas", "rect": {"stretch": true},
+                "components": [ {"type": "Canvas", "fields": {"referenceResolution": [405, 1200], "scaleMode": "Column"}}, {"type": "Image"} ],
+                "children": [
+                  { "name": "Top", "rect": {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 60], "position": [0, -20]},
+                    "components": [ {"type": "Label", "fields": {"text": "In cima", "color": "#000000"}} ] },
+                  { "name": "Browser", "rect": {"stretch": [0, 0, 0, 200]},
+                    "components": [ {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("far")}}}"}}, {"type": "ShowWebViewOnStart"} ] } ] } ] }
+            """);
+        var flow = Path.Combine(folder, "tall.flow.yaml");
+        File.WriteAllText(flow, """
+            - waitFor: {webVisible: "#far", timeout: 15}
+            - assertVisible: "In cima"
+            - tapOn: {web: "#far"}
+            - waitFor: {webVisible: "#p", timeout: 10}
+            - assertNotVisible: "In cima"
+            """);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Path.Combine(folder, "data"), headless: true, [new WebViewModule()]);
+        Assert.True(code == 0, output + error);
+    }
+
     private static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Expora.Player.dll");
 
     private readonly System.Text.StringBuilder errors = new();
