@@ -12,6 +12,11 @@ public enum BareDrawing
     Texture = 1,
     /// <summary>101 blended quads from one texture, about 675,000 pixels (the showcase's frame).</summary>
     Quads = 2,
+    /// <summary>
+    /// A new full-window picture every frame, uploaded and drawn as <see cref="Texture"/>: the
+    /// login screen while its page animates (a new page frame uploaded each frame).
+    /// </summary>
+    Page = 3,
 }
 
 /// <summary>The bare window's drawing, shared with the frame benchmarks so both draw the same.</summary>
@@ -20,6 +25,9 @@ public sealed class BareFrame : IDisposable
     private static readonly Color Background = new(244, 245, 247, 255);
     private readonly Texture2D page;
     private readonly Texture2D atlas;
+    // Two pictures in turn, as an animated page's frames come: each frame uploads other pixels.
+    private readonly Image[] frames = new Image[2];
+    private int next;
 
     /// <summary>Call with the window open.</summary>
     public BareFrame()
@@ -27,6 +35,8 @@ public sealed class BareFrame : IDisposable
         var pageImage = Raylib.GenImageGradientLinear(405, 720, 0, Color.White, Color.SkyBlue);
         page = Raylib.LoadTextureFromImage(pageImage);
         Raylib.UnloadImage(pageImage);
+        frames[0] = Raylib.GenImageGradientLinear(405, 720, 0, Color.White, Color.SkyBlue);
+        frames[1] = Raylib.GenImageGradientLinear(405, 720, 0, Color.SkyBlue, Color.White);
         var atlasImage = Raylib.GenImageColor(64, 64, Color.White);
         atlas = Raylib.LoadTextureFromImage(atlasImage);
         Raylib.UnloadImage(atlasImage);
@@ -38,7 +48,12 @@ public sealed class BareFrame : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
-        if (drawing == BareDrawing.Texture)
+        if (drawing == BareDrawing.Page)
+        {
+            unsafe { Raylib.UpdateTexture(page, frames[next].Data); }
+            next ^= 1;
+        }
+        if (drawing is BareDrawing.Texture or BareDrawing.Page)
         {
             // As the program draws an opaque page: no blending, no filtering.
             Rlgl.DrawRenderBatchActive();
@@ -66,5 +81,6 @@ public sealed class BareFrame : IDisposable
     {
         Raylib.UnloadTexture(page);
         Raylib.UnloadTexture(atlas);
+        foreach (var f in frames) Raylib.UnloadImage(f);
     }
 }

@@ -21,7 +21,7 @@ for (var i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            Console.Error.WriteLine("usage: Expora.BareWindow [--frames N] [--draw clear|texture|quads]");
+            Console.Error.WriteLine("usage: Expora.BareWindow [--frames N] [--draw clear|texture|quads|page]");
             return 2;
     }
 }

@@ -11,6 +11,8 @@ if (args is ["lag-report", ..]) return LagReport.Run(Console.Out);
 if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out);
 // "video-report" plays the promo clip in real time and counts dropped and late frames.
 if (args is ["video-report", ..]) return VideoReport.Run(Console.Out);
+// "frame-profile" runs one side of a windowed frame benchmark in a plain loop, for a profiler.
+if (args is ["frame-profile", ..]) return FrameProfile.Run(args, Console.Out);
 
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 // A steady frame that allocates fails the run, loudly, with its figure.

@@ -93,6 +93,9 @@ public abstract class WindowFrameBenchmarks
     [Benchmark(Baseline = true)]
     public void BareWindowFrame() => bare.Frame(Peer);
 
+    /// <summary>The bare window's frame drawing <paramref name="drawing"/>.</summary>
+    internal void DrawBare(BareDrawing drawing) => bare.Frame(drawing);
+
     /// <summary>The benchmark class itself (BenchmarkDotNet runs a type it derives from it).</summary>
     private Type BenchmarkType
     {
@@ -123,13 +126,17 @@ public class ShowcaseFrameBenchmarks : WindowFrameBenchmarks
 /// <summary>
 /// The app's scene on its login screen, the login web view shown over the UI with a page that
 /// animates (a new screencast frame every frame, decoded and uploaded), against the bare window
-/// drawing one full-window texture. The page's frames are real Chromium frames of an animated
-/// page, recorded once and replayed, so the figure is the frame's own work and not the browser
-/// connection's (which receives frames on its own threads).
+/// uploading and drawing a new full-window picture every frame as well. The page's frames are
+/// real Chromium frames of an animated page, recorded once and replayed, so the figure is the
+/// frame's own work and not the browser connection's (which receives frames on its own threads).
 /// </summary>
 public class LoginFrameBenchmarks : WindowFrameBenchmarks
 {
-    protected override BareDrawing Peer => BareDrawing.Texture;
+    protected override BareDrawing Peer => BareDrawing.Page;
+
+    /// <summary>The bare window drawing one picture that never changes: a still page, no upload.</summary>
+    [Benchmark]
+    public void BareWindowStillFrame() => DrawBare(BareDrawing.Texture);
 
     protected override void Load()
     {

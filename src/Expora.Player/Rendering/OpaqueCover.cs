@@ -22,6 +22,21 @@ internal sealed class OpaqueCover
         if (area.Width > 0 && area.Height > 0) areas.Add(area);
     }
 
+    /// <summary>
+    /// True when nothing of <paramref name="r"/> shows on <paramref name="screen"/>: it lies off
+    /// the screen, or what of it lies on the screen is under one area. Off-screen geometry is
+    /// not free for a software renderer either: it is clipped and binned like any other.
+    /// </summary>
+    public bool Hides(Rect r, Rect screen)
+    {
+        var x0 = MathF.Max(r.X, screen.X);
+        var y0 = MathF.Max(r.Y, screen.Y);
+        var x1 = MathF.Min(r.XMax, screen.XMax);
+        var y1 = MathF.Min(r.YMax, screen.YMax);
+        if (x1 <= x0 || y1 <= y0) return true;
+        return areas.Count > 0 && Hides(new Rect(x0, y0, x1 - x0, y1 - y0));
+    }
+
     /// <summary>True when one area covers all of <paramref name="r"/>.</summary>
     public bool Hides(Rect r)
     {

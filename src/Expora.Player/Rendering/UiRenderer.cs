@@ -24,6 +24,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     private readonly List<Label> stale = [];
     private readonly VideoTextures videos = new();
     private float screenHeight;
+    private Rect screen;
     private bool scanned;
 
     public UiRenderer(FontCache fonts, Logger log)
@@ -44,7 +45,9 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     public void Draw(Engine target, OpaqueCover? covered = null)
     {
         screenHeight = target.Screen.Height;
+        screen = new Rect(0, 0, target.Screen.Width, target.Screen.Height);
         cover = covered ?? NoCover;
+        clipping = false;
         UiWalker.RefreshCanvases(target);
         videos.Refresh(target);
         if (!scanned)
@@ -172,23 +175,28 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         var color = Tinted(image, node);
         if (color.A <= 0) return;
         var rect = UiWalker.ScreenRect(image.SceneObject, node.Canvas);
-        if (rect.Width <= 0 || rect.Height <= 0 || cover.Hides(rect)) return;
-        var rl = ToRaylib(rect);
-        var tint = ToRaylib(color);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
         var fill = image.Type == ImageType.Filled ? image.FillAmount : 1f;
         if (fill <= 0) return;
-        if (image.SceneObject.GetComponent<InputField>() is { IsFocused: true, ShowsLimitReached: false } focused && focused.FocusedColor.A > 0)
+        // Turned about the view axis (a map, a spinner, a card on its way): one turned quad.
+        var q = image.Transform.Rotation;
+        var turn = MathF.Abs(q.Z) < 1e-5f ? 0f : Rotations.ToEuler(q).Z;
+        var isTurned = turn > 0.01f && turn < 359.99f;
+        var focused = image.SceneObject.GetComponent<InputField>() is { IsFocused: true, ShowsLimitReached: false } f && f.FocusedColor.A > 0 ? f : null;
+        var ring = focused is null ? 0f : 3f * node.Canvas.ScaleFactor;
+        // What it may paint: a turned quad reaches out to its diagonal, a focused field's halo by the ring.
+        var reach = isTurned ? MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / 2 - MathF.Min(rect.Width, rect.Height) / 2 : ring;
+        if (cover.Hides(new Rect(rect.X - reach, rect.Y - reach, rect.Width + 2 * reach, rect.Height + 2 * reach), screen)) return;
+        var rl = ToRaylib(rect);
+        var tint = ToRaylib(color);
+        if (focused is not null)
         {
             // The focus ring the organiser's pages draw: 3 px of the accent at 40 % around the field.
-            var ring = 3f * node.Canvas.ScaleFactor;
             var halo = focused.FocusedColor.WithAlpha(0.4f * node.Alpha);
             DrawRounded(new Rectangle(rl.X - ring, rl.Y - ring, rl.Width + 2 * ring, rl.Height + 2 * ring), image.CornerRadius * node.Canvas.ScaleFactor + ring, ToRaylib(halo));
         }
 
-        // Turned about the view axis (a map, a spinner, a card on its way): one turned quad.
-        var q = image.Transform.Rotation;
-        var turn = MathF.Abs(q.Z) < 1e-5f ? 0f : Rotations.ToEuler(q).Z;
-        if (turn > 0.01f && turn < 359.99f && image.Transform is RectTransform turned)
+        if (isTurned && image.Transform is RectTransform turned)
         {
             DrawTurned(image, turned, rect, turn, node.Canvas.ScaleFactor, tint);
             return;
@@ -247,10 +255,9 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             for (var i = 0; i < n; i++) Solid(ToRaylib(parts[i]), tint);
             return;
         }
-        var scissor = fill < 1;
-        if (scissor) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        if (fill < 1) ClipTo(new Rectangle(MathF.Floor(clip.X), MathF.Floor(clip.Y), MathF.Ceiling(clip.Width), MathF.Ceiling(clip.Height)));
         DrawRounded(rl, radius, tint);
-        if (scissor) Raylib.EndScissorMode();
+        clipping = false;
     }
 
     private void DrawTurned(Image image, RectTransform rt, Rect bounds, float degrees, float scale, RlColor tint)
@@ -282,10 +289,10 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     {
         var tex = Atlas.Texture;
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
-        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(0), new Rectangle(r.X, r.Y, radius, radius), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(1), new Rectangle(r.X + r.Width - radius, r.Y, radius, radius), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(2), new Rectangle(r.X, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(tex, UiAtlas.DiscQuarter(3), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), Vector2.Zero, 0, tint);
+        Quad(tex, UiAtlas.DiscQuarter(0), new Rectangle(r.X, r.Y, radius, radius), tint);
+        Quad(tex, UiAtlas.DiscQuarter(1), new Rectangle(r.X + r.Width - radius, r.Y, radius, radius), tint);
+        Quad(tex, UiAtlas.DiscQuarter(2), new Rectangle(r.X, r.Y + r.Height - radius, radius, radius), tint);
+        Quad(tex, UiAtlas.DiscQuarter(3), new Rectangle(r.X + r.Width - radius, r.Y + r.Height - radius, radius, radius), tint);
         if (r.Width > 2 * radius) Solid(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), tint);
         if (r.Height > 2 * radius)
         {
@@ -309,7 +316,28 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     }
 
     /// <summary>A plain rectangle as a quad of the disc's solid middle: same texture, same batch.</summary>
-    private void Solid(Rectangle r, RlColor tint) => Raylib.DrawTexturePro(Atlas.Texture, UiAtlas.Solid, r, Vector2.Zero, 0, tint);
+    private void Solid(Rectangle r, RlColor tint) => Quad(Atlas.Texture, UiAtlas.Solid, r, tint);
+
+    private bool clipping;
+    private Rectangle clipArea;
+
+    /// <summary>
+    /// Until <see cref="clipping"/> is reset, quads are cut to <paramref name="area"/> (whole
+    /// pixels, screen coordinates) as a scissor would: a scissor change splits the batch, and each
+    /// split costs a software renderer a pass over the whole frame.
+    /// </summary>
+    private void ClipTo(Rectangle area)
+    {
+        clipping = true;
+        clipArea = area;
+    }
+
+    /// <summary>An axis-aligned textured quad, cut to the clip area while there is one.</summary>
+    private void Quad(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint)
+    {
+        if (clipping && !QuadClip.Cut(ref source, ref dest, clipArea)) return;
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+    }
 
     private static void DrawRadial(Image image, Rectangle rl, float fill, RlColor tint)
     {
@@ -513,16 +541,13 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             var room = rl.Width - 2 * scale;
             if (offset > room) left -= offset - room;
         }
-        if (cover.Count > 0)
-        {
-            // The text may overflow the label's rectangle; the caret stays inside it.
-            var x0 = MathF.Min(left, rl.X);
-            var y0 = MathF.Min(top, rl.Y);
-            var x1 = MathF.Max(left + cache.BakedWidth, rl.X + rl.Width);
-            var y1 = MathF.Max(top + cache.BakedHeight, rl.Y + rl.Height);
-            if (cover.Hides(FromRaylib(new Rectangle(x0, y0, x1 - x0, y1 - y0)))) return;
-        }
-        if (fieldText) Raylib.BeginScissorMode((int)MathF.Floor(rl.X), (int)MathF.Floor(rl.Y), (int)MathF.Ceiling(rl.Width) + 1, (int)MathF.Ceiling(rl.Height) + 1);
+        // The text may overflow the label's rectangle; the caret stays inside it.
+        var bx0 = MathF.Min(left, rl.X);
+        var by0 = MathF.Min(top, rl.Y);
+        var bx1 = MathF.Max(left + cache.BakedWidth, rl.X + rl.Width);
+        var by1 = MathF.Max(top + cache.BakedHeight, rl.Y + rl.Height);
+        if (cover.Hides(FromRaylib(new Rectangle(bx0, by0, bx1 - bx0, by1 - by0)), screen)) return;
+        if (fieldText) ClipTo(new Rectangle(MathF.Floor(rl.X), MathF.Floor(rl.Y), MathF.Ceiling(rl.Width) + 1, MathF.Ceiling(rl.Height) + 1));
         if (fieldText && horizontal == 0)
         {
             var stops = StopsOf(field!, cache, left);
@@ -536,8 +561,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         }
         if (cache.HasBaked && color.A > 0)
         {
-            Raylib.DrawTexturePro(Atlas.Texture, cache.Source,
-                new Rectangle(MathF.Round(left), MathF.Round(top), cache.BakedWidth, cache.BakedHeight), Vector2.Zero, 0, ToRaylib(color));
+            Quad(Atlas.Texture, cache.Source, new Rectangle(MathF.Round(left), MathF.Round(top), cache.BakedWidth, cache.BakedHeight), ToRaylib(color));
         }
         if (caretHere && field!.CaretBlinkTime % 1.0f < 0.55f)
         {
@@ -563,7 +587,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             var caretColor = label.Color.WithAlpha(node.Alpha);
             Solid(new Rectangle(MathF.Round(caretX), MathF.Round(top + inset), Math.Max(1, scale * 1.5f), cache.PixelSize * 1.1f), ToRaylib(caretColor));
         }
-        if (fieldText) Raylib.EndScissorMode();
+        clipping = false;
     }
 
     private static readonly Color Selection = new(0.18f, 0.36f, 0.92f, 0.28f);

@@ -14,6 +14,7 @@ public sealed class OpaqueCoverTests
 
     // A view between a 64-pixel header and a 56-pixel footer of a 405 x 720 window.
     private static readonly Rect Page = new(0, 56, 405, 600);
+    private static readonly Rect Screen = new(0, 0, 405, 720);
 
     [Theory]
     [InlineData(10, 100, 200, 50, true)]      // inside
@@ -23,6 +24,29 @@ public sealed class OpaqueCoverTests
     [InlineData(0, 0, 405, 720, false)]       // the window's background
     public void Hides_only_what_lies_wholly_under_an_area(float x, float y, float w, float h, bool hidden) =>
         Assert.Equal(hidden, Cover(Page).Hides(new Rect(x, y, w, h)));
+
+    // What covers: nothing, the whole window (the login page), or the page between header and footer.
+    public enum Covering { None, Window, Page }
+
+    [Theory]
+    [InlineData(405, 0, 270, 720, Covering.None, true)]      // a side bar parked right of the window
+    [InlineData(-300, 100, 300, 40, Covering.None, true)]    // left of it, touching the edge
+    [InlineData(100, 720, 50, 50, Covering.None, true)]      // above it
+    [InlineData(380, 100, 50, 50, Covering.None, false)]     // half on screen
+    [InlineData(215, 430, 340, 340, Covering.Window, true)]  // reaches off screen; its on-screen part is under the page
+    [InlineData(215, 430, 340, 340, Covering.None, false)]
+    [InlineData(-10, 100, 425, 100, Covering.Page, true)]    // wider than the window, under the page where it shows
+    [InlineData(-10, 40, 425, 100, Covering.Page, false)]    // ... but reaching into the footer
+    public void Off_screen_parts_never_show_and_covered_on_screen_parts_are_hidden(float x, float y, float w, float h, Covering covering, bool hidden)
+    {
+        var cover = covering switch
+        {
+            Covering.Window => Cover(Screen),
+            Covering.Page => Cover(Page),
+            _ => Cover(),
+        };
+        Assert.Equal(hidden, cover.Hides(new Rect(x, y, w, h), Screen));
+    }
 
     public static TheoryData<Rect[], Rect, Rect[]> Parts => new()
     {
