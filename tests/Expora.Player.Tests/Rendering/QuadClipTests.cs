@@ -27,7 +27,6 @@ public sealed class QuadClipTests
     [MemberData(nameof(Cases))]
     public void A_cut_quad_paints_what_a_scissored_one_does(Rectangle source, Rectangle dest, Rectangle clip)
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(260, 200, "clip");
         try
         {
