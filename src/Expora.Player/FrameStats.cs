@@ -10,33 +10,31 @@ internal sealed class FrameStats
     private long steadyAllocated;
     private int steadyFrames;
 
-    private readonly List<(string What, double Ms)> marks = [];
+    private readonly List<(string What, DateTime At)> marks = [];
 
-    /// <summary>When Main began: what came before is the runtime's own start.</summary>
+    /// <summary>When Main began (UTC): what came before is the runtime's own start.</summary>
     public static DateTime? MainEntered { get; set; }
 
-    /// <summary>Notes a start-up milestone, in milliseconds since the process started. Any thread.</summary>
+    /// <summary>Notes a start-up milestone. Any thread; cheap, so it can sit on the start-up's path.</summary>
     public void Mark(string what)
     {
-        var at = SinceProcessStart();
+        var at = DateTime.UtcNow;
         lock (marks) marks.Add((what, at));
     }
 
-    /// <summary>The milestones so far, in the order they happened, from the process's start.</summary>
+    /// <summary>The milestones so far in milliseconds since the process started, in the order they happened.</summary>
     public IReadOnlyList<(string What, double Ms)> Milestones
     {
         get
         {
+            // Asked for once the figures are wanted: the process's start time takes the process API some 20 ms to read.
+            var start = Process.GetCurrentProcess().StartTime.ToUniversalTime();
             List<(string What, double Ms)> all = [("process started", 0)];
-            if (MainEntered is { } entered) all.Add(("runtime started, Main entered", (entered - ProcessStart).TotalMilliseconds));
-            lock (marks) all.AddRange(marks);
+            if (MainEntered is { } entered) all.Add(("runtime started, Main entered", (entered - start).TotalMilliseconds));
+            lock (marks) all.AddRange(marks.Select(m => (m.What, (m.At - start).TotalMilliseconds)));
             return [.. all.OrderBy(m => m.Ms)];
         }
     }
-
-    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime;
-
-    private static double SinceProcessStart() => (DateTime.Now - ProcessStart).TotalMilliseconds;
 
     public int Frames => cpu.Count;
 

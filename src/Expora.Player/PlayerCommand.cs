@@ -43,6 +43,10 @@ internal static class PlayerCommand
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<PlayerConfig, IReadOnlyList<IPlayerModule>, int> run,
         IDictionary<string, string?>? environment = null, string? programFolder = null)
     {
+        // The settings files and the modules need nothing from the command line: they are read
+        // and found while it is set up and parsed.
+        var loading = Task.Run(() => PlayerSettings.Load(environment, programFolder));
+        var discovering = PlayerModules.Discovered();
         var root = new RootCommand("Expora: the trade-fair companion app, in a window (or headless).");
         var options = new PlayerOptionSet(root);
         var scene = options.AddSetting("--scene", "scene", $"Scene file to load (default {DefaultScene}, or the showcase until it exists)", "FILE");
@@ -62,7 +66,7 @@ internal static class PlayerCommand
         var organiser = OrganiserConnection.CreateOption();
         root.Options.Add(organiser);
 
-        var modules = PlayerModules.Discover();
+        var modules = discovering.GetAwaiter().GetResult();
         foreach (var m in modules) m.DefineOptions(options);
 
         var result = root.Parse(args);
@@ -89,7 +93,7 @@ internal static class PlayerCommand
         PlayerConfig config;
         try
         {
-            var settings = PlayerSettings.Load(environment, programFolder);
+            var settings = loading.GetAwaiter().GetResult();
             foreach (var (option, key) in options.SettingOptions)
             {
                 var v = result.GetValue(option);

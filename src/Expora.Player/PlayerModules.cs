@@ -118,6 +118,14 @@ internal sealed class PlayerOptionSet
 
 internal static class PlayerModules
 {
+    private static Task<IReadOnlyList<IPlayerModule>>? early;
+
+    /// <summary>Starts finding the modules off the main thread (a look at every type of the assembly), before they are asked for.</summary>
+    public static void DiscoverEarly() => early ??= Task.Run(Discover);
+
+    /// <summary>The modules <see cref="DiscoverEarly"/> found (once), else new ones found now.</summary>
+    public static Task<IReadOnlyList<IPlayerModule>> Discovered() => Interlocked.Exchange(ref early, null) ?? Task.Run(Discover);
+
     /// <summary>The modules of this assembly, in order.</summary>
     public static IReadOnlyList<IPlayerModule> Discover() =>
         typeof(IPlayerModule).Assembly.GetTypes()

@@ -4,9 +4,12 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        FrameStats.MainEntered = DateTime.Now;
-        // Whether a window can open is known by the time the options are read.
+        FrameStats.MainEntered = DateTime.UtcNow;
+        // Whether a window can open, and which modules there are, is known by the time the options are read.
         Display.CheckEarly();
-        return PlayerCommand.Run(args, Console.Out, Console.Error, (config, modules) => new PlayerApp(config, modules, Console.Out, Console.Error).Run());
+        PlayerModules.DiscoverEarly();
+        ConsoleText.Prepare();
+        TextWriter output = new ConsoleText(error: false), error = new ConsoleText(error: true);
+        return PlayerCommand.Run(args, output, error, (config, modules) => new PlayerApp(config, modules, output, error).Run());
     }
 }
