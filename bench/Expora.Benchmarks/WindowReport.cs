@@ -35,9 +35,17 @@ internal static partial class WindowReport
             return 1;
         }
 
-        // An organiser of its own, for the program started with --organiser (none embedded).
+        // An organiser of its own, for the program started with --organiser (none embedded). The
+        // program is compiled to native code with the organiser inside, so it is published apart.
+        var organiserProgram = Path.Combine(root, "out", "organiser", "Expora.Organiser");
+        if (!File.Exists(organiserProgram) && Exec("dotnet", ["publish", Path.Combine(root, "src", "Expora.Organiser"), "-c", "Release", "-r", Rid(),
+                "--self-contained", "false", "-nologo", "-v", "quiet", "-o", Path.GetDirectoryName(organiserProgram)!], root).Code != 0)
+        {
+            output.WriteLine("the organiser could not be published");
+            return 1;
+        }
         var port = FreePort();
-        using var organiser = Process.Start(new ProcessStartInfo(Path.Combine(root, "out", "player", "Expora.Organiser"), ["--urls", $"http://127.0.0.1:{port}"])
+        using var organiser = Process.Start(new ProcessStartInfo(organiserProgram, ["--urls", $"http://127.0.0.1:{port}"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

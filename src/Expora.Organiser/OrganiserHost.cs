@@ -191,22 +191,22 @@ public sealed class OrganiserHost : IAsyncDisposable
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or BadHttpRequestException)
         {
-            return Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status400BadRequest);
+            return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status400BadRequest);
         }
 
         var client = context.Connection.RemoteIpAddress;
         if (throttle.IsBlocked(email, client))
         {
             context.Response.Headers.RetryAfter = throttle.RetryAfterSeconds;
-            return Results.Json(new { ok = false, error = LoginThrottle.TooManyAttempts }, statusCode: StatusCodes.Status429TooManyRequests);
+            return Results.Json(new LoginAnswer(false, LoginThrottle.TooManyAttempts), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status429TooManyRequests);
         }
         var account = state.Accounts.Authenticate(email, password);
         if (account is null)
         {
             throttle.WrongPassword(email, client);
-            return Results.Json(new { ok = false, error = InvalidCredentials }, statusCode: StatusCodes.Status401Unauthorized);
+            return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status401Unauthorized);
         }
-        return Results.Json(new { ok = true, redirect = state.SignIn(account).MessageAddress() });
+        return Results.Json(new LoginAnswer(true, Redirect: state.SignIn(account).MessageAddress()), AnswerJson.Default.LoginAnswer);
     }
 
     private static string Text(JsonElement obj, string name) =>
@@ -228,9 +228,9 @@ public sealed class OrganiserHost : IAsyncDisposable
             (error, status) = ("qualifica non valida", StatusCodes.Status400BadRequest);
         state.Record(new RoleServiceRequest("update_qualifica_utente", query, error is null));
         if (error is not null)
-            return Results.Json(new { success = false, error }, statusCode: status);
+            return Results.Json(new RoleAnswer(false, error), AnswerJson.Default.RoleAnswer, statusCode: status);
         state.StoreQualifica(userId, qualifica);
-        return Results.Json(new { success = true, user_id = userId, qualifica });
+        return Results.Json(new RoleAnswer(true, UserId: userId, Qualifica: qualifica), AnswerJson.Default.RoleAnswer);
     }
 
     private static IResult AddInfoGiornalista(HttpContext context, OrganiserState state)
@@ -247,8 +247,8 @@ public sealed class OrganiserHost : IAsyncDisposable
             (error, status) = ("testata mancante", StatusCodes.Status400BadRequest);
         state.Record(new RoleServiceRequest("add_info_giornalista", query, error is null));
         if (error is not null)
-            return Results.Json(new { success = false, error }, statusCode: status);
+            return Results.Json(new RoleAnswer(false, error), AnswerJson.Default.RoleAnswer, statusCode: status);
         state.StoreJournalistInfo(userId, new JournalistInfo(testata, cellulare));
-        return Results.Json(new { success = true, user_id = userId });
+        return Results.Json(new RoleAnswer(true, UserId: userId), AnswerJson.Default.RoleAnswer);
     }
 }

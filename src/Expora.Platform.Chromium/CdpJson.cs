@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Expora.Platform.Chromium;
 
@@ -9,3 +11,10 @@ internal static class CdpJson
     public static string TextOf(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 }
+
+/// <summary>
+/// The commands' parameters (JSON objects) for PuppeteerSharp's serialiser, made at build time:
+/// a program compiled ahead of time has no reflection-based JSON.
+/// </summary>
+[JsonSerializable(typeof(JsonObject))]
+internal sealed partial class CdpArgsJson : JsonSerializerContext;

@@ -104,6 +104,8 @@ public static class ChromiumBrowser
         };
         if (IsRoot()) args.Add("--no-sandbox");
 
+        // Read by PuppeteerSharp where JSON has no reflection (compiled ahead of time).
+        Puppeteer.ExtraJsonSerializerContext = CdpArgsJson.Default;
         var browser = await Puppeteer.LaunchAsync(new LaunchOptions
         {
             Env = { ["PATH"] = NoHandlersPath(options.DataFolder) },

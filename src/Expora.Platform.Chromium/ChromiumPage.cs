@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using static Expora.Platform.Chromium.CdpJson;
 
@@ -116,7 +117,7 @@ internal sealed class ChromiumPage : IWebPage
         }
         try
         {
-            var result = await session!.SendAsync("Page.navigate", new { url = address }).ConfigureAwait(false);
+            var result = await session!.SendAsync("Page.navigate", new JsonObject { ["url"] = address }).ConfigureAwait(false);
             if (result is { } r && r.TryGetProperty("errorText", out var err) && err.GetString() is { Length: > 0 } text && text != "net::ERR_ABORTED")
                 reports.Enqueue(() => FailNavigation(address, WebViewErrorCodes.FromNetError(text), text));
         }
@@ -134,10 +135,10 @@ internal sealed class ChromiumPage : IWebPage
         var entries = h.GetProperty("entries");
         if (index <= FirstRealEntry(entries)) return;
         var id = entries[index - 1].GetProperty("id").GetInt32();
-        await session.SendAsync("Page.navigateToHistoryEntry", new { entryId = id }).ConfigureAwait(false);
+        await session.SendAsync("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = id }).ConfigureAwait(false);
     });
 
-    public void Reload() => Command(() => session!.SendAsync("Page.reload", new { ignoreCache = false }));
+    public void Reload() => Command(() => session!.SendAsync("Page.reload", new JsonObject { ["ignoreCache"] = false }));
 
     public void Evaluate(string script, Action<WebViewResult> completion)
     {
@@ -163,12 +164,12 @@ internal sealed class ChromiumPage : IWebPage
 
     private async Task<WebViewResult> EvaluateAsync(string script)
     {
-        var answer = await session!.SendAsync("Runtime.evaluate", new
+        var answer = await session!.SendAsync("Runtime.evaluate", new JsonObject
         {
-            expression = script,
-            returnByValue = true,
-            awaitPromise = true,
-            userGesture = true,
+            ["expression"] = script,
+            ["returnByValue"] = true,
+            ["awaitPromise"] = true,
+            ["userGesture"] = true,
         }).ConfigureAwait(false);
         if (answer is not { } a) return new WebViewResult(WebViewResult.ScriptError, "No answer from the page.");
         if (a.TryGetProperty("exceptionDetails", out var ex))
@@ -260,7 +261,7 @@ internal sealed class ChromiumPage : IWebPage
         client.MessageReceived += OnMessage;
         client.Disconnected += OnDisconnected;
         await client.SendAsync("Page.enable").ConfigureAwait(false);
-        await client.SendAsync("Page.setLifecycleEventsEnabled", new { enabled = true }).ConfigureAwait(false);
+        await client.SendAsync("Page.setLifecycleEventsEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
         lock (gate)
         {
             page = fresh;

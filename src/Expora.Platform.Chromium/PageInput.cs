@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 
 namespace Expora.Platform.Chromium;
 
@@ -29,25 +30,25 @@ internal sealed class PageInput(ChromiumPage owner)
             if (kind == WebPointerKind.Down) buttonHeld = true;
             var held = buttonHeld;
             if (kind == WebPointerKind.Up) buttonHeld = false;
-            return owner.Session!.SendAsync("Input.dispatchMouseEvent", new
+            return owner.Session!.SendAsync("Input.dispatchMouseEvent", new JsonObject
             {
-                type = kind switch { WebPointerKind.Down => "mousePressed", WebPointerKind.Up => "mouseReleased", _ => "mouseMoved" },
-                x = (double)x,
-                y = (double)y,
-                button = kind == WebPointerKind.Move && !held ? "none" : "left",
-                buttons = held ? 1 : 0,
-                clickCount = kind == WebPointerKind.Move ? 0 : 1,
+                ["type"] = kind switch { WebPointerKind.Down => "mousePressed", WebPointerKind.Up => "mouseReleased", _ => "mouseMoved" },
+                ["x"] = (double)x,
+                ["y"] = (double)y,
+                ["button"] = kind == WebPointerKind.Move && !held ? "none" : "left",
+                ["buttons"] = held ? 1 : 0,
+                ["clickCount"] = kind == WebPointerKind.Move ? 0 : 1,
             });
         });
     }
 
-    public void Wheel(float x, float y, float deltaX, float deltaY) => owner.Command(() => owner.Session!.SendAsync("Input.dispatchMouseEvent", new
+    public void Wheel(float x, float y, float deltaX, float deltaY) => owner.Command(() => owner.Session!.SendAsync("Input.dispatchMouseEvent", new JsonObject
     {
-        type = "mouseWheel",
-        x = (double)x,
-        y = (double)y,
-        deltaX = (double)deltaX,
-        deltaY = (double)deltaY,
+        ["type"] = "mouseWheel",
+        ["x"] = (double)x,
+        ["y"] = (double)y,
+        ["deltaX"] = (double)deltaX,
+        ["deltaY"] = (double)deltaY,
     }));
 
     public void Key(string key, WebKeyModifiers modifiers)
@@ -95,7 +96,7 @@ internal sealed class PageInput(ChromiumPage owner)
         if (!enabled)
         {
             pageScale = 1f;
-            owner.Command(() => owner.Session!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = 1 }));
+            owner.Command(() => owner.Session!.SendAsync("Emulation.setPageScaleFactor", new JsonObject { ["pageScaleFactor"] = 1 }));
         }
     }
 
@@ -104,6 +105,6 @@ internal sealed class PageInput(ChromiumPage owner)
         if (!zoom || !float.IsFinite(factor) || factor <= 0) return;
         pageScale = Math.Clamp(pageScale * factor, 1f, 5f);
         var scale = pageScale;
-        owner.Command(() => owner.Session!.SendAsync("Emulation.setPageScaleFactor", new { pageScaleFactor = (double)scale }));
+        owner.Command(() => owner.Session!.SendAsync("Emulation.setPageScaleFactor", new JsonObject { ["pageScaleFactor"] = (double)scale }));
     }
 }

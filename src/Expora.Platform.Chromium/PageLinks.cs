@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using static Expora.Platform.Chromium.CdpJson;
 
@@ -68,8 +69,8 @@ internal sealed class PageLinks
         externalScriptId = null;
         session.SessionAttached += OnFrameSession;
         // Only the app's world has the binding: a page script cannot call it, so whoever calls is the hook.
-        await session.SendAsync("Runtime.addBinding", new { name = Binding, executionContextName = World }).ConfigureAwait(false);
-        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = HookScript, worldName = World }).ConfigureAwait(false);
+        await session.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = Binding, ["executionContextName"] = World }).ConfigureAwait(false);
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = HookScript, ["worldName"] = World }).ConfigureAwait(false);
         if (external) await ApplyExternalAsync().ConfigureAwait(false);
     }
 
@@ -85,13 +86,13 @@ internal sealed class PageLinks
         var session = owner.Session!;
         var source = $"window.__exporaExternal = {(external ? "true" : "false")};";
         if (externalScriptId is { } old)
-            await session.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new { identifier = old }).ConfigureAwait(false);
-        var added = await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source, worldName = World }).ConfigureAwait(false);
+            await session.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new JsonObject { ["identifier"] = old }).ConfigureAwait(false);
+        var added = await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = source, ["worldName"] = World }).ConfigureAwait(false);
         externalScriptId = added?.GetProperty("identifier").GetString();
         foreach (var context in frames.Contexts())
         {
             // A context may go with its frame meanwhile; the next document reads the script above.
-            try { await session.SendAsync("Runtime.evaluate", new { expression = source, contextId = context }).ConfigureAwait(false); }
+            try { await session.SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = source, ["contextId"] = context }).ConfigureAwait(false); }
             catch (PuppeteerException) { }
         }
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PuppeteerSharp;
 using static Expora.Platform.Chromium.CdpJson;
 
@@ -132,7 +133,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
         }
         try
         {
-            var shot = await session.SendAsync("Page.captureScreenshot", new { format = "jpeg", quality = 85, optimizeForSpeed = true }).ConfigureAwait(false);
+            var shot = await session.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = 85, ["optimizeForSpeed"] = true }).ConfigureAwait(false);
             var seq = Interlocked.Increment(ref arrivals);
             if (shot?.GetProperty("data").GetString() is { } data)
             {
@@ -198,13 +199,13 @@ internal sealed class PageScreencast(ChromiumPage owner)
         try
         {
             if (running) await session.SendAsync("Page.stopScreencast").ConfigureAwait(false);
-            await session.SendAsync("Page.startScreencast", new
+            await session.SendAsync("Page.startScreencast", new JsonObject
             {
-                format = "jpeg",
-                quality = 85,
-                maxWidth = viewport.Width,
-                maxHeight = viewport.Height,
-                everyNthFrame = 1,
+                ["format"] = "jpeg",
+                ["quality"] = 85,
+                ["maxWidth"] = viewport.Width,
+                ["maxHeight"] = viewport.Height,
+                ["everyNthFrame"] = 1,
             }).ConfigureAwait(false);
             running = true;
             Interlocked.Exchange(ref retries, 0);
@@ -249,7 +250,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
     {
         try
         {
-            var shot = await owner.Session!.SendAsync("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
+            var shot = await owner.Session!.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ConfigureAwait(false);
             var seq = Interlocked.Increment(ref arrivals);
             if (shot?.GetProperty("data").GetString() is { } data) Offer(Convert.FromBase64String(data), 0, 0, seq);
         }
@@ -280,7 +281,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
                 // The browser sends no more frames until this one is acknowledged.
                 if (data.TryGetProperty("sessionId", out var sid))
                 {
-                    try { await session.SendAsync("Page.screencastFrameAck", new { sessionId = sid.GetInt32() }).ConfigureAwait(false); }
+                    try { await session.SendAsync("Page.screencastFrameAck", new JsonObject { ["sessionId"] = sid.GetInt32() }).ConfigureAwait(false); }
                     catch (PuppeteerException) { }
                 }
             }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Expora.Platform;
 using Expora.Player.Flows;
@@ -127,6 +128,9 @@ internal static class PlayerModules
     public static Task<IReadOnlyList<IPlayerModule>> Discovered() => Interlocked.Exchange(ref early, null) ?? Task.Run(Discover);
 
     /// <summary>The modules of this assembly, in order.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The program's own assembly is kept whole when published (TrimmerRootAssembly).")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The program's own assembly is kept whole when published (TrimmerRootAssembly).")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The program's own assembly is kept whole when published (TrimmerRootAssembly).")]
     public static IReadOnlyList<IPlayerModule> Discover() =>
         typeof(IPlayerModule).Assembly.GetTypes()
             .Where(t => typeof(IPlayerModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)

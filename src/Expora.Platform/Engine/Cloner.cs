@@ -110,7 +110,7 @@ internal static class Cloner
     /// <summary>A settings record of the app or the platform ([Serializable] class outside the base library): copied, not shared.</summary>
     private static bool IsSettingsRecord(Type type) => RecordCache.GetOrAdd(type, static t =>
         t.IsClass && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false)
-        && (t.Assembly == typeof(Component).Assembly || t.Assembly.GetReferencedAssemblies().Any(r => r.Name == typeof(Component).Assembly.GetName().Name)));
+        && ComponentTypes.BuildsOnPlatform(t.Assembly));
 
     private static readonly ConcurrentDictionary<Type, bool> RecordCache = new();
 

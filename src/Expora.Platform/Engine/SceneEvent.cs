@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Expora.Platform;
 
@@ -12,14 +14,19 @@ public sealed class PersistentCall
     private readonly Action? plain;
     private readonly Delegate? dynamic;
 
+    // Compiled ahead of time there is no code for delegate types made at run time: such a call
+    // goes through reflection, which boxes its value (only when the event fires, never per frame).
+    private readonly Type? reflectedValueType;
+
     private PersistentCall(EngineObject target, MethodInfo method, bool hasArgument, object? argument, Type? dynamicType)
     {
         Target = target;
         Method = method;
         HasArgument = hasArgument;
         Argument = argument;
-        if (dynamicType is not null) dynamic = method.CreateDelegate(typeof(Action<>).MakeGenericType(dynamicType), target);
-        else plain = Bind(target, method, hasArgument, argument);
+        if (dynamicType is null) plain = Bind(target, method, hasArgument, argument);
+        else if (RuntimeFeature.IsDynamicCodeSupported) dynamic = MakeDynamic(target, method, dynamicType);
+        else reflectedValueType = dynamicType;
     }
 
     /// <summary>The object or component the call runs on.</summary>
@@ -37,7 +44,7 @@ public sealed class PersistentCall
     public object? Argument { get; }
 
     /// <summary>True when the call receives the value the event is invoked with.</summary>
-    public bool IsDynamic => dynamic is not null;
+    public bool IsDynamic => dynamic is not null || reflectedValueType is not null;
 
     internal void Invoke()
     {
@@ -49,11 +56,12 @@ public sealed class PersistentCall
     {
         if (!EngineObject.IsLive(Target)) return;
         if (dynamic is Action<T> d) d(value);
+        else if (reflectedValueType is { } t && (value is null ? !t.IsValueType : t.IsInstanceOfType(value))) Method.Invoke(Target, BindingFlags.DoNotWrapExceptions, null, [value], null);
         else plain?.Invoke();
     }
 
     internal PersistentCall Retarget(EngineObject target) =>
-        ReferenceEquals(target, Target) ? this : new PersistentCall(target, Method, HasArgument, Argument, dynamic is null ? null : Method.GetParameters()[0].ParameterType);
+        ReferenceEquals(target, Target) ? this : new PersistentCall(target, Method, HasArgument, Argument, IsDynamic ? Method.GetParameters()[0].ParameterType : null);
 
     /// <summary>
     /// The public methods named <paramref name="operation"/> on <paramref name="targetType"/> that
@@ -108,9 +116,19 @@ public sealed class PersistentCall
     private static bool Accepts(Type parameter, object? argument) =>
         argument is null ? !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) is not null : parameter.IsInstanceOfType(argument);
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only with dynamic code; compiled ahead of time the call goes through reflection.")]
+    private static Delegate MakeDynamic(EngineObject target, MethodInfo method, Type valueType) =>
+        method.CreateDelegate(typeof(Action<>).MakeGenericType(valueType), target);
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only with dynamic code; compiled ahead of time the call goes through reflection.")]
     private static Action Bind(EngineObject target, MethodInfo method, bool hasArgument, object? argument)
     {
         if (!hasArgument) return method.CreateDelegate<Action>(target);
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            object?[] arguments = [argument];
+            return () => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
+        }
         var binder = typeof(PersistentCall).GetMethod(nameof(BindFixed), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(method.GetParameters()[0].ParameterType);
         return (Action)binder.Invoke(null, [target, method, argument])!;

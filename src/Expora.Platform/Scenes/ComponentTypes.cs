@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Expora.Platform;
@@ -81,18 +82,15 @@ public sealed class ComponentTypes : IEngineService<ComponentTypes>
     private void EnsureScanned()
     {
         if (scannedAssemblyCount >= 0) return;
-        var platform = typeof(Component).Assembly;
-        var platformName = platform.GetName().Name;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
         while (queue.Count > 0)
         {
             var assembly = queue.Dequeue();
             if (assembly.IsDynamic || !seen.Add(assembly.GetName().Name ?? "")) continue;
-            var references = assembly.GetReferencedAssemblies();
-            if (assembly != platform && !references.Any(r => r.Name == platformName)) continue;
+            if (!BuildsOnPlatform(assembly)) continue;
             Add(assembly);
-            foreach (var reference in references)
+            foreach (var reference in ReferencesOf(assembly) ?? [])
             {
                 if (seen.Contains(reference.Name ?? "")) continue;
                 try { queue.Enqueue(Assembly.Load(reference)); }
@@ -101,6 +99,35 @@ public sealed class ComponentTypes : IEngineService<ComponentTypes>
             }
         }
         scannedAssemblyCount = AppDomain.CurrentDomain.GetAssemblies().Length;
+    }
+
+    /// <summary>
+    /// True for the platform's assembly and the ones that reference it. A program compiled ahead
+    /// of time keeps no reference lists, but then every assembly it has is loaded from the start:
+    /// one declaring a component class builds on the platform.
+    /// </summary>
+    internal static bool BuildsOnPlatform(Assembly assembly) => BuildsOn.GetOrAdd(assembly, static a =>
+    {
+        var platform = typeof(Component).Assembly;
+        if (a == platform) return true;
+        var references = ReferencesOf(a);
+        if (references is not null) return references.Any(r => r.Name == platform.GetName().Name);
+        return !IsFrameworkName(a.GetName().Name) && Declared.GetOrAdd(a, ComponentClassesOf).Length > 0;
+    });
+
+    private static readonly ConcurrentDictionary<Assembly, bool> BuildsOn = new();
+
+    // The base library and the framework hold no component classes; no need to list their types.
+    private static bool IsFrameworkName(string? name) =>
+        name is null || name is "mscorlib" or "netstandard"
+        || name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
+    /// <summary>The assembly's references, or null where the runtime keeps none (compiled ahead of time).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only asked for by name; ahead of time the answer is null and the loaded assemblies are used.")]
+    private static AssemblyName[]? ReferencesOf(Assembly assembly)
+    {
+        try { return assembly.GetReferencedAssemblies(); }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     private void Add(Assembly assembly)
@@ -114,6 +141,7 @@ public sealed class ComponentTypes : IEngineService<ComponentTypes>
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The program roots the assemblies that declare components whole, so none of their types is trimmed.")]
     private static Type[] ComponentClassesOf(Assembly assembly)
     {
         Type?[] types;

@@ -69,7 +69,8 @@ internal static class WebFlowSteps
     /// <summary>The view the steps act on: the topmost drawn one that is fully shown.</summary>
     internal static WebView? Target(FlowContext context) => context.Engine.Services.Get<WebViewSystem>().TopView is { IsShown: true } v ? v : null;
 
-    internal static string Literal(string text) => JsonSerializer.Serialize(text);
+    // A JSON string is a JavaScript string literal; the same escaping as the serialiser's, without its reflection.
+    internal static string Literal(string text) => "\"" + JsonEncodedText.Encode(text).ToString() + "\"";
 
     /// <summary>The element's centre in CSS pixels from the page's top-left corner, scrolled into view; "" when absent.</summary>
     internal static string LocateScript(string selector) => $$"""

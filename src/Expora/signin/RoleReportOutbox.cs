@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Expora.Platform;
 
 /// <summary>
@@ -121,7 +122,7 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
         if (stored is null) return;
         try
         {
-            var items = JsonSerializer.Deserialize<string[]>(stored);
+            var items = JsonSerializer.Deserialize(stored, OutboxJson.Default.StringArray);
             if (items is null || Array.Exists(items, string.IsNullOrEmpty)) throw new JsonException("not a list of requests");
             pending.AddRange(items);
         }
@@ -140,7 +141,12 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
     {
         var prefs = engine.Preferences;
         if (pending.Count == 0) prefs.DeleteKey(PreferenceKey);
-        else prefs.SetString(PreferenceKey, JsonSerializer.Serialize(pending));
+        else prefs.SetString(PreferenceKey, JsonSerializer.Serialize(pending, OutboxJson.Default.ListString));
         prefs.Save();
     }
 }
+
+/// <summary>The stored list's serialiser, made at build time (no reflection: the program may be compiled ahead of time).</summary>
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(List<string>))]
+internal sealed partial class OutboxJson : JsonSerializerContext;
