@@ -180,8 +180,24 @@ public sealed class SceneFileTests : IDisposable
         }
     }
 
+    // This thread is the engine's: the work runs on another one, waited for here.
+    private static T OnAnotherThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return result;
+    }
+
     [Fact]
-    public async Task A_file_read_on_another_thread_is_built_on_the_engines_and_a_broken_one_fails_in_the_read()
+    public void A_file_read_on_another_thread_is_built_on_the_engines_and_a_broken_one_fails_in_the_read()
     {
         var dir = Directory.CreateTempSubdirectory("scene");
         try
@@ -191,8 +207,11 @@ public sealed class SceneFileTests : IDisposable
             File.WriteAllText(good, Good);
             File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""");
 
-            var prepared = await Task.Run(SceneFile.Reader(engine, good));
-            // Read and checked, nothing made: no object exists and no creation work ran.
+            var prepared = OnAnotherThread(SceneFile.Reader(engine, good));
+            // Read and checked, nothing made: no object exists and no creation work ran. A
+            // rehearsal builds it elsewhere and leaves this engine and this thread's as they were.
+            SceneFile.Rehearse(prepared, []);
+            Assert.Same(engine, Engine.Current);
             Assert.Empty(journal);
             Assert.DoesNotContain(engine.Scenes.LoadedScenes, s => s.Name == "Main");
             var scene = SceneFile.Load(engine, prepared);
@@ -201,8 +220,14 @@ public sealed class SceneFileTests : IDisposable
             Assert.Equal(["awake:Logic:Hello"], journal);
             Assert.Same(scene.RootObjects[1].GetComponent<ProbePanel>(), scene.RootObjects[1].GetComponent<ProbePanel>()!.other);
 
-            var failure = await Assert.ThrowsAsync<SceneFileException>(() => Task.Run(SceneFile.Reader(engine, broken)));
+            var failure = Assert.Throws<SceneFileException>(() => OnAnotherThread(SceneFile.Reader(engine, broken)));
             Assert.StartsWith("B.scene.json: objects[0].components[0].type: unknown component type 'Nope'", failure.Message, StringComparison.Ordinal);
+            // A scene that only its build finds broken: the rehearsal keeps quiet, the load reports it.
+            File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "title": "${nowhere}" } } ] } ] }""");
+            var unbuildable = SceneFile.Reader(engine, broken)();
+            SceneFile.Rehearse(unbuildable, []);
+            var late = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, unbuildable));
+            Assert.Contains("no app setting 'nowhere'", late.Message, StringComparison.Ordinal);
             Assert.Equal([scene], engine.Scenes.LoadedScenes.Where(s => s.IsLoaded && s.RootObjects.Count > 0));
         }
         finally
