@@ -17,6 +17,8 @@ public enum BareDrawing
     /// login screen while its page animates (a new page frame uploaded each frame).
     /// </summary>
     Page = 3,
+    /// <summary>The quads a program's frame submitted, recorded and submitted again (<see cref="BareFrame.Recording"/>).</summary>
+    Recorded = 4,
 }
 
 /// <summary>The bare window's drawing, shared with the frame benchmarks so both draw the same.</summary>
@@ -43,8 +45,11 @@ public sealed class BareFrame : IDisposable
         Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
     }
 
-    /// <summary>One whole frame: begin, clear, draw, present.</summary>
-    public void Frame(BareDrawing drawing)
+    /// <summary>What <see cref="BareDrawing.Recorded"/> draws.</summary>
+    public RecordedFrame? Recording { get; set; }
+
+    /// <summary>One whole frame: begin, clear, draw, present; with <paramref name="screenshot"/>, saved as PNG before the present.</summary>
+    public void Frame(BareDrawing drawing, string? screenshot = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
@@ -73,6 +78,17 @@ public sealed class BareFrame : IDisposable
                 var y = q / 6 % 12 * 60f;
                 Raylib.DrawTexturePro(atlas, src, new Rectangle(x, y, 64, 60), Vector2.Zero, 0, new Color(40, 90, 200, 200));
             }
+        }
+        else if (drawing == BareDrawing.Recorded)
+        {
+            (Recording ?? throw new InvalidOperationException("nothing recorded to draw")).Submit();
+        }
+        if (screenshot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, screenshot);
+            Raylib.UnloadImage(image);
         }
         Raylib.EndDrawing();
     }

@@ -1,22 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
-using Expora.BareWindow;
 
 namespace Expora.Benchmarks;
 
 /// <summary>
-/// The windowed frame benchmarks' frames in a plain loop, one side at a time, for a profiler
-/// (perf, callgrind) to watch without BenchmarkDotNet around them. Needs a display (xvfb-run):
-/// frame-profile showcase|login program|bare|still [FRAMES] ("still": the bare window drawing an
-/// unchanging full-window picture, the login page's peer without its upload).
+/// The windowed frame benchmarks' frames in a plain loop, for a profiler (perf, callgrind) to
+/// watch one side without BenchmarkDotNet around it, or both sides in alternating blocks of
+/// frames so that a shared machine's load falls on both alike. Needs a display (xvfb-run):
+/// frame-profile showcase|login program|bare|earlier|both [FRAMES]
+/// ("earlier": the bare window drawing the benchmark's earlier peer).
 /// </summary>
 internal static class FrameProfile
 {
+    private const int Block = 20;
+
     public static int Run(string[] args, TextWriter output)
     {
-        if (args.Length < 3 || args[1] is not ("showcase" or "login") || args[2] is not ("program" or "bare" or "still"))
+        if (args.Length < 3 || args[1] is not ("showcase" or "login") || args[2] is not ("program" or "bare" or "earlier" or "both"))
         {
-            output.WriteLine("usage: frame-profile showcase|login program|bare|still [FRAMES]");
+            output.WriteLine("usage: frame-profile showcase|login program|bare|earlier|both [FRAMES]");
             return 2;
         }
         var frames = args.Length > 3 && int.TryParse(args[3], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 1200;
@@ -24,22 +26,38 @@ internal static class FrameProfile
         bench.Setup();
         try
         {
-            Action frame = args[2] switch
+            var sides = args[2] switch
             {
-                "program" => bench.ProgramFrame,
-                "still" => () => bench.DrawBare(BareDrawing.Texture),
-                _ => bench.BareWindowFrame,
+                "both" => new (string Name, Action Frame)[]
+                {
+                    ("program", bench.ProgramFrame),
+                    ("bare", bench.BareWindowFrame),
+                    ("earlier", bench.EarlierPeerFrame),
+                },
+                "program" => [("program", bench.ProgramFrame)],
+                "earlier" => [("earlier", bench.EarlierPeerFrame)],
+                _ => [("bare", bench.BareWindowFrame)],
             };
-            var times = new double[frames];
-            for (var i = 0; i < frames; i++)
+            var times = sides.Select(_ => new List<double>(frames)).ToArray();
+            for (var done = 0; done < frames; done += Block)
             {
-                var start = Stopwatch.GetTimestamp();
-                frame();
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                for (var s = 0; s < sides.Length; s++)
+                {
+                    for (var i = 0; i < Block; i++)
+                    {
+                        var start = Stopwatch.GetTimestamp();
+                        sides[s].Frame();
+                        times[s].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    }
+                }
             }
-            Array.Sort(times);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{args[1]} {args[2]}: {frames} frames, median {times[frames / 2]:0.000} ms, mean {times.Average():0.000} ms"));
+            var medians = times.Select(t => t.Order().ElementAt(t.Count / 2)).ToArray();
+            for (var s = 0; s < sides.Length; s++)
+            {
+                var ratio = sides.Length > 1 && s != 1 ? string.Create(CultureInfo.InvariantCulture, $", {medians[s] / medians[1]:0.00} x bare") : "";
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{args[1]} {sides[s].Name}: {times[s].Count} frames, median {medians[s]:0.000} ms, mean {times[s].Average():0.000} ms{ratio}"));
+            }
         }
         finally
         {

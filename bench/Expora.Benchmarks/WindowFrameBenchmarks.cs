@@ -9,6 +9,7 @@ using Expora.Player;
 using Expora.Player.Flows;
 using Expora.Player.Rendering;
 using Expora.Player.Web;
+using Raylib_cs;
 
 namespace Expora.Benchmarks;
 
@@ -51,6 +52,13 @@ public abstract class WindowFrameBenchmarks
     /// <summary>Loads the scene (and what it needs) into <see cref="Engine"/>, the window open.</summary>
     protected abstract void Load();
 
+    /// <summary>Once the program's frames are steady, before any is measured.</summary>
+    private protected virtual void Steady() { }
+
+    private protected BareFrame Bare => bare;
+
+    private protected RaylibWindow Window => window;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -68,6 +76,7 @@ public abstract class WindowFrameBenchmarks
         Load();
         // Past the first frames (fonts, atlas, page load) into the steady state.
         for (var i = 0; i < 120; i++) ProgramFrame();
+        Steady();
         frames = 0;
     }
 
@@ -93,8 +102,17 @@ public abstract class WindowFrameBenchmarks
     [Benchmark(Baseline = true)]
     public void BareWindowFrame() => bare.Frame(Peer);
 
-    /// <summary>The bare window's frame drawing <paramref name="drawing"/>.</summary>
-    internal void DrawBare(BareDrawing drawing) => bare.Frame(drawing);
+    /// <summary>
+    /// What the bare window drew against this frame before its peer drew the same: one still
+    /// picture (login screen, no upload) or 101 synthetic quads spread evenly (showcase).
+    /// </summary>
+    protected abstract BareDrawing EarlierPeer { get; }
+
+    /// <summary>The bare window's frame drawing <see cref="EarlierPeer"/>, for comparison.</summary>
+    [Benchmark]
+    public void EarlierPeerFrame() => bare.Frame(EarlierPeer);
+
+
 
     /// <summary>The benchmark class itself (BenchmarkDotNet runs a type it derives from it).</summary>
     private Type BenchmarkType
@@ -115,12 +133,60 @@ public abstract class WindowFrameBenchmarks
     }
 }
 
-/// <summary>The showcase (every widget) against the bare window drawing as many quads and pixels.</summary>
+/// <summary>
+/// The showcase (every widget) against the bare window drawing the very quads of a steady
+/// showcase frame, recorded from it, with its textures: the same picture, pixel for pixel.
+/// </summary>
 public class ShowcaseFrameBenchmarks : WindowFrameBenchmarks
 {
-    protected override BareDrawing Peer => BareDrawing.Quads;
+    protected override BareDrawing Peer => BareDrawing.Recorded;
+
+    protected override BareDrawing EarlierPeer => BareDrawing.Quads;
 
     protected override void Load() => SceneFile.Load(Engine, RepoPath("scenes", "Showcase.scene.json"));
+
+    private protected override void Steady()
+    {
+        Bare.Recording = FrameRecorder.Record(Host, ProgramFrame);
+        // The peer must draw what the program draws: compare the two pictures.
+        var folder = Directory.CreateTempSubdirectory("expora-peer-").FullName;
+        try
+        {
+            var mine = Path.Combine(folder, "program.png");
+            var peer = Path.Combine(folder, "bare.png");
+            Window.RequestScreenshot(mine);
+            ProgramFrame();
+            Bare.Frame(BareDrawing.Recorded, peer);
+            var differing = DifferingPixels(mine, peer);
+            if (differing != 0) throw new InvalidOperationException($"the bare window's frame differs from the program's in {differing} pixels");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static unsafe int DifferingPixels(string a, string b)
+    {
+        var x = Raylib.LoadImage(a);
+        var y = Raylib.LoadImage(b);
+        try
+        {
+            if (x.Width != y.Width || x.Height != y.Height) return int.MaxValue;
+            Raylib.ImageFormat(ref x, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref y, PixelFormat.UncompressedR8G8B8A8);
+            var p = new ReadOnlySpan<uint>(x.Data, x.Width * x.Height);
+            var q = new ReadOnlySpan<uint>(y.Data, y.Width * y.Height);
+            var n = 0;
+            for (var i = 0; i < p.Length; i++) if (p[i] != q[i]) n++;
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(x);
+            Raylib.UnloadImage(y);
+        }
+    }
 }
 
 /// <summary>
@@ -134,9 +200,7 @@ public class LoginFrameBenchmarks : WindowFrameBenchmarks
 {
     protected override BareDrawing Peer => BareDrawing.Page;
 
-    /// <summary>The bare window drawing one picture that never changes: a still page, no upload.</summary>
-    [Benchmark]
-    public void BareWindowStillFrame() => DrawBare(BareDrawing.Texture);
+    protected override BareDrawing EarlierPeer => BareDrawing.Texture;
 
     protected override void Load()
     {
