@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Expora.Platform;
+using Expora.Player;
 using Expora.Player.Web;
 using Raylib_cs;
 
@@ -9,18 +10,23 @@ namespace Expora.Benchmarks;
 
 /// <summary>
 /// Web view lag: from the page drawing a frame (its requestAnimationFrame time) to the window
-/// presenting it. The page paints its frame number in stripes; after each window frame the
-/// stripes are read back from what was presented, and the page's own clock (the same system
-/// clock) says when that frame was drawn. Both ways of decoding are measured in the same run:
-/// as soon as a frame lands, and when a window frame first sees it. Needs a display. Run:
-/// xvfb-run -a dotnet run -c Release --project bench/Expora.Benchmarks -- lag-report
+/// presenting it. The page paints its frame number in stripes; after each window frame is drawn
+/// the stripes are read back from what is about to be presented, and the page's own clock (the
+/// same system clock) says when that frame was drawn. Each shown frame also says where its time
+/// went: to the frame landing in this process, to its decode, to the window frame that uploaded
+/// it, and to the present. Two pacings alternate in the same run: the program's (a decoded
+/// picture ends the frame's sleep) and a fixed 60 Hz. Needs a display. Run:
+/// xvfb-run -a dotnet run -c Release --project bench/Expora.Benchmarks -- lag-report [ROUNDS]
 /// </summary>
-internal static class LagReport
+internal static partial class LagReport
 {
-    private const int Frames = 600;
+    private const int Frames = 420;
+    private const int Skipped = 60;
+    private const double FrameMs = 1000.0 / 60;
 
-    public static int Run(TextWriter output)
+    public static int Run(string[] args, TextWriter output)
     {
+        var rounds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 3;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(405, 720, "lag");
@@ -29,16 +35,16 @@ internal static class LagReport
             using var rig = new BrowserRig();
             var view = rig.NewView(show: true);
             rig.LoadAndWait(view, rig.Site.Root + "counter");
-            output.WriteLine($"web view lag, {Frames} window frames at 60 a second, page 405 x 720 animating every frame:");
-            output.WriteLine("| decode | lag median | lag p90 | median in 60 Hz frames | frames shown a second |");
-            output.WriteLine("|---|---:|---:|---:|---:|");
-            for (var round = 0; round < 2; round++)
+            output.WriteLine($"web view lag, {Frames - Skipped} window frames a round, page 405 x 720 animating every frame; stage medians:");
+            output.WriteLine("| pacing | lag median | lag p90 | median in 60 Hz frames | frames shown a second | page to landed | landed to decoded | decoded to uploaded | uploaded to presented |");
+            output.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+            for (var round = 0; round < rounds; round++)
             {
-                foreach (var onLanding in new[] { true, false })
+                foreach (var woken in new[] { true, false })
                 {
-                    var (median, p90, fps) = Measure(rig, view, onLanding);
+                    var m = Measure(rig, view, woken);
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {(onLanding ? "as the frame lands" : "when the window sees it")} | {median:0.0} ms | {p90:0.0} ms | {median / (1000.0 / 60):0.00} | {fps:0} |"));
+                        $"| {(woken ? "woken by the picture" : "fixed 60 Hz")} | {m.Median:0.0} ms | {m.P90:0.0} ms | {m.Median / FrameMs:0.00} | {m.Fps:0} | {m.Stages[0]:0.0} ms | {m.Stages[1]:0.0} ms | {m.Stages[2]:0.0} ms | {m.Stages[3]:0.0} ms |"));
                 }
             }
         }
@@ -49,13 +55,18 @@ internal static class LagReport
         return 0;
     }
 
-    private static (double Median, double P90, double Fps) Measure(BrowserRig rig, WebView view, bool onLanding)
+    private sealed record Figures(double Median, double P90, double Fps, double[] Stages);
+
+    private readonly record struct Shown(int Value, double At, WebFrame? Frame, double DecodedAt, double UploadedAt);
+
+    private static Figures Measure(BrowserRig rig, WebView view, bool woken)
     {
-        using var layer = new WebViewLayer { DecodeWhenFramesLand = onLanding };
-        var shown = new List<(int Value, double At)>();
-        var pace = Stopwatch.StartNew();
-        var next = 0.0;
+        using var pacer = new FramePacer(1.0 / 60);
+        using var layer = new WebViewLayer(woken ? pacer : null);
+        var shown = new List<Shown>(Frames);
         var last = -1;
+        var window = System.Diagnostics.Stopwatch.StartNew();
+        var windowStart = 0.0;
         for (var f = 0; f < Frames; f++)
         {
             rig.Engine.Step(1f / 60);
@@ -65,12 +76,12 @@ internal static class LagReport
             Rlgl.DrawRenderBatchActive();
             var value = ReadStripes();
             Raylib.EndDrawing();
-            var at = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-            if (value != last && f > 60) shown.Add((value, at));
+            var at = UnixMs();
+            var on = layer.TextureOf(view)?.OnTexture ?? default;
+            if (f == Skipped) windowStart = window.Elapsed.TotalSeconds;
+            if (value != last && f >= Skipped) shown.Add(new Shown(value, at, on.Frame, on.DecodedAt, on.UploadedAt));
             last = value;
-            next += 1.0 / 60;
-            var wait = next - pace.Elapsed.TotalSeconds;
-            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            pacer.WaitForNextFrame();
         }
 
         string? json = null;
@@ -78,38 +89,65 @@ internal static class LagReport
         rig.RunUntil(() => json is not null);
         var times = JsonSerializer.Deserialize<double[]>(json!) ?? [];
         var lags = new List<double>();
-        foreach (var (value, at) in shown)
+        var stages = new List<double>[4];
+        for (var i = 0; i < stages.Length; i++) stages[i] = [];
+        foreach (var s in shown)
         {
             // The newest page frame with that number drawn before the window showed it.
             for (var k = times.Length; k >= 1; k--)
             {
-                if (k % 64 != value || times[k - 1] > at) continue;
-                lags.Add(at - times[k - 1]);
+                if (k % 64 != s.Value || times[k - 1] > s.At) continue;
+                var drawn = times[k - 1];
+                lags.Add(s.At - drawn);
+                if (s.Frame is { ReceivedAt: > 0 } frame)
+                {
+                    stages[0].Add(frame.ReceivedAt - drawn);
+                    stages[1].Add(s.DecodedAt - frame.ReceivedAt);
+                    stages[2].Add(s.UploadedAt - s.DecodedAt);
+                    stages[3].Add(s.At - s.UploadedAt);
+                }
                 break;
             }
         }
-        lags.Sort();
-        var seconds = (Frames - 60) / 60.0;
-        return lags.Count == 0 ? (double.NaN, double.NaN, 0) : (lags[lags.Count / 2], lags[(int)(lags.Count * 0.9)], shown.Count / seconds);
+        var seconds = (window.Elapsed.TotalSeconds - windowStart);
+        return new Figures(Percentile(lags, 0.5), Percentile(lags, 0.9), shown.Count / seconds, [.. stages.Select(l => Percentile(l, 0.5))]);
     }
 
-    /// <summary>The number in the stripes of the frame about to be presented.</summary>
-    private static int ReadStripes()
+    private static double Percentile(List<double> values, double p)
     {
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var value = 0;
-            for (var i = 0; i < 6; i++)
-            {
-                var c = Raylib.GetImageColor(image, (int)((i + 0.5f) * image.Width / 6f), 60 * image.Height / 720);
-                if (c.R > 128) value |= 1 << i;
-            }
-            return value;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        if (values.Count == 0) return double.NaN;
+        values.Sort();
+        return values[Math.Min(values.Count - 1, (int)(values.Count * p))];
     }
+
+    private static double UnixMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
+    /// <summary>
+    /// The number in the stripes of the frame about to be presented: one row of the back buffer,
+    /// so the read adds little beyond finishing the frame's drawing, which presenting does anyway.
+    /// </summary>
+    private static unsafe int ReadStripes()
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        Span<byte> row = stackalloc byte[width * 4];
+        fixed (byte* p = row)
+        {
+            // GL counts rows from the bottom; the stripes are 60 px below the top at 720.
+            GlReadPixels(0, height - 1 - 60 * height / 720, width, 1, GlRgba, GlUnsignedByte, p);
+        }
+        var value = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            var x = (int)((i + 0.5f) * width / 6f);
+            if (row[x * 4] > 128) value |= 1 << i;
+        }
+        return value;
+    }
+
+    private const uint GlRgba = 0x1908;
+    private const uint GlUnsignedByte = 0x1401;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static unsafe partial void GlReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 }

@@ -6,7 +6,7 @@ if (args is ["web-report", ..]) return WebViewReport.Run(Console.Out);
 // "window-report" runs the program and the bare window side by side (start, frame, memory).
 if (args is ["window-report", ..]) return WindowReport.Run(args, Console.Out);
 // "lag-report" measures how long a page's frame takes to reach the window.
-if (args is ["lag-report", ..]) return LagReport.Run(Console.Out);
+if (args is ["lag-report", ..]) return LagReport.Run(args, Console.Out);
 // "nav-report": the app's web pages on real Chromium, tap to first frame and chrome after load.
 if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out);
 // "video-report" plays the promo clip in real time and counts dropped and late frames.

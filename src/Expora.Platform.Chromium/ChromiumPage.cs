@@ -340,7 +340,8 @@ internal sealed class ChromiumPage : IWebPage
         switch (id)
         {
             case "Page.screencastFrame":
-                if (sender is CDPSession from) screencast.OnFrame(from, e.MessageData.Clone());
+                // Read at once, on this thread: no copy of the message.
+                if (sender is CDPSession from) screencast.OnFrame(from, e.MessageData);
                 return;
             case "Inspector.targetCrashed":
                 OnLost();

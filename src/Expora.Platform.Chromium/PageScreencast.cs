@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using PuppeteerSharp;
-using static Expora.Platform.Chromium.CdpJson;
 
 namespace Expora.Platform.Chromium;
 
@@ -261,35 +260,47 @@ internal sealed class PageScreencast(ChromiumPage owner)
         }
     }
 
-    /// <summary>A frame of the screencast (any thread): published, then acknowledged so that the next one comes.</summary>
+    /// <summary>
+    /// A frame of the screencast, read on the connection's thread while the message is current:
+    /// acknowledged at once, so the browser goes on with the next one while this one is decoded,
+    /// and published for whoever draws the view.
+    /// </summary>
     public void OnFrame(CDPSession session, JsonElement data)
     {
+        var received = UnixMs();
         var seq = Interlocked.Increment(ref arrivals);
-        _ = Task.Run(async () =>
+        if (data.TryGetProperty("sessionId", out var sid) && sid.TryGetInt32(out var id)) _ = AckAsync(session, id);
+        byte[] bytes;
+        try
         {
-            try
-            {
-                var bytes = Convert.FromBase64String(TextOf(data, "data"));
-                var meta = data.GetProperty("metadata");
-                var w = meta.TryGetProperty("deviceWidth", out var dw) ? (int)dw.GetDouble() : 0;
-                var h = meta.TryGetProperty("deviceHeight", out var dh) ? (int)dh.GetDouble() : 0;
-                Offer(bytes, w, h, seq);
-            }
-            catch (FormatException e) { owner.Events.Log(WebViewLogLevel.Info, "bad frame: " + e.Message); }
-            finally
-            {
-                // The browser sends no more frames until this one is acknowledged.
-                if (data.TryGetProperty("sessionId", out var sid))
-                {
-                    try { await session.SendAsync("Page.screencastFrameAck", new JsonObject { ["sessionId"] = sid.GetInt32() }).ConfigureAwait(false); }
-                    catch (PuppeteerException) { }
-                }
-            }
-        });
+            // Straight from the message's UTF-8: no text copy of the picture on the way.
+            bytes = data.GetProperty("data").GetBytesFromBase64();
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            owner.Events.Log(WebViewLogLevel.Info, "bad frame: " + e.Message);
+            return;
+        }
+        var w = 0;
+        var h = 0;
+        if (data.TryGetProperty("metadata", out var meta))
+        {
+            if (meta.TryGetProperty("deviceWidth", out var dw) && dw.TryGetDouble(out var dwv)) w = (int)dwv;
+            if (meta.TryGetProperty("deviceHeight", out var dh) && dh.TryGetDouble(out var dhv)) h = (int)dhv;
+        }
+        Offer(bytes, w, h, seq, received);
     }
 
+    private static async Task AckAsync(CDPSession session, int id)
+    {
+        try { await session.SendAsync("Page.screencastFrameAck", new JsonObject { ["sessionId"] = id }).ConfigureAwait(false); }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    private static double UnixMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
     /// <summary>A picture that arrived as number <paramref name="seq"/>: held, shown, or dropped when a newer one is out.</summary>
-    private void Offer(byte[] encoded, int width, int height, long seq)
+    private void Offer(byte[] encoded, int width, int height, long seq, double received = 0)
     {
         lock (gate)
         {
@@ -300,14 +311,14 @@ internal sealed class PageScreencast(ChromiumPage owner)
                 return;
             }
             if (seq <= publishedSeq) return;
-            PublishLocked(encoded, width, height, seq);
+            PublishLocked(encoded, width, height, seq, received);
         }
         owner.Events.FrameLanded();
     }
 
-    private void PublishLocked(byte[] encoded, int width, int height, long seq)
+    private void PublishLocked(byte[] encoded, int width, int height, long seq, double received = 0)
     {
         publishedSeq = seq;
-        latest = new WebFrame(encoded, ++frameVersion, width, height);
+        latest = new WebFrame(encoded, ++frameVersion, width, height) { ReceivedAt = received };
     }
 }

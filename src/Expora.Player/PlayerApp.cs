@@ -65,7 +65,7 @@ internal sealed class PlayerApp
             StartModules(host);
             LoadScene(engine, sceneTask);
             LoadFlow(engine, registry);
-            var code = Loop(engine);
+            var code = Loop(engine, host.Pacer);
             if (config.Stats) Stats.Print(output);
             return code;
         }
@@ -274,10 +274,9 @@ internal sealed class PlayerApp
         folderLock?.Dispose();
     }
 
-    private int Loop(Engine engine)
+    private int Loop(Engine engine, FramePacer pacer)
     {
         var pace = Stopwatch.StartNew();
-        var next = 0.0;
         var last = pace.Elapsed.TotalSeconds;
         long frames = 0;
         if (window is not null) window.IgnoreUserInput = flow is not null;
@@ -306,11 +305,7 @@ internal sealed class PlayerApp
                 flow?.Abandon($"the program stopped after --frames {n}");
                 return flow?.Result ?? 0;
             }
-            // Pace to 60 frames a second by sleeping, never spinning: vsync may not be there (Xvfb).
-            next += FrameSeconds;
-            var wait = next - pace.Elapsed.TotalSeconds;
-            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -0.1) next = pace.Elapsed.TotalSeconds;
+            pacer.WaitForNextFrame();
         }
         if (window is not null && config.Screenshot is { } finalShot && config.Frames is null)
         {

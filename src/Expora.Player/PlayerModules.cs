@@ -84,6 +84,9 @@ internal sealed class PlayerHost
 
     public IReadOnlyList<IDrawLayer> DrawLayers => layers;
 
+    /// <summary>The frame loop's pacing, which a picture ready for the window may hurry.</summary>
+    internal FramePacer Pacer { get; } = new(1.0 / 60);
+
     /// <summary>The app's fonts, once the window has them; null headless.</summary>
     public Rendering.FontCache? Fonts { get; internal set; }
 

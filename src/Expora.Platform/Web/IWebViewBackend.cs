@@ -102,6 +102,9 @@ public sealed class WebFrame(byte[] encoded, long version, int width, int height
     public int Width { get; } = width;
 
     public int Height { get; } = height;
+
+    /// <summary>When the frame came off the browser's connection (Unix time in ms; 0 when unknown).</summary>
+    public double ReceivedAt { get; init; }
 }
 
 /// <summary>

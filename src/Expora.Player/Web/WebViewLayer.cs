@@ -24,6 +24,14 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     private bool pageDrawn;
     private WebViewSystem? system;
     private Engine? systemEngine;
+    private readonly FramePacer? pacer;
+
+    /// <param name="pacer">The frame loop's pacing, woken when a decoded picture is ready so the window shows it at once.</param>
+    public WebViewLayer(FramePacer? pacer = null)
+    {
+        this.pacer = pacer;
+        pacer?.AddPictureSource(PictureWaiting);
+    }
 
     public int Order => 100;
 
@@ -163,6 +171,16 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         gone.Clear();
     }
 
+    /// <summary>Whether a view has a decoded picture its texture has not taken yet (main thread).</summary>
+    private bool PictureWaiting()
+    {
+        foreach (var texture in textures.Values)
+        {
+            if (texture.PictureWaiting) return true;
+        }
+        return false;
+    }
+
     /// <summary>The texture of a view, if it has one (tests and benchmarks).</summary>
     internal WebViewTexture? TextureOf(WebView view) => textures.GetValueOrDefault(view);
 
@@ -175,7 +193,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     // Apart from the loop: a lambda there would make the loop allocate its captured view every frame.
     private WebViewTexture Add(WebView view)
     {
-        var texture = new WebViewTexture(() => view.LatestFrame);
+        var texture = new WebViewTexture(() => view.LatestFrame, pacer is null ? null : pacer.Wake);
         if (DecodeWhenFramesLand) view.FrameLanded += texture.OfferNewest;
         textures[view] = texture;
         return texture;

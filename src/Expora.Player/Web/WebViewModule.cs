@@ -77,7 +77,7 @@ internal sealed class WebViewModule : IPlayerModule
         };
         WebViewBackends.Use(host.Engine, backend);
         if (host.Headless) return;
-        layer = new WebViewLayer();
+        layer = new WebViewLayer(host.Pacer);
         host.AddDrawLayer(layer);
     }
 

@@ -7,31 +7,59 @@ namespace Expora.Player.Web;
 /// The picture of one web view: the newest frame of its page is decoded on the thread pool as
 /// soon as it lands (not at the next frame of the window) and uploaded by the first window frame
 /// after that; frames that land while one decodes are skipped to the newest. The texture is its
-/// own thread-pool work item, so queueing a decode allocates nothing.
+/// own thread-pool work item, so queueing a decode allocates nothing, and decoded pictures reach
+/// the window through a triple buffer, so a frame never waits for a decode (nor allocates for
+/// the wait, as a contended lock does).
 /// </summary>
 internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 {
-    private readonly Lock gate = new();
-    private Image ready;
-    private bool hasReady;
+    private readonly TripleBuffer<Decoded> pictures = new();
     // 1 while a decode is queued or running: one at a time, whichever thread offers the frame.
+    // Left at 1 once the pictures are freed after disposal, so no decode starts again.
     private int decoding;
     private WebFrame? toDecode;
     private long requested;
     private readonly Func<WebFrame?>? newest;
+    private readonly Action? decoded;
+    private Texture2D texture;
+    private volatile bool disposed;
+    private bool filtered;
+
+    private struct Decoded
+    {
+        public Image Image;
+        public bool Valid;
+        public WebFrame Frame;
+        public double DecodedAt;
+    }
 
     public WebViewTexture() { }
 
-    /// <summary>A texture whose decodes start on any thread when <paramref name="newest"/> has a frame it has not seen.</summary>
-    public WebViewTexture(Func<WebFrame?> newest) => this.newest = newest;
-    private Texture2D texture;
-    private volatile bool disposed;
+    /// <summary>
+    /// A texture whose decodes start on any thread when <paramref name="newest"/> has a frame it
+    /// has not seen; <paramref name="decoded"/> is told (on the decoding thread) when a picture is ready.
+    /// </summary>
+    public WebViewTexture(Func<WebFrame?> newest, Action? decoded = null)
+    {
+        this.newest = newest;
+        this.decoded = decoded;
+    }
 
     public bool HasTexture { get; private set; }
 
     public Texture2D Texture => texture;
 
-    private bool filtered;
+    /// <summary>A decoded picture is waiting for <see cref="Update"/>.</summary>
+    public bool PictureWaiting => pictures.HasFresh;
+
+    /// <summary>Frames uploaded so far.</summary>
+    public long Uploads { get; private set; }
+
+    /// <summary>The version of the frame on the texture.</summary>
+    public long Version { get; private set; }
+
+    /// <summary>The frame on the texture, when its decode ended and when it was uploaded (Unix ms), for the lag report.</summary>
+    internal (WebFrame? Frame, double DecodedAt, double UploadedAt) OnTexture { get; private set; }
 
     /// <summary>Bilinear filtering when the texture is drawn scaled, none when pixel for pixel.</summary>
     public void UseFilter(bool filter)
@@ -41,22 +69,14 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
         Raylib.SetTextureFilter(texture, filter ? TextureFilter.Bilinear : TextureFilter.Point);
     }
 
-    /// <summary>Frames uploaded so far.</summary>
-    public long Uploads { get; private set; }
-
-    /// <summary>The version of the frame on the texture.</summary>
-    public long Version { get; private set; }
-
-    private long readyVersion;
-
     /// <summary>Starts decoding <paramref name="frame"/> unless it is the one decoded last or a decode is under way. Any thread.</summary>
     public void Offer(WebFrame? frame)
     {
         if (frame is null || frame.Version == Interlocked.Read(ref requested)) return;
         if (Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
-        if (frame.Version == Interlocked.Read(ref requested))
+        if (disposed || frame.Version == Interlocked.Read(ref requested))
         {
-            Volatile.Write(ref decoding, 0);
+            EndDecode();
             return;
         }
         Interlocked.Exchange(ref requested, frame.Version);
@@ -74,76 +94,69 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
     public void Update(WebFrame? latest)
     {
         Offer(latest);
-
-        Image image;
-        long version;
-        lock (gate)
-        {
-            if (!hasReady) return;
-            image = ready;
-            version = readyVersion;
-            hasReady = false;
-        }
-        Upload(image, version);
+        if (disposed || !pictures.TryTake()) return;
+        ref var picture = ref pictures.Front;
+        if (!picture.Valid) return;
+        Upload(picture.Image);
+        Version = picture.Frame.Version;
+        OnTexture = (picture.Frame, picture.DecodedAt, UnixMs());
+        // Its pixels are on the texture now; the slot goes back empty.
+        Raylib.UnloadImage(picture.Image);
+        picture = default;
     }
 
-    private unsafe void Upload(Image image, long version)
+    private void Upload(Image image)
     {
-        try
+        if (HasTexture && texture.Width == image.Width && texture.Height == image.Height)
         {
-            if (HasTexture && texture.Width == image.Width && texture.Height == image.Height)
-            {
-                Raylib.UpdateTexture(texture, image.Data);
-            }
-            else
-            {
-                if (HasTexture) Raylib.UnloadTexture(texture);
-                texture = Raylib.LoadTextureFromImage(image);
-                filtered = false;
-                HasTexture = Raylib.IsTextureValid(texture);
-            }
-            Version = version;
-            Uploads++;
+            unsafe { Raylib.UpdateTexture(texture, image.Data); }
         }
-        finally
+        else
         {
-            Raylib.UnloadImage(image);
+            if (HasTexture) Raylib.UnloadTexture(texture);
+            texture = Raylib.LoadTextureFromImage(image);
+            filtered = false;
+            HasTexture = Raylib.IsTextureValid(texture);
         }
+        Uploads++;
     }
 
     void IThreadPoolWorkItem.Execute()
     {
         var frame = toDecode;
         toDecode = null;
-        if (frame is null) Volatile.Write(ref decoding, 0);
-        else Decode(frame);
+        if (frame is not null) Decode(frame);
+        EndDecode();
         // A frame that landed while this one decoded was skipped: take the newest now.
         if (newest is not null && !disposed) Offer(newest());
     }
 
-    /// <summary>Decodes a PNG or JPEG frame to RGBA pixels (thread pool).</summary>
+    /// <summary>Decodes a PNG or JPEG frame to RGBA pixels and hands it to the window (the decoding thread).</summary>
     internal void Decode(WebFrame frame)
     {
-        try
+        if (disposed || DecodeImage(frame.Encoded) is not { } image) return;
+        ref var slot = ref pictures.Back;
+        // A picture the window never took: a newer one replaces it.
+        if (slot.Valid) Raylib.UnloadImage(slot.Image);
+        slot = new Decoded { Image = image, Valid = true, Frame = frame, DecodedAt = UnixMs() };
+        pictures.Publish();
+        decoded?.Invoke();
+    }
+
+    private void EndDecode()
+    {
+        Volatile.Write(ref decoding, 0);
+        FreeIfDisposed();
+    }
+
+    // Whoever finds the texture disposed with no decode running frees the pictures, once.
+    private void FreeIfDisposed()
+    {
+        if (!disposed || Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
+        foreach (ref var picture in pictures.All)
         {
-            var image = DecodeImage(frame.Encoded);
-            if (image is not { } decoded) return;
-            lock (gate)
-            {
-                if (disposed)
-                {
-                    Raylib.UnloadImage(decoded);
-                    return;
-                }
-                if (hasReady) Raylib.UnloadImage(ready);
-                ready = decoded;
-                readyVersion = frame.Version;
-                hasReady = true;
-            }
-        }
-        finally
-        {
-            Volatile.Write(ref decoding, 0);
+            if (picture.Valid) Raylib.UnloadImage(picture.Image);
+            picture = default;
         }
     }
 
@@ -163,14 +176,13 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
         return image;
     }
 
+    private static double UnixMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
+    /// <summary>Main thread. A decode under way frees its picture when it ends.</summary>
     public void Dispose()
     {
-        lock (gate)
-        {
-            disposed = true;
-            if (hasReady) Raylib.UnloadImage(ready);
-            hasReady = false;
-        }
+        disposed = true;
+        FreeIfDisposed();
         if (HasTexture) Raylib.UnloadTexture(texture);
         HasTexture = false;
     }
