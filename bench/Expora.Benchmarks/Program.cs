@@ -5,6 +5,8 @@ using Expora.Benchmarks;
 if (args is ["web-report", ..]) return WebViewReport.Run(Console.Out);
 // "window-report" runs the program and the bare window side by side (start, frame, memory).
 if (args is ["window-report", ..]) return WindowReport.Run(args, Console.Out);
+// "startup-report": each start-up milestone of the program beside the bare window's, over several runs.
+if (args is ["startup-report", ..]) return StartupReport.Run(args, Console.Out);
 // "lag-report" measures how long a page's frame takes to reach the window.
 if (args is ["lag-report", ..]) return LagReport.Run(args, Console.Out);
 // "nav-report": the app's web pages on real Chromium, tap to first frame and chrome after load.

@@ -143,7 +143,7 @@ internal static partial class WindowReport
     [GeneratedRegex(@"shared ([\d.]+)")]
     private static partial Regex Shared();
 
-    private static (int Code, string Output) Exec(string file, string[] args, string workingDirectory)
+    internal static (int Code, string Output) Exec(string file, string[] args, string workingDirectory)
     {
         using var process = Process.Start(new ProcessStartInfo(file, args)
         {
@@ -157,7 +157,7 @@ internal static partial class WindowReport
         return (process.ExitCode, stdout + stderr.GetAwaiter().GetResult());
     }
 
-    private static string Rid() => System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64";
+    internal static string Rid() => System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64";
 
     private static int FreePort()
     {
