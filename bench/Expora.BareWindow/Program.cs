@@ -8,6 +8,8 @@ using Raylib_cs;
 // the form of the program's --stats.
 var frames = 600;
 var drawing = BareDrawing.Clear;
+string? recording = null;
+string? screenshot = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -16,14 +18,25 @@ for (var i = 0; i < args.Length; i++)
             frames = n;
             i++;
             break;
+        case "--screenshot" when i + 1 < args.Length:
+            screenshot = args[++i];
+            break;
+        case "--frame" when i + 1 < args.Length:
+            recording = args[++i];
+            break;
         case "--draw" when i + 1 < args.Length && Enum.TryParse<BareDrawing>(args[i + 1], ignoreCase: true, out var d):
             drawing = d;
             i++;
             break;
         default:
-            Console.Error.WriteLine("usage: Expora.BareWindow [--frames N] [--draw clear|texture|quads|page]");
+            Console.Error.WriteLine("usage: Expora.BareWindow [--frames N] [--draw clear|texture|quads|page|recorded] [--frame FOLDER] [--screenshot FILE]");
             return 2;
     }
+}
+if ((drawing == BareDrawing.Recorded) != (recording is not null))
+{
+    Console.Error.WriteLine("--draw recorded goes with --frame FOLDER (a frame recorded by the benchmarks)");
+    return 2;
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -37,13 +50,15 @@ var times = new double[frames];
 double firstFrame = 0;
 var count = 0;
 using (var bare = new BareFrame())
+using (var recorded = recording is null ? null : RecordedFrame.Load(recording))
 {
+    bare.Recording = recorded;
     var pace = Stopwatch.StartNew();
     var next = 0.0;
     for (; count < frames && !Raylib.WindowShouldClose(); count++)
     {
         var start = Stopwatch.GetTimestamp();
-        bare.Frame(drawing);
+        bare.Frame(drawing, count == frames - 1 ? screenshot : null);
         times[count] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (count == 0) firstFrame = SinceStart();
         next += 1.0 / 60;

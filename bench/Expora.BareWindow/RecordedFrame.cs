@@ -6,9 +6,10 @@ namespace Expora.BareWindow;
 /// The quads a program's frame submitted, copied from Raylib's render batch: every vertex with
 /// its texture coordinate and colour, grouped in the batch's draw calls (mode and texture). The
 /// bare window submits them again through the same calls, so it draws exactly that frame, with
-/// the program's own textures (same process and window).
+/// the program's own textures (same process and window), or saved with copies of them for a
+/// bare window of its own (<see cref="Save"/>, <see cref="Load"/>).
 /// </summary>
-public sealed class RecordedFrame
+public sealed class RecordedFrame : IDisposable
 {
     private readonly (DrawMode Mode, uint Texture, int First, int Count)[] draws;
     private readonly float[] positions;
@@ -42,6 +43,83 @@ public sealed class RecordedFrame
             new ReadOnlySpan<float>(buffer.Vertices, offset * 3).ToArray(),
             new ReadOnlySpan<float>(buffer.TexCoords, offset * 2).ToArray(),
             new ReadOnlySpan<byte>(buffer.Colors, offset * 4).ToArray());
+    }
+
+    /// <summary>The textures the recording draws with.</summary>
+    public IEnumerable<uint> Textures => draws.Select(d => d.Texture).Distinct();
+
+    /// <summary>
+    /// Writes the recording into <paramref name="folder"/> ("frame.bin"), with each texture as
+    /// "texture-ID.png" (<paramref name="picture"/> gives its pixels).
+    /// </summary>
+    public void Save(string folder, Func<uint, Image> picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        using (var writer = new BinaryWriter(File.Create(Path.Combine(folder, "frame.bin"))))
+        {
+            writer.Write(draws.Length);
+            foreach (var (mode, texture, first, count) in draws)
+            {
+                writer.Write((int)mode);
+                writer.Write(texture);
+                writer.Write(first);
+                writer.Write(count);
+            }
+            writer.Write(Vertices);
+            foreach (var f in positions) writer.Write(f);
+            foreach (var f in texCoords) writer.Write(f);
+            writer.Write(colors);
+        }
+        foreach (var id in Textures)
+        {
+            var image = picture(id);
+            try
+            {
+                if (!Raylib.ExportImage(image, Path.Combine(folder, $"texture-{id}.png"))) throw new IOException($"texture {id} could not be written to {folder}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    /// <summary>Reads a recording <see cref="Save"/> wrote and loads its textures (the window open); unload them with <see cref="Dispose"/>.</summary>
+    public static RecordedFrame Load(string folder)
+    {
+        using var reader = new BinaryReader(File.OpenRead(Path.Combine(folder, "frame.bin")));
+        var draws = new (DrawMode, uint, int, int)[reader.ReadInt32()];
+        for (var i = 0; i < draws.Length; i++) draws[i] = ((DrawMode)reader.ReadInt32(), reader.ReadUInt32(), reader.ReadInt32(), reader.ReadInt32());
+        var vertices = reader.ReadInt32();
+        var positions = new float[vertices * 3];
+        for (var i = 0; i < positions.Length; i++) positions[i] = reader.ReadSingle();
+        var texCoords = new float[vertices * 2];
+        for (var i = 0; i < texCoords.Length; i++) texCoords[i] = reader.ReadSingle();
+        var colors = reader.ReadBytes(vertices * 4);
+        // The same pictures under this window's own texture names.
+        var loaded = new Dictionary<uint, Texture2D>();
+        for (var i = 0; i < draws.Length; i++)
+        {
+            var (mode, id, first, count) = draws[i];
+            if (!loaded.TryGetValue(id, out var texture))
+            {
+                texture = Raylib.LoadTexture(Path.Combine(folder, $"texture-{id}.png"));
+                if (!Raylib.IsTextureValid(texture)) throw new InvalidDataException($"{folder}: texture-{id}.png cannot be read");
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                loaded[id] = texture;
+            }
+            draws[i] = (mode, texture.Id, first, count);
+        }
+        return new RecordedFrame(draws, positions, texCoords, colors) { owned = [.. loaded.Values] };
+    }
+
+    private Texture2D[] owned = [];
+
+    /// <summary>Unloads the textures <see cref="Load"/> made.</summary>
+    public void Dispose()
+    {
+        foreach (var t in owned) Raylib.UnloadTexture(t);
+        owned = [];
     }
 
     /// <summary>Submits the recorded vertices into the active batch, draw call by draw call.</summary>

@@ -145,6 +145,21 @@ public class ShowcaseFrameBenchmarks : WindowFrameBenchmarks
 
     protected override void Load() => SceneFile.Load(Engine, RepoPath("scenes", "Showcase.scene.json"));
 
+    /// <summary>Records a steady showcase frame into <paramref name="folder"/> for a bare window of its own (window-report).</summary>
+    internal static void SaveSteadyFrame(string folder)
+    {
+        var bench = new ShowcaseFrameBenchmarks();
+        bench.Setup();
+        try
+        {
+            bench.Bare.Recording!.Save(folder, FrameRecorder.Picture);
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
     private protected override void Steady()
     {
         Bare.Recording = FrameRecorder.Record(Host, ProgramFrame);

@@ -28,12 +28,17 @@ internal static partial class WindowReport
             output.WriteLine("out/player/Expora.Player is missing: build it with ./run --version first");
             return 2;
         }
-        if (!File.Exists(bare) && Exec("dotnet", ["publish", Path.Combine(root, "bench", "Expora.BareWindow"), "-c", "Release", "-r", Rid(),
+        // Published each run: its drawings follow the benchmarks'.
+        if (Exec("dotnet", ["publish", Path.Combine(root, "bench", "Expora.BareWindow"), "-c", "Release", "-r", Rid(),
                 "--self-contained", "false", "-p:PublishReadyToRun=true", "-nologo", "-v", "quiet", "-o", Path.GetDirectoryName(bare)!], root).Code != 0)
         {
             output.WriteLine("the bare window could not be published");
             return 1;
         }
+
+        // The showcase's peer draws a steady showcase frame's own quads, recorded here.
+        var recorded = Directory.CreateTempSubdirectory("expora-showcase-frame-").FullName;
+        ShowcaseFrameBenchmarks.SaveSteadyFrame(recorded);
 
         // An organiser of its own, for the program started with --organiser (none embedded). The
         // program is compiled to native code with the organiser inside, so it is published apart.
@@ -53,19 +58,21 @@ internal static partial class WindowReport
         try
         {
             WaitForPort(port);
-            var cases = new (string Name, string[] Program, string Bare)[]
+            var cases = new (string Name, string[] Program, string[] Bare)[]
             {
-                ("login screen (embedded organiser)", [], "texture"),
-                ("login screen (--organiser elsewhere)", ["--organiser", $"http://127.0.0.1:{port}"], "texture"),
-                ("showcase", ["--scene", Path.Combine(root, "scenes", "Showcase.scene.json")], "quads"),
+                ("login screen (embedded organiser)", [], ["texture"]),
+                ("login screen (--organiser elsewhere)", ["--organiser", $"http://127.0.0.1:{port}"], ["texture"]),
+                ("showcase", ["--scene", Path.Combine(root, "scenes", "Showcase.scene.json")], ["recorded", "--frame", recorded]),
+                ("showcase, against the earlier peer", ["--scene", Path.Combine(root, "scenes", "Showcase.scene.json")], ["quads"]),
             };
-            foreach (var (name, extra, drawing) in cases)
+            foreach (var (name, extra, peer) in cases)
             {
+                var drawing = peer[0];
                 var mine = new List<Figures>();
                 var floor = new List<Figures>();
                 for (var i = 0; i < runs; i++)
                 {
-                    floor.Add(Parse(Exec(bare, ["--frames", "600", "--draw", drawing], root).Output, "bare: "));
+                    floor.Add(Parse(Exec(bare, ["--frames", "600", "--draw", .. peer], root).Output, "bare: "));
                     var data = Directory.CreateTempSubdirectory("expora-report-").FullName;
                     try
                     {
@@ -82,6 +89,7 @@ internal static partial class WindowReport
         finally
         {
             organiser.Kill(entireProcessTree: true);
+            Directory.Delete(recorded, recursive: true);
         }
         return 0;
     }
