@@ -13,8 +13,8 @@ public enum BareDrawing
     /// <summary>101 blended quads from one texture, about 675,000 pixels (the showcase's frame).</summary>
     Quads = 2,
     /// <summary>
-    /// A new full-window picture every frame, uploaded and drawn as <see cref="Texture"/>: the
-    /// login screen while its page animates (a new page frame uploaded each frame).
+    /// A new full-window picture uploaded (<see cref="BareFrame.UploadsPerFrame"/> of the frames)
+    /// and drawn as <see cref="Texture"/>: the login screen while its page animates.
     /// </summary>
     Page = 3,
     /// <summary>The quads a program's frame submitted, recorded and submitted again (<see cref="BareFrame.Recording"/>).</summary>
@@ -48,13 +48,19 @@ public sealed class BareFrame : IDisposable
     /// <summary>What <see cref="BareDrawing.Recorded"/> draws.</summary>
     public RecordedFrame? Recording { get; set; }
 
+    /// <summary>How many of the <see cref="BareDrawing.Page"/> frames upload a new picture (0 to 1; every one by default).</summary>
+    public double UploadsPerFrame { get; set; } = 1;
+
+    private double uploadCredit;
+
     /// <summary>One whole frame: begin, clear, draw, present; with <paramref name="screenshot"/>, saved as PNG before the present.</summary>
     public void Frame(BareDrawing drawing, string? screenshot = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
-        if (drawing == BareDrawing.Page)
+        if (drawing == BareDrawing.Page && (uploadCredit += UploadsPerFrame) >= 1)
         {
+            uploadCredit -= 1;
             unsafe { Raylib.UpdateTexture(page, frames[next].Data); }
             next ^= 1;
         }

@@ -96,11 +96,22 @@ public abstract class WindowFrameBenchmarks
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         Engine.Step(1f / 60);
+        ProgramFrames++;
         recent[frames++ % recent.Length] = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Benchmark(Baseline = true)]
-    public void BareWindowFrame() => bare.Frame(Peer);
+    public void BareWindowFrame()
+    {
+        BeforeBareFrame();
+        bare.Frame(Peer);
+    }
+
+    /// <summary>Before each of the bare window's frames: a peer may follow what the program's frames did.</summary>
+    private protected virtual void BeforeBareFrame() { }
+
+    /// <summary>Program frames run so far, warm-up included.</summary>
+    private protected long ProgramFrames { get; private set; }
 
     /// <summary>
     /// What the bare window drew against this frame before its peer drew the same: one still
@@ -207,7 +218,7 @@ public class ShowcaseFrameBenchmarks : WindowFrameBenchmarks
 /// <summary>
 /// The app's scene on its login screen, the login web view shown over the UI with a page that
 /// animates (a new screencast frame every frame, decoded and uploaded), against the bare window
-/// uploading and drawing a new full-window picture every frame as well. The page's frames are
+/// uploading and drawing a new full-window picture as often as the program's frames do. The page's frames are
 /// real Chromium frames of an animated page, recorded once and replayed, so the figure is the
 /// frame's own work and not the browser connection's (which receives frames on its own threads).
 /// </summary>
@@ -216,6 +227,25 @@ public class LoginFrameBenchmarks : WindowFrameBenchmarks
     protected override BareDrawing Peer => BareDrawing.Page;
 
     protected override BareDrawing EarlierPeer => BareDrawing.Texture;
+
+    private readonly WebViewLayer layer = new();
+    private WebViewTexture? page;
+    private long uploadsBefore;
+    private long framesBefore;
+
+    private protected override void Steady()
+    {
+        page = Engine.Services.Get<WebViewSystem>().Views.Select(layer.TextureOf).FirstOrDefault(t => t is not null)
+            ?? throw new InvalidOperationException("the login page drew no picture");
+        (uploadsBefore, framesBefore) = (page.Uploads, ProgramFrames);
+        // Steady frames to count the uploads of before any bare one.
+        for (var i = 0; i < 120; i++) ProgramFrame();
+    }
+
+    // The program uploads a decoded picture in the frame it is ready; frames back to back come
+    // faster than the thread pool decodes, so not every frame has one. The peer uploads as often.
+    private protected override void BeforeBareFrame() =>
+        Bare.UploadsPerFrame = (double)(page!.Uploads - uploadsBefore) / (ProgramFrames - framesBefore);
 
     protected override void Load()
     {
@@ -226,7 +256,7 @@ public class LoginFrameBenchmarks : WindowFrameBenchmarks
         Engine.Settings.Set("organiser", "http://organiser.test");
         Engine.Settings.Set("loginPage", "http://organiser.test/login");
         Engine.Settings.Set("restRoute", "http://organiser.test/role");
-        Host.AddDrawLayer(new WebViewLayer());
+        Host.AddDrawLayer(layer);
         SceneFile.Load(Engine, RepoPath("scenes", "Main.scene.json"));
     }
 }

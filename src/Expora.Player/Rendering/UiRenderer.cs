@@ -58,6 +58,9 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         }
         fonts.Refresh();
         _ = Atlas;
+        // A layer paints the whole window opaque (the login page): no part of the UI would show,
+        // so not even the walk over it is worth its time.
+        if (cover.Count > 0 && cover.Hides(screen)) return;
         var self = this;
         // First lay out what changed and bake it all in one go (each bake session costs a flush),
         // then draw. A full atlas is cleared and everything baked again.
