@@ -5,7 +5,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         FrameStats.MainEntered = DateTime.UtcNow;
-        MallocArenas.Limit(2);
+        MallocSettings.Apply();
         // Whether a window can open, and which modules there are, is known by the time the options are read.
         Display.CheckEarly();
         PlayerModules.DiscoverEarly();
