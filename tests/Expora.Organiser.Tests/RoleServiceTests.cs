@@ -54,6 +54,19 @@ public sealed class RoleServiceTests
         Assert.Equal("", (await organiser.SignInAsync("nuovo@expora.test"))["qualifica"]);
     }
 
+    [Theory]
+    [InlineData("update_qualifica_utente?user_id=104&qualifica=Visitatore", """{"success":true,"user_id":"104","qualifica":"visitatore"}""")]
+    [InlineData("update_qualifica_utente?user_id=999&qualifica=visitatore", """{"success":false,"error":"utente sconosciuto"}""")]
+    [InlineData("add_info_giornalista?user_id=102&testata=Gazzetta&cellulare=1", """{"success":true,"user_id":"102"}""")]
+    public async Task An_answer_carries_the_fields_of_its_case_and_no_empty_ones(string pathAndQuery, string expected)
+    {
+        await using var organiser = await Organiser.StartAsync();
+
+        using var response = await organiser.Http.GetAsync(Route + pathAndQuery);
+
+        Assert.Equal(expected, await response.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task Journalist_details_arrive_decoded_as_one_value_each()
     {
