@@ -81,10 +81,6 @@ internal sealed class OrganiserConnection : IAsyncDisposable, IDisposable
                 throw new InvalidOperationException("The embedded organiser could not start: " + e.Message, e);
             }
             connection = new OrganiserConnection(host.Origin, host);
-            // Building the site's host leaves megabytes of garbage behind (about 8 MiB, most of
-            // what the program allocates before its first frame) that no collection would take
-            // for a long while on a screen that allocates nothing: the heap is given it back now.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         settings.Set(OrganiserKey, connection.Origin);
         settings.Set(LoginPageKey, connection.Origin + "/login");

@@ -6,6 +6,7 @@ internal static class Program
     {
         FrameStats.MainEntered = DateTime.UtcNow;
         MallocSettings.Apply();
+        StartupGarbage.CollectOnceStarted();
         // Whether a window can open, and which modules there are, is known by the time the options are read.
         Display.CheckEarly();
         PlayerModules.DiscoverEarly();
