@@ -34,9 +34,9 @@ ensure_packages() {
 }
 
 # The window needs an OpenGL driver (Mesa's software one will do) and a font; web views need
-# Chromium; video players decode with ffmpeg; the program is compiled to native code with clang
-# as the linker (and zlib).
-RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium ffmpeg clang zlib1g-dev)
+# Chromium, whose frames are decoded with TurboJPEG; video players decode with ffmpeg; the
+# program is compiled to native code with clang as the linker (and zlib).
+RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium libturbojpeg0 ffmpeg clang zlib1g-dev)
 # Tests also run windows under a virtual X server, read their properties (xprop), and click
 # and type into them (xdotool).
 TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth x11-utils xdotool)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Expora.Platform;
 using Raylib_cs;
 
@@ -8,12 +9,12 @@ namespace Expora.Player.Web;
 /// soon as it lands (not at the next frame of the window) and uploaded by the first window frame
 /// after that; frames that land while one decodes are skipped to the newest. The texture is its
 /// own thread-pool work item, so queueing a decode allocates nothing, and decoded pictures reach
-/// the window through a triple buffer, so a frame never waits for a decode (nor allocates for
-/// the wait, as a contended lock does).
+/// the window through a triple buffer of pixel buffers that are reused, so a frame never waits
+/// for a decode (nor allocates for the wait, as a contended lock does).
 /// </summary>
 internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 {
-    private readonly TripleBuffer<Decoded> pictures = new();
+    private readonly TripleBuffer<Picture> pictures = new();
     // 1 while a decode is queued or running: one at a time, whichever thread offers the frame.
     // Left at 1 once the pictures are freed after disposal, so no decode starts again.
     private int decoding;
@@ -21,15 +22,22 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
     private long requested;
     private readonly Func<WebFrame?>? newest;
     private readonly Action? decoded;
+    // Used by one decode at a time.
+    private readonly JpegDecoder? jpeg = JpegDecoder.Available ? new JpegDecoder() : null;
     private Texture2D texture;
     private volatile bool disposed;
     private bool filtered;
 
-    private struct Decoded
+    /// <summary>RGBA pixels in a buffer the slot keeps for the next picture.</summary>
+    private struct Picture
     {
-        public Image Image;
-        public bool Valid;
-        public WebFrame Frame;
+        public nint Pixels;
+        public nuint Capacity;
+        public int Width;
+        public int Height;
+        // Holds a picture the window has not uploaded.
+        public bool Fresh;
+        public WebFrame? Frame;
         public double DecodedAt;
     }
 
@@ -96,24 +104,23 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
         Offer(latest);
         if (disposed || !pictures.TryTake()) return;
         ref var picture = ref pictures.Front;
-        if (!picture.Valid) return;
-        Upload(picture.Image);
-        Version = picture.Frame.Version;
+        if (!picture.Fresh) return;
+        picture.Fresh = false;
+        Upload(in picture);
+        Version = picture.Frame!.Version;
         OnTexture = (picture.Frame, picture.DecodedAt, UnixMs());
-        // Its pixels are on the texture now; the slot goes back empty.
-        Raylib.UnloadImage(picture.Image);
-        picture = default;
     }
 
-    private void Upload(Image image)
+    private unsafe void Upload(in Picture picture)
     {
-        if (HasTexture && texture.Width == image.Width && texture.Height == image.Height)
+        if (HasTexture && texture.Width == picture.Width && texture.Height == picture.Height)
         {
-            unsafe { Raylib.UpdateTexture(texture, image.Data); }
+            Raylib.UpdateTexture(texture, (void*)picture.Pixels);
         }
         else
         {
             if (HasTexture) Raylib.UnloadTexture(texture);
+            var image = new Image { Data = (void*)picture.Pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
             filtered = false;
             HasTexture = Raylib.IsTextureValid(texture);
@@ -134,13 +141,52 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
     /// <summary>Decodes a PNG or JPEG frame to RGBA pixels and hands it to the window (the decoding thread).</summary>
     internal void Decode(WebFrame frame)
     {
-        if (disposed || DecodeImage(frame.Encoded) is not { } image) return;
+        if (disposed) return;
+        // A picture the window never took is simply overwritten by this newer one.
         ref var slot = ref pictures.Back;
-        // A picture the window never took: a newer one replaces it.
-        if (slot.Valid) Raylib.UnloadImage(slot.Image);
-        slot = new Decoded { Image = image, Valid = true, Frame = frame, DecodedAt = UnixMs() };
+        if (!DecodeInto(ref slot, frame.Encoded)) return;
+        slot.Fresh = true;
+        slot.Frame = frame;
+        slot.DecodedAt = UnixMs();
         pictures.Publish();
         decoded?.Invoke();
+    }
+
+    private unsafe bool DecodeInto(ref Picture slot, byte[] encoded)
+    {
+        // The screencast's JPEGs through TurboJPEG; screenshots (PNG), or JPEGs without it, through Raylib.
+        var isJpeg = encoded.Length > 2 && encoded[0] == 0xFF && encoded[1] == 0xD8;
+        if (isJpeg && jpeg is not null && jpeg.TryReadSize(encoded, out var w, out var h) && w > 0 && h > 0)
+        {
+            Reserve(ref slot, w, h);
+            return jpeg.TryDecode(encoded, (byte*)slot.Pixels, w, h);
+        }
+        if (DecodeImage(encoded) is not { } image) return false;
+        try
+        {
+            Reserve(ref slot, image.Width, image.Height);
+            var size = (long)image.Width * image.Height * 4;
+            Buffer.MemoryCopy(image.Data, (void*)slot.Pixels, size, size);
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Makes the slot's buffer hold a picture of this size (grown only when too small).</summary>
+    private static unsafe void Reserve(ref Picture slot, int width, int height)
+    {
+        var size = (nuint)width * (nuint)height * 4;
+        if (slot.Capacity < size)
+        {
+            NativeMemory.Free((void*)slot.Pixels);
+            slot.Pixels = (nint)NativeMemory.Alloc(size);
+            slot.Capacity = size;
+        }
+        slot.Width = width;
+        slot.Height = height;
     }
 
     private void EndDecode()
@@ -150,17 +196,18 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
     }
 
     // Whoever finds the texture disposed with no decode running frees the pictures, once.
-    private void FreeIfDisposed()
+    private unsafe void FreeIfDisposed()
     {
         if (!disposed || Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
         foreach (ref var picture in pictures.All)
         {
-            if (picture.Valid) Raylib.UnloadImage(picture.Image);
+            NativeMemory.Free((void*)picture.Pixels);
             picture = default;
         }
+        jpeg?.Dispose();
     }
 
-    /// <summary>RGBA pixels of an encoded picture, or null when it is not one Raylib reads.</summary>
+    /// <summary>RGBA pixels of an encoded picture through Raylib, or null when it is not one Raylib reads.</summary>
     internal static unsafe Image? DecodeImage(byte[] encoded)
     {
         // The file type as a literal: Raylib-cs's string overload would allocate for every frame.
@@ -178,7 +225,7 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 
     private static double UnixMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
-    /// <summary>Main thread. A decode under way frees its picture when it ends.</summary>
+    /// <summary>Main thread. A decode under way frees the pictures when it ends.</summary>
     public void Dispose()
     {
         disposed = true;
