@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -36,15 +37,15 @@ internal static partial class LagReport
             var view = rig.NewView(show: true);
             rig.LoadAndWait(view, rig.Site.Root + "counter");
             output.WriteLine($"web view lag, {Frames - Skipped} window frames a round, page 405 x 720 animating every frame; stage medians:");
-            output.WriteLine("| pacing | lag median | lag p90 | median in 60 Hz frames | frames shown a second | page to landed | landed to decoded | decoded to uploaded | uploaded to presented |");
-            output.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+            output.WriteLine("| pacing | lag median | lag p90 | median in 60 Hz frames | page frames shown a second | window frames a second | page to landed | landed to decoded | decoded to uploaded | uploaded to presented |");
+            output.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
             for (var round = 0; round < rounds; round++)
             {
                 foreach (var woken in new[] { true, false })
                 {
                     var m = Measure(rig, view, woken);
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {(woken ? "woken by the picture" : "fixed 60 Hz")} | {m.Median:0.0} ms | {m.P90:0.0} ms | {m.Median / FrameMs:0.00} | {m.Fps:0} | {m.Stages[0]:0.0} ms | {m.Stages[1]:0.0} ms | {m.Stages[2]:0.0} ms | {m.Stages[3]:0.0} ms |"));
+                        $"| {(woken ? "woken by the picture" : "fixed 60 Hz")} | {m.Median:0.0} ms | {m.P90:0.0} ms | {m.Median / FrameMs:0.00} | {m.Shown:0} | {m.WindowFps:0} | {m.Stages[0]:0.0} ms | {m.Stages[1]:0.0} ms | {m.Stages[2]:0.0} ms | {m.Stages[3]:0.0} ms |"));
                 }
             }
         }
@@ -55,7 +56,7 @@ internal static partial class LagReport
         return 0;
     }
 
-    private sealed record Figures(double Median, double P90, double Fps, double[] Stages);
+    private sealed record Figures(double Median, double P90, double Shown, double WindowFps, double[] Stages);
 
     private readonly record struct Shown(int Value, double At, WebFrame? Frame, double DecodedAt, double UploadedAt);
 
@@ -65,8 +66,8 @@ internal static partial class LagReport
         using var layer = new WebViewLayer(woken ? pacer : null);
         var shown = new List<Shown>(Frames);
         var last = -1;
-        var window = System.Diagnostics.Stopwatch.StartNew();
-        var windowStart = 0.0;
+        var clock = Stopwatch.StartNew();
+        var measuredFrom = 0.0;
         for (var f = 0; f < Frames; f++)
         {
             rig.Engine.Step(1f / 60);
@@ -78,7 +79,7 @@ internal static partial class LagReport
             Raylib.EndDrawing();
             var at = UnixMs();
             var on = layer.TextureOf(view)?.OnTexture ?? default;
-            if (f == Skipped) windowStart = window.Elapsed.TotalSeconds;
+            if (f == Skipped) measuredFrom = clock.Elapsed.TotalSeconds;
             if (value != last && f >= Skipped) shown.Add(new Shown(value, at, on.Frame, on.DecodedAt, on.UploadedAt));
             last = value;
             pacer.WaitForNextFrame();
@@ -109,8 +110,8 @@ internal static partial class LagReport
                 break;
             }
         }
-        var seconds = (window.Elapsed.TotalSeconds - windowStart);
-        return new Figures(Percentile(lags, 0.5), Percentile(lags, 0.9), shown.Count / seconds, [.. stages.Select(l => Percentile(l, 0.5))]);
+        var seconds = clock.Elapsed.TotalSeconds - measuredFrom;
+        return new Figures(Percentile(lags, 0.5), Percentile(lags, 0.9), shown.Count / seconds, (Frames - Skipped) / seconds, [.. stages.Select(l => Percentile(l, 0.5))]);
     }
 
     private static double Percentile(List<double> values, double p)
