@@ -89,10 +89,7 @@ internal sealed class PlayerApp
         return connection;
     }
 
-    /// <summary>
-    /// The scene file is read, parsed and checked on the thread pool, then built once there for
-    /// rehearsal, so the build on the main thread finds its code compiled and its classes set up.
-    /// </summary>
+    /// <summary>The scene file is read, parsed and checked on the thread pool; only its build needs the main thread.</summary>
     private Task<PreparedScene> ReadScene(Engine engine)
     {
         var types = engine.Services.Get<ComponentTypes>();
@@ -101,20 +98,8 @@ internal sealed class PlayerApp
         {
             types.Register(typeof(Canvas).Assembly);
             types.Register(typeof(Login_AppManager).Assembly);
-            var scene = read();
-            SceneFile.Rehearse(scene, RehearsalSettings());
-            return scene;
+            return read();
         });
-    }
-
-    // The organiser's address is not known yet: a stand-in with the same shape.
-    private Dictionary<string, string> RehearsalSettings()
-    {
-        var settings = new Dictionary<string, string>(config.Settings, StringComparer.OrdinalIgnoreCase);
-        settings.TryAdd(OrganiserConnection.OrganiserKey, "http://127.0.0.1:1");
-        settings.TryAdd(OrganiserConnection.LoginPageKey, "http://127.0.0.1:1/login");
-        settings.TryAdd(OrganiserConnection.RestRouteKey, "http://127.0.0.1:1" + Expora.Organiser.OrganiserHost.RolePath);
-        return settings;
     }
 
     /// <summary>One program per data folder: two would overwrite each other's preferences and profile.</summary>

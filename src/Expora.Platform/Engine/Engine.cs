@@ -38,9 +38,6 @@ public sealed class Engine : IDisposable
 
     public static Engine? CurrentOrNull => current;
 
-    /// <summary>Puts back the calling thread's engine from before one made here for a moment.</summary>
-    internal static void RestoreCurrent(Engine? engine) => current = engine;
-
     /// <summary>Makes this the engine of the calling thread (until another one is made current).</summary>
     public void MakeCurrent()
     {

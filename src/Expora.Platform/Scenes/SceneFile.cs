@@ -43,35 +43,6 @@ public static class SceneFile
         return prepared;
     }
 
-    /// <summary>
-    /// Builds a read scene once into an engine of its own on the calling thread and drops it, so
-    /// what a first build costs (the JIT, the classes' set-up, reflection) is paid off the engine's
-    /// thread. Nothing is loaded or activated and no creation work runs; <paramref name="settings"/>
-    /// stand in for the engine's (a missing one only ends the rehearsal early). A failure is left
-    /// to the real build to report. Needs no JIT (ahead-of-time code): does nothing.
-    /// </summary>
-    public static void Rehearse(PreparedScene scene, IEnumerable<KeyValuePair<string, string>> settings)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(settings);
-        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
-        var previous = Engine.CurrentOrNull;
-        try
-        {
-            var stage = new Engine();
-            foreach (var (k, v) in settings) stage.Settings.Set(k, v);
-            SceneReader.Build(stage, scene);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The real build meets the same problem and reports it.
-        }
-        finally
-        {
-            Engine.RestoreCurrent(previous);
-        }
-    }
-
     /// <summary>Builds and loads a scene read by <see cref="Reader"/>, on the engine's thread; nothing of a broken one is loaded.</summary>
     public static Scene Load(Engine engine, PreparedScene scene, LoadMode mode = LoadMode.Single)
     {

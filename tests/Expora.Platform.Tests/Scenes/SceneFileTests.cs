@@ -208,10 +208,7 @@ public sealed class SceneFileTests : IDisposable
             File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""");
 
             var prepared = OnAnotherThread(SceneFile.Reader(engine, good));
-            // Read and checked, nothing made: no object exists and no creation work ran. A
-            // rehearsal builds it elsewhere and leaves this engine and this thread's as they were.
-            SceneFile.Rehearse(prepared, []);
-            Assert.Same(engine, Engine.Current);
+            // Read and checked, nothing made: no object exists and no creation work ran.
             Assert.Empty(journal);
             Assert.DoesNotContain(engine.Scenes.LoadedScenes, s => s.Name == "Main");
             var scene = SceneFile.Load(engine, prepared);
@@ -222,10 +219,9 @@ public sealed class SceneFileTests : IDisposable
 
             var failure = Assert.Throws<SceneFileException>(() => OnAnotherThread(SceneFile.Reader(engine, broken)));
             Assert.StartsWith("B.scene.json: objects[0].components[0].type: unknown component type 'Nope'", failure.Message, StringComparison.Ordinal);
-            // A scene that only its build finds broken: the rehearsal keeps quiet, the load reports it.
+            // A scene that only its build finds broken: the load reports it and keeps what is loaded.
             File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "title": "${nowhere}" } } ] } ] }""");
             var unbuildable = SceneFile.Reader(engine, broken)();
-            SceneFile.Rehearse(unbuildable, []);
             var late = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, unbuildable));
             Assert.Contains("no app setting 'nowhere'", late.Message, StringComparison.Ordinal);
             Assert.Equal([scene], engine.Scenes.LoadedScenes.Where(s => s.IsLoaded && s.RootObjects.Count > 0));
