@@ -16,19 +16,8 @@ internal static partial class StartupReport
     {
         var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 10;
         var root = Path.GetDirectoryName(WindowFrameBenchmarks.RepoPath("Expora.slnx"))!;
-        var program = Path.Combine(root, "out", "player", "Expora.Player");
-        var bare = Path.Combine(root, "out", "bare", "Expora.BareWindow");
-        if (!File.Exists(program))
-        {
-            output.WriteLine("out/player/Expora.Player is missing: build it with ./run --version first");
-            return 2;
-        }
-        if (!File.Exists(bare) && WindowReport.Exec("dotnet", ["publish", Path.Combine(root, "bench", "Expora.BareWindow"), "-c", "Release", "-r", WindowReport.Rid(),
-                "--self-contained", "false", "-p:PublishReadyToRun=true", "-nologo", "-v", "quiet", "-o", Path.GetDirectoryName(bare)!], root).Code != 0)
-        {
-            output.WriteLine("the bare window could not be published");
-            return 1;
-        }
+        var (program, bare, missing) = WindowReport.FindPrograms(root, output, publishBare: false);
+        if (missing != 0) return missing;
 
         var mine = new Dictionary<string, List<double>>();
         var order = new List<string>();

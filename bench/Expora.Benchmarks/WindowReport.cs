@@ -17,24 +17,35 @@ internal static partial class WindowReport
 {
     private sealed record Figures(double FirstFrameMs, double FrameMs, double RssMib, double AnonMib, double FileMib, double SharedMib, string Extra);
 
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>
+    /// The published program (built by ./run) and the bare window, published here when asked or
+    /// missing; a non-zero code (with a line said) when either is not there.
+    /// </summary>
+    internal static (string Program, string Bare, int Code) FindPrograms(string root, TextWriter output, bool publishBare)
     {
-        var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 3;
-        var root = Path.GetDirectoryName(WindowFrameBenchmarks.RepoPath("Expora.slnx"))!;
         var program = Path.Combine(root, "out", "player", "Expora.Player");
         var bare = Path.Combine(root, "out", "bare", "Expora.BareWindow");
         if (!File.Exists(program))
         {
             output.WriteLine("out/player/Expora.Player is missing: build it with ./run --version first");
-            return 2;
+            return (program, bare, 2);
         }
-        // Published each run: its drawings follow the benchmarks'.
-        if (Exec("dotnet", ["publish", Path.Combine(root, "bench", "Expora.BareWindow"), "-c", "Release", "-r", Rid(),
+        if ((publishBare || !File.Exists(bare)) && Exec("dotnet", ["publish", Path.Combine(root, "bench", "Expora.BareWindow"), "-c", "Release", "-r", Rid(),
                 "--self-contained", "false", "-p:PublishReadyToRun=true", "-nologo", "-v", "quiet", "-o", Path.GetDirectoryName(bare)!], root).Code != 0)
         {
             output.WriteLine("the bare window could not be published");
-            return 1;
+            return (program, bare, 1);
         }
+        return (program, bare, 0);
+    }
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 3;
+        var root = Path.GetDirectoryName(WindowFrameBenchmarks.RepoPath("Expora.slnx"))!;
+        // Published each run: its drawings follow the benchmarks'.
+        var (program, bare, code) = FindPrograms(root, output, publishBare: true);
+        if (code != 0) return code;
 
         // The showcase's peer draws a steady showcase frame's own quads, recorded here.
         var recorded = Directory.CreateTempSubdirectory("expora-showcase-frame-").FullName;
