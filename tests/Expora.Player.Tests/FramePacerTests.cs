@@ -4,14 +4,18 @@ namespace Expora.Player.Tests;
 
 public sealed class FramePacerTests
 {
-    // Long frames, so the sleeps dwarf a loaded machine's scheduling delays.
-    private const double Frame = 0.4;
+    // Long frames, so the sleeps dwarf a loaded machine's scheduling delays (a quarter of a
+    // frame of room above each bound).
+    private const double Frame = 1.0;
+    private const double Room = Frame / 4;
 
     /// <summary>How long the first wait lasts when a picture waits from <paramref name="pictureAfter"/> seconds on (never when negative).</summary>
     private static double FirstWait(double pictureAfter, bool ringWithoutPicture = false)
     {
-        using var pacer = new FramePacer(Frame);
+        // Started first: the pacer's frame starts with it, and a cold process's first timer can
+        // take a while to set up.
         var clock = Stopwatch.StartNew();
+        using var pacer = new FramePacer(Frame);
         var picture = false;
         pacer.AddPictureSource(() => Volatile.Read(ref picture));
         using var ringer = new Timer(_ =>
@@ -25,13 +29,13 @@ public sealed class FramePacerTests
 
     [Theory]
     // No picture: the whole frame.
-    [InlineData(-1, false, Frame, Frame + 0.15)]
+    [InlineData(-1, false, Frame, Frame + Room)]
     // A ring with no picture behind it changes nothing.
-    [InlineData(0.1, true, Frame, Frame + 0.15)]
+    [InlineData(0.1, true, Frame, Frame + Room)]
     // A picture past half a frame starts the next frame at once.
-    [InlineData(0.25, false, 0.25, 0.37)]
+    [InlineData(0.6, false, 0.6, 0.6 + Room)]
     // A picture sooner than that waits for the half frame, not the whole one.
-    [InlineData(0.02, false, Frame / 2, Frame / 2 + 0.12)]
+    [InlineData(0.05, false, Frame / 2, Frame / 2 + Room)]
     public void A_waiting_picture_ends_the_sleep_early_but_not_before_half_a_frame(double pictureAfter, bool ringOnly, double atLeast, double atMost)
     {
         var waited = FirstWait(pictureAfter, ringOnly);
@@ -49,7 +53,7 @@ public sealed class FramePacerTests
         var clock = Stopwatch.StartNew();
         pacer.WaitForNextFrame();
         // A frame and a quarter: a picture a little late still gets its own frame.
-        Assert.InRange(clock.Elapsed.TotalSeconds, Frame * 1.25 - 0.002, Frame * 1.25 + 0.15);
+        Assert.InRange(clock.Elapsed.TotalSeconds, Frame * 1.25 - 0.002, Frame * 1.25 + Room);
         Assert.Equal(1, pacer.EarlyFrames);
     }
 }
