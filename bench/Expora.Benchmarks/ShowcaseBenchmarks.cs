@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Expora.Platform;
 using Expora.Platform.UI;
 using Expora.Player.Rendering;
@@ -17,15 +14,9 @@ namespace Expora.Benchmarks;
 /// In process (Raylib needs its window in the measuring process); needs a display: xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(InProcessConfig))]
+[Config(typeof(WindowInProcessConfig))]
 public class ShowcaseBenchmarks
 {
-    private sealed class InProcessConfig : ManualConfig
-    {
-        public InProcessConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithWarmupCount(5).WithIterationCount(20).WithInvocationCount(256).WithUnrollFactor(1));
-    }
-
     private Engine engine = null!;
     private FontCache fonts = null!;
     private UiRenderer renderer = null!;

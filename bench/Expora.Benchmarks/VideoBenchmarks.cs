@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Raylib_cs;
 
 namespace Expora.Benchmarks;
@@ -11,15 +8,9 @@ namespace Expora.Benchmarks;
 /// texture, as the renderer does when a frame is due. In process, with a hidden window (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(InProcessConfig))]
+[Config(typeof(WindowInProcessConfig))]
 public class VideoBenchmarks
 {
-    private sealed class InProcessConfig : ManualConfig
-    {
-        public InProcessConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithWarmupCount(5).WithIterationCount(20).WithInvocationCount(256).WithUnrollFactor(1));
-    }
-
     private readonly byte[] pixels = new byte[405 * 228 * 4];
     private Texture2D texture;
 
