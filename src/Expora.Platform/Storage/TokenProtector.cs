@@ -8,9 +8,6 @@ public static class TokenProtector
     /// <inheritdoc cref="CredentialStore.Unprotect"/>
     public static string? Unprotect(string? stored, string? name = null) => Engine.Current.Credentials.Unprotect(stored, name);
 
-    /// <inheritdoc cref="CredentialStore.CheckKey"/>
-    public static void CheckKey() => Engine.Current.Credentials.CheckKey();
-
     /// <summary>True when <paramref name="stored"/> is in protected form (as opposed to a legacy plain value).</summary>
     public static bool IsProtected(string? stored) => stored is not null && stored.StartsWith(CredentialStore.Prefix, StringComparison.Ordinal);
 }

@@ -37,6 +37,24 @@ public sealed class AppDB : Singleton<AppDB>
     public void SaveUser_AuthToken(string authenticationToken) => Write(authenticationTokenKey, TokenProtector.Protect(authenticationToken ?? ""));
     public void SaveUser_Qualifica(string qualifica) => Write(qualificaKey, qualifica);
 
+    /// <summary>
+    /// Stores a whole sign-in with one save, so a crash leaves the old record or the new one and
+    /// never one user's token beside another's role. The token is protected before anything is
+    /// set: a key that cannot be made leaves the store as it was.
+    /// </summary>
+    /// <exception cref="CredentialStoreException">No key can protect the token; nothing was changed.</exception>
+    public void SaveUser_Record(string user_id, string name, string surname, string email, string authenticationToken, string qualifica)
+    {
+        var protectedToken = TokenProtector.Protect(authenticationToken ?? "");
+        Prefs.SetString(user_idKey, user_id ?? "");
+        Prefs.SetString(nameKey, name ?? "");
+        Prefs.SetString(surnameKey, surname ?? "");
+        Prefs.SetString(emailKey, email ?? "");
+        Prefs.SetString(authenticationTokenKey, protectedToken);
+        Prefs.SetString(qualificaKey, qualifica ?? "");
+        Prefs.Save();
+    }
+
     private static string? Read(string key) => Prefs.HasKey(key) ? Prefs.GetString(key) : null;
 
     private static void Write(string key, string? value)

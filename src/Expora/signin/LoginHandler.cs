@@ -84,15 +84,7 @@ public sealed class LoginHandler : ScriptBehaviour
     /// <exception cref="CredentialStoreException">No key can protect the token; nothing was stored.</exception>
     public void SaveUserInfo_ToAppDB(string user_id, string name, string surname, string email, string authenticationToken, string qualifica)
     {
-        var db = AppDB.Instance;
-        // Before the first write: a record without its token would be half a sign-in.
-        TokenProtector.CheckKey();
-        db.SaveUser_Id(user_id);
-        db.SaveUser_Name(name);
-        db.SaveUser_Surname(surname);
-        db.SaveUser_Email(email);
-        db.SaveUser_AuthToken(authenticationToken);
-        db.SaveUser_Qualifica(qualifica);
+        AppDB.Instance.SaveUser_Record(user_id, name, surname, email, authenticationToken, qualifica);
         Log.Info("Saved User Info: \n UserID = " + user_id + "\n Name = " + name + "\n Surname = " + surname + "\n Email = " + email + " \nQualifica = " + qualifica);
         if (badge != null) badge.Write();
     }
