@@ -62,7 +62,11 @@ public sealed class CredentialStoreTests : IDisposable
                 { "mode 644", k => File.SetUnixFileMode(k, (UnixFileMode)0b110_100_100), "mode 644" },
                 { "mode 640", k => File.SetUnixFileMode(k, (UnixFileMode)0b110_100_000), "mode 640" },
                 { "mode 620: others could swap it", k => File.SetUnixFileMode(k, (UnixFileMode)0b110_010_000), "mode 620" },
+                // Others alone, the group shut out: the others' bits are checked on their own.
+                { "mode 604", k => File.SetUnixFileMode(k, (UnixFileMode)0b110_000_100), "mode 604" },
                 { "short", k => File.WriteAllBytes(k, new byte[5]), "5 bytes instead of 32" },
+                // The right key with one byte more: using its first 32 bytes would still decrypt.
+                { "one byte long", k => File.AppendAllText(k, "x"), "33 bytes instead of 32" },
                 { "a folder", k => { File.Delete(k); Directory.CreateDirectory(Path.Combine(k, "inside")); }, "it is a folder" },
                 { "a symlink", k => { File.Move(k, k + ".real"); File.CreateSymbolicLink(k, k + ".real"); }, "symbolic link" },
             };
