@@ -19,4 +19,5 @@ internal sealed record RoleAnswer(
 [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(LoginAnswer))]
 [JsonSerializable(typeof(RoleAnswer))]
+[JsonSerializable(typeof(SearchAnswer))]
 internal sealed partial class AnswerJson : JsonSerializerContext;

@@ -146,6 +146,8 @@ public sealed class OrganiserHost : IAsyncDisposable
         app.MapGet("/ping", () => Results.Text("pong"));
         app.MapGet("/site.css", () => Results.Text(Pages.Stylesheet, "text/css; charset=utf-8"));
         app.MapGet("/login.js", () => Results.Text(Pages.LoginScript, "text/javascript; charset=utf-8"));
+        app.MapGet(ProgrammePages.ScriptPath, () => Results.Text(ProgrammePages.Script, "text/javascript; charset=utf-8"));
+        app.MapGet(ContentSearch.Path, (HttpContext context) => Search(context));
         app.MapGet("/", () => Results.Redirect("/login"));
         app.MapGet("/login", (HttpContext context) => Html(context, Pages.Login()));
         app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state, throttle)));
@@ -161,6 +163,12 @@ public sealed class OrganiserHost : IAsyncDisposable
     {
         context.Response.Headers.CacheControl = "no-cache";
         return Results.Content(html, "text/html; charset=utf-8");
+    }
+
+    private static IResult Search(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-cache";
+        return Results.Json(ContentSearch.Find(context.Request.Query["q"].ToString()), AnswerJson.Default.SearchAnswer);
     }
 
     private static IResult FairPage(HttpContext context, string slug, string page)

@@ -19,8 +19,8 @@ internal static class Pages
             "La fiera dell'artigianato e del design del territorio.", "Tutti i giorni dalle 9:30 alle 19:00",
             [
                 new("", "Home", "<p>Benvenuti alla Fiera di Morvello! Quattro giorni di artigianato, design e laboratori aperti a tutti.</p>"),
-                new("programma", "Programma", "<ul><li>10:00 Apertura dei padiglioni</li><li>11:30 Convegno: il legno che cambia</li><li>15:00 Laboratori di ceramica</li><li>19:00 Chiusura</li></ul>"),
-                new("espositori", "Espositori", "<ul><li>Bottega Rossi - Padiglione A, stand 12</li><li>Ceramiche Valle - Padiglione B, stand 4</li><li>Legno e Forma - Padiglione C, stand 21</li></ul>"),
+                new("programma", "Programma", ProgrammePages.Programme("morvello", "Fiera di Morvello")),
+                new("espositori", "Espositori", ProgrammePages.Exhibitors("morvello")),
                 new("biglietti", "Biglietti", "<p>Ingresso intero 10 &euro;, ridotto 6 &euro;, gratuito sotto i 12 anni. Il biglietto elettronico vale per un giorno.</p>"),
                 new("mappa", "Mappa", "<p>Quattro padiglioni, A-D, collegati dalla galleria centrale. Parcheggio all'ingresso nord, navetta dalla stazione ogni 20 minuti.</p>"),
             ]),
@@ -28,8 +28,8 @@ internal static class Pages
             "Prodotti tipici, degustazioni e incontri con i produttori.", "Venerdì 15:00-22:00, sabato e domenica 10:00-22:00",
             [
                 new("", "Home", "<p>Benvenuti alla Valdera Food Expo: tre giorni di sapori della valle, tra produttori, cuochi e degustazioni.</p>"),
-                new("programma", "Programma", "<ul><li>11:00 Degustazione di olio nuovo</li><li>13:00 Show cooking con i cuochi della valle</li><li>17:00 Incontro: la filiera corta</li><li>21:00 Musica in piazza</li></ul>"),
-                new("espositori", "Espositori", "<ul><li>Frantoio Il Poggio - Area 1, banco 3</li><li>Caseificio Val di Cecina - Area 2, banco 8</li><li>Cantina Le Colline - Area 3, banco 15</li></ul>"),
+                new("programma", "Programma", ProgrammePages.Programme("valdera", "Valdera Food Expo")),
+                new("espositori", "Espositori", ProgrammePages.Exhibitors("valdera")),
                 new("biglietti", "Biglietti", "<p>Ingresso 8 &euro; con calice per le degustazioni; gratuito sotto i 14 anni.</p>"),
                 new("mappa", "Mappa", "<p>Tre aree coperte intorno alla piazza centrale. Parcheggio gratuito in via della Fiera.</p>"),
             ]),
@@ -67,7 +67,7 @@ internal static class Pages
         .avviso { background: #FFF4E5; border-left: 4px solid var(--accent); border-radius: 8px; padding: 10px 12px; margin: 0 0 16px; }
         """;
 
-    public static string Stylesheet => Css;
+    public static string Stylesheet => Css + ProgrammePages.Css;
 
     private static string Page(string title, string body, string? script = null) => $"""
         <!DOCTYPE html>
@@ -184,7 +184,7 @@ internal static class Pages
             <section class="uk-section-secondary" id="newsletter"><h2>Newsletter</h2><p>Iscriviti per ricevere le novit&agrave; della fiera.</p></section>
             <section class="uk-section-secondary" id="contatti"><h2>Contatti</h2><p>info@{fair.Slug}.expora.test</p></section>
             <div class="cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom" id="avviso-cookie">Questo sito usa solo cookie tecnici. <a href="/privacy">Informativa</a></div>
-            """);
+            """, page == "programma" ? ProgrammePages.ScriptPath : null);
     }
 
     public static string Privacy() => Page("Privacy policy", """
