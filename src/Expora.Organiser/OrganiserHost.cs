@@ -1,3 +1,4 @@
+using System.Net.Http.Headers;
 using System.Text.Json;
 
 namespace Expora.Organiser;
@@ -14,11 +15,11 @@ public sealed class OrganiserOptions
     /// <summary>Warnings and errors go to the console when set.</summary>
     public bool LogToConsole { get; init; } = true;
 
-    /// <summary>Wrong passwords for one e-mail within <see cref="WrongPasswordWindow"/> before its sign-ins are refused.</summary>
+    /// <summary>Wrong passwords for one e-mail from one login page within <see cref="WrongPasswordWindow"/> before that page's sign-ins for it are refused.</summary>
     public int WrongPasswordsPerEmail { get; init; } = 5;
 
-    /// <summary>Wrong passwords from one client address (any e-mail) within the window; higher, since many users may share one.</summary>
-    public int WrongPasswordsPerAddress { get; init; } = 20;
+    /// <summary>Wrong passwords from one login page (any e-mail) within the window.</summary>
+    public int WrongPasswordsPerPage { get; init; } = 20;
 
     public TimeSpan WrongPasswordWindow { get; init; } = TimeSpan.FromMinutes(15);
 
@@ -45,15 +46,14 @@ public sealed class OrganiserHost : IAsyncDisposable
 {
     public const string RolePath = "/wp-json/qualifica-utente/v1/";
     public const string InvalidCredentials = "Credenziali non valide";
+    public const string NotFromLoginPage = "La pagina di accesso è scaduta: ricaricala e riprova.";
 
     private readonly WebApplication app;
-    private readonly LoginThrottle throttle;
     private bool stopped;
 
-    private OrganiserHost(WebApplication app, OrganiserState state, Uri baseAddress, NetworkSwitch network, LoginThrottle throttle)
+    private OrganiserHost(WebApplication app, OrganiserState state, Uri baseAddress, NetworkSwitch network)
     {
         this.app = app;
-        this.throttle = throttle;
         Network = network;
         State = state;
         BaseAddress = baseAddress;
@@ -99,8 +99,8 @@ public sealed class OrganiserHost : IAsyncDisposable
 
         var app = builder.Build();
         var network = new NetworkSwitch();
-        var throttle = new LoginThrottle(options.WrongPasswordsPerEmail, options.WrongPasswordsPerAddress, options.WrongPasswordWindow);
-        MapRoutes(app, state, network, throttle);
+        var throttle = new LoginThrottle(options.WrongPasswordsPerEmail, options.WrongPasswordsPerPage, options.WrongPasswordWindow);
+        MapRoutes(app, state, network, throttle, new LoginPages());
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -108,11 +108,10 @@ public sealed class OrganiserHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
-            throttle.Dispose();
             throw;
         }
         var address = app.Urls.First();
-        return new OrganiserHost(app, state, new Uri(address.TrimEnd('/') + "/"), network, throttle);
+        return new OrganiserHost(app, state, new Uri(address.TrimEnd('/') + "/"), network);
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
@@ -123,12 +122,11 @@ public sealed class OrganiserHost : IAsyncDisposable
         stopped = true;
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
-        throttle.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static void MapRoutes(WebApplication app, OrganiserState state, NetworkSwitch network, LoginThrottle throttle)
+    private static void MapRoutes(WebApplication app, OrganiserState state, NetworkSwitch network, LoginThrottle throttle, LoginPages pages)
     {
         app.Use(async (context, next) =>
         {
@@ -149,8 +147,12 @@ public sealed class OrganiserHost : IAsyncDisposable
         app.MapGet(ProgrammePages.ScriptPath, () => Results.Text(ProgrammePages.Script, "text/javascript; charset=utf-8"));
         app.MapGet(ContentSearch.Path, (HttpContext context) => Search(context));
         app.MapGet("/", () => Results.Redirect("/login"));
-        app.MapGet("/login", (HttpContext context) => Html(context, Pages.Login()));
-        app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state, throttle)));
+        app.MapGet("/login", (HttpContext context) =>
+        {
+            pages.IssueTo(context.Response);
+            return Html(context, Pages.Login());
+        });
+        app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state, throttle, pages)));
         app.MapGet("/fiere", (HttpContext context) => Html(context, Pages.FairsList()));
         app.MapGet("/fiere/{slug}", (HttpContext context, string slug) => FairPage(context, slug, ""));
         app.MapGet("/fiere/{slug}/{page}", (HttpContext context, string slug, string page) => FairPage(context, slug, page));
@@ -177,16 +179,31 @@ public sealed class OrganiserHost : IAsyncDisposable
         return html is null ? Results.NotFound() : Html(context, html);
     }
 
-    private static async Task<IResult> LoginAsync(HttpContext context, OrganiserState state, LoginThrottle throttle)
+    private static async Task<IResult> LoginAsync(HttpContext context, OrganiserState state, LoginThrottle throttle, LoginPages pages)
     {
         context.Response.Headers.CacheControl = "no-store";
-        if (context.Request.HasFormContentType)
+        var request = context.Request;
+        if (request.HasFormContentType)
         {
             // A page without script posts the form. Its answer could only be a redirect to the
             // app's message address, which web views do not take from a redirect: no sign-in
             // that way, and the page says what it needs.
             return Results.Content(Pages.Login(Pages.NeedsScript), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
         }
+        if (!IsSameOrigin(request))
+        {
+            // Another site's page (or a client that will not say where it posts from): it can
+            // neither sign in nor spend anybody's wrong passwords.
+            return Results.Json(new LoginAnswer(false, NotFromLoginPage), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status403Forbidden);
+        }
+        // Only JSON, which no page of another site can send without asking first (text/plain
+        // holding JSON is what a cross-site form or beacon sends).
+        if (!IsJson(request.ContentType))
+            return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status415UnsupportedMediaType);
+        var page = request.Cookies[LoginPages.CookieName];
+        if (!pages.IsKnown(page))
+            return Results.Json(new LoginAnswer(false, NotFromLoginPage), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status403Forbidden);
+
         string email = "", password = "";
         try
         {
@@ -202,20 +219,37 @@ public sealed class OrganiserHost : IAsyncDisposable
             return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status400BadRequest);
         }
 
-        var client = context.Connection.RemoteIpAddress;
-        if (throttle.IsBlocked(email, client))
+        // Taken before the password is checked: guesses sent at once each need a permit of their own.
+        var permit = throttle.TryTake(email, page!);
+        if (permit is null)
         {
             context.Response.Headers.RetryAfter = throttle.RetryAfterSeconds;
             return Results.Json(new LoginAnswer(false, LoginThrottle.TooManyAttempts), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status429TooManyRequests);
         }
         var account = state.Accounts.Authenticate(email, password);
         if (account is null)
-        {
-            throttle.WrongPassword(email, client);
             return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status401Unauthorized);
-        }
+        permit.Return();
         return Results.Json(new LoginAnswer(true, Redirect: state.SignIn(account).MessageAddress()), AnswerJson.Default.LoginAnswer);
     }
+
+    /// <summary>
+    /// The request says it comes from a page of this site: its Origin is this site's own and,
+    /// where the browser tells (Sec-Fetch-Site), the fetch was same-origin. A request with no
+    /// Origin is refused too: browsers send one with every POST.
+    /// </summary>
+    private static bool IsSameOrigin(HttpRequest request)
+    {
+        var origin = request.Headers.Origin.ToString();
+        var own = request.Scheme + "://" + request.Host.Value;
+        if (!string.Equals(origin, own, StringComparison.OrdinalIgnoreCase)) return false;
+        var site = request.Headers["Sec-Fetch-Site"].ToString();
+        return site.Length == 0 || site == "same-origin";
+    }
+
+    private static bool IsJson(string? contentType) =>
+        contentType is not null && MediaTypeHeaderValue.TryParse(contentType, out var type)
+        && string.Equals(type.MediaType, "application/json", StringComparison.OrdinalIgnoreCase);
 
     private static string Text(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";

@@ -139,4 +139,40 @@ public sealed class LoginPageBrowserTests(BrowserFixture browser) : IClassFixtur
         Assert.Empty(navigations);
         Assert.Null(organiser.Host.State.TokenOf("101"));
     }
+
+    [Fact]
+    public async Task Another_site_s_posts_lock_nobody_out_and_the_real_page_still_signs_in()
+    {
+        await using var organiser = await Organiser.StartAsync(wrongPerEmail: 1, wrongPerPage: 1);
+        // The same server under another name is another site to the browser.
+        var otherSite = organiser.Host.Origin.Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
+        var attacker = await browser.Browser.NewPageAsync();
+        await using (attacker)
+        {
+            await attacker.GoToAsync(otherSite + "/privacy");
+            // What a hostile page can send without asking the server first: text/plain holding JSON, with cookies.
+            var sent = await attacker.EvaluateFunctionAsync<int>("""
+                async (target) => {
+                  let sent = 0;
+                  for (let i = 0; i < 5; i++) {
+                    await fetch(target, { method: "POST", mode: "no-cors", credentials: "include",
+                      headers: { "Content-Type": "text/plain" },
+                      body: JSON.stringify({ email: "visitatore@expora.test", password: "sbagliata-" + i }) });
+                    sent++;
+                  }
+                  return sent;
+                }
+                """, organiser.Host.LoginAddress);
+            Assert.Equal(5, sent);
+        }
+
+        var (page, navigations) = await OpenAsync(organiser);
+        await using var _ = page;
+        await page.TypeAsync("#email", "visitatore@expora.test");
+        await page.TypeAsync("#password", Organiser.Password);
+        await page.ClickAsync("#accedi");
+
+        Assert.NotNull(await WaitForAsync(navigations, u => u.StartsWith("expora:", StringComparison.Ordinal)));
+        Assert.NotNull(organiser.Host.State.TokenOf("101"));
+    }
 }

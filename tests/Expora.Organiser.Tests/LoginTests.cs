@@ -74,12 +74,46 @@ public sealed partial class LoginTests
     public async Task A_malformed_login_request_is_refused(string contentType, string content)
     {
         await using var organiser = await Organiser.StartAsync();
-        using var request = new StringContent(content, System.Text.Encoding.UTF8, contentType);
+        await organiser.OpenLoginPageAsync();
+        using var request = organiser.LoginRequest("", "");
+        request.Content = new StringContent(content, System.Text.Encoding.UTF8, contentType);
 
-        using var response = await organiser.Http.PostAsync("/login", request);
+        using var response = await organiser.Http.SendAsync(request);
 
         Assert.True((int)response.StatusCode is 400 or 401, $"status {(int)response.StatusCode}");
         Assert.Contains("Credenziali non valide", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, Action<HttpRequestMessage, string>, int> NotFromTheLoginPage => new()
+    {
+        { "no Origin", (r, _) => r.Headers.Remove("Origin"), 403 },
+        { "another site's Origin", (r, _) => { r.Headers.Remove("Origin"); r.Headers.Add("Origin", "http://attacker.test"); }, 403 },
+        { "the same host on another port", (r, own) => { r.Headers.Remove("Origin"); r.Headers.Add("Origin", own[..own.LastIndexOf(':')] + ":1"); }, 403 },
+        { "a cross-site fetch", (r, _) => r.Headers.Add("Sec-Fetch-Site", "cross-site"), 403 },
+        { "JSON sent as text/plain", (r, _) => r.Content = new StringContent(JsonSerializer.Serialize(new { email = "visitatore@expora.test", password = "sbagliata" }), System.Text.Encoding.UTF8, "text/plain"), 415 },
+        { "no login page's cookie", (r, _) => r.Headers.Add("Cookie", "expora_login=none"), 403 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFromTheLoginPage))]
+    public async Task Only_the_login_page_s_own_requests_are_answered_and_others_spend_no_wrong_passwords(string what, Action<HttpRequestMessage, string> spoil, int status)
+    {
+        await using var organiser = await Organiser.StartAsync(wrongPerEmail: 1, wrongPerPage: 1);
+        // A client that never loaded the page, so a cookie it names is not one the site gave.
+        using var other = organiser.NewClient();
+        if (what != "no login page's cookie") await organiser.OpenLoginPageAsync(other);
+
+        for (var i = 0; i < 3; i++)
+        {
+            using var request = organiser.LoginRequest("visitatore@expora.test", i == 0 ? Organiser.Password : "sbagliata");
+            spoil(request, organiser.Host.Origin);
+            using var response = await other.SendAsync(request);
+            Assert.Equal(status, (int)response.StatusCode);
+        }
+
+        Assert.Null(organiser.Host.State.TokenOf("101"));
+        // With one wrong password allowed, a single counted guess would have locked the e-mail.
+        await organiser.SignInAsync("visitatore@expora.test");
     }
 
     [Fact]
@@ -102,19 +136,20 @@ public sealed partial class LoginTests
     {
         // Three wrong passwords for one e-mail: then even the right one is refused for it, not for another e-mail.
         { "per e-mail", 3, 100, ["visitatore@expora.test", "visitatore@expora.test", "VISITATORE@expora.test"] },
-        // Three wrong passwords from one address, each for another e-mail: then every e-mail from it is refused.
-        { "per address", 100, 3, ["visitatore@expora.test", "espositore@expora.test", "nuovo@expora.test"] },
+        // Three wrong passwords from one page, each for another e-mail: then every e-mail from it is refused.
+        { "per page", 100, 3, ["visitatore@expora.test", "espositore@expora.test", "nuovo@expora.test"] },
     };
 
     [Theory]
     [MemberData(nameof(Throttles))]
-    public async Task Wrong_passwords_are_limited_and_the_limit_answers_429_with_a_message(string what, int perEmail, int perAddress, string[] wrong)
+    public async Task Wrong_passwords_are_limited_and_the_limit_answers_429_with_a_message(string what, int perEmail, int perPage, string[] wrong)
     {
-        await using var organiser = await Organiser.StartAsync(perEmail, perAddress);
+        await using var organiser = await Organiser.StartAsync(perEmail, perPage);
         foreach (var email in wrong)
             Assert.Equal(401, (await organiser.LoginAsync(email, "sbagliata")).Status);
 
-        using var refused = await organiser.Http.PostAsJsonAsync("/login", new { email = "visitatore@expora.test", password = Organiser.Password });
+        using var request = organiser.LoginRequest("visitatore@expora.test", Organiser.Password);
+        using var refused = await organiser.Http.SendAsync(request);
 
         Assert.Equal(429, (int)refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter);
@@ -123,13 +158,37 @@ public sealed partial class LoginTests
         Assert.Null(organiser.Host.State.TokenOf("101"));
         var other = await organiser.LoginAsync("giornalista@expora.test", Organiser.Password);
         Assert.Equal(what == "per e-mail" ? 200 : 429, other.Status);
+
+        // The real user on a login page of their own is not stopped by that page's guesses.
+        using var user = organiser.NewClient();
+        Assert.Equal(200, (await organiser.LoginAsync("visitatore@expora.test", Organiser.Password, user)).Status);
+    }
+
+    [Fact]
+    public async Task Guesses_sent_at_once_never_get_more_answers_than_the_limit()
+    {
+        await using var organiser = await Organiser.StartAsync(wrongPerEmail: 5, wrongPerPage: 100);
+        await organiser.OpenLoginPageAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            using var request = organiser.LoginRequest("visitatore@expora.test", "sbagliata-" + i);
+            using var response = await organiser.Http.SendAsync(request);
+            return (int)response.StatusCode;
+        }));
+
+        // Each guess took its permit before its password was checked: five were checked, the rest refused unchecked.
+        Assert.Equal(5, answers.Count(s => s == 401));
+        Assert.Equal(35, answers.Count(s => s == 429));
     }
 
     [Fact]
     public async Task Right_passwords_never_use_up_the_limit()
     {
-        await using var organiser = await Organiser.StartAsync(wrongPerEmail: 1, wrongPerAddress: 1);
+        await using var organiser = await Organiser.StartAsync(wrongPerEmail: 1, wrongPerPage: 1);
         for (var i = 0; i < 3; i++) await organiser.SignInAsync("visitatore@expora.test");
+        Assert.Equal(401, (await organiser.LoginAsync("visitatore@expora.test", "sbagliata")).Status);
+        Assert.Equal(429, (await organiser.LoginAsync("visitatore@expora.test", Organiser.Password)).Status);
     }
 
     [Fact]

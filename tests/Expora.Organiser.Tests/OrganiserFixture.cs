@@ -11,22 +11,53 @@ internal sealed class Organiser : IAsyncDisposable
     private Organiser(OrganiserHost host)
     {
         Host = host;
-        Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = host.BaseAddress };
+        Http = NewClient();
     }
 
     public OrganiserHost Host { get; }
     public HttpClient Http { get; }
 
-    public static async Task<Organiser> StartAsync(int wrongPerEmail = 5, int wrongPerAddress = 20) =>
-        new(await OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false, WrongPasswordsPerEmail = wrongPerEmail, WrongPasswordsPerAddress = wrongPerAddress }));
+    public static async Task<Organiser> StartAsync(int wrongPerEmail = 5, int wrongPerPage = 20) =>
+        new(await OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false, WrongPasswordsPerEmail = wrongPerEmail, WrongPasswordsPerPage = wrongPerPage }));
 
-    /// <summary>Posts the credentials as the login page does; returns the status and the JSON answer.</summary>
-    public async Task<(int Status, JsonElement Body)> LoginAsync(string email, string password)
+    /// <summary>A client of its own (its own cookies: another browser), not following redirects.</summary>
+    public HttpClient NewClient() =>
+        new(new SocketsHttpHandler { AllowAutoRedirect = false, CookieContainer = new System.Net.CookieContainer() }) { BaseAddress = Host.BaseAddress };
+
+    /// <summary>Loads the login page in <paramref name="client"/> (default <see cref="Http"/>): a new page, with its own cookie.</summary>
+    public async Task OpenLoginPageAsync(HttpClient? client = null)
     {
-        using var response = await Http.PostAsJsonAsync("/login", new { email, password });
+        using var page = await (client ?? Http).GetAsync("/login");
+        Assert.Equal(200, (int)page.StatusCode);
+    }
+
+    /// <summary>A POST to /login as the login page's own script sends it (Origin of the site, JSON, the page's cookie).</summary>
+    public HttpRequestMessage LoginRequest(string email, string password)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/login") { Content = JsonContent.Create(new { email, password }) };
+        request.Headers.Add("Origin", Host.Origin);
+        return request;
+    }
+
+    /// <summary>
+    /// Posts the credentials as the login page does, from the page last loaded in
+    /// <paramref name="client"/> (loaded first when there is none); returns the status and the JSON answer.
+    /// </summary>
+    public async Task<(int Status, JsonElement Body)> LoginAsync(string email, string password, HttpClient? client = null)
+    {
+        client ??= Http;
+        if (!opened.Contains(client))
+        {
+            await OpenLoginPageAsync(client);
+            opened.Add(client);
+        }
+        using var request = LoginRequest(email, password);
+        using var response = await client.SendAsync(request);
         var body = await response.Content.ReadFromJsonAsync<JsonElement>();
         return ((int)response.StatusCode, body);
     }
+
+    private readonly HashSet<HttpClient> opened = [];
 
     /// <summary>Signs in with the demo password and returns the message address's query as a map.</summary>
     public async Task<Dictionary<string, string>> SignInAsync(string email)
