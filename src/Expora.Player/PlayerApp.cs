@@ -25,6 +25,7 @@ internal sealed class PlayerApp
     private FileLogSink? logFile;
     private readonly MemoryLogSink memory = new();
     private RaylibWindow? window;
+    private WindowSummons? summons;
     private OrganiserConnection? organiser;
     private readonly List<IPlayerModule> started = [];
     private FlowRunner? flow;
@@ -71,7 +72,7 @@ internal sealed class PlayerApp
         }
         catch (StartupException e)
         {
-            error.WriteLine(e.Message);
+            (e.ExitCode == 0 ? output : error).WriteLine(e.Message);
             return e.ExitCode;
         }
         finally
@@ -108,7 +109,13 @@ internal sealed class PlayerApp
         try
         {
             var folder = config.DataDir ?? engine.Application.PersistentDataPath;
-            if (!DataFolderLock.TryAcquire(folder, out folderLock)) throw new StartupException(DataFolderLock.InUseMessage(folder));
+            if (!DataFolderLock.TryAcquire(folder, out folderLock))
+            {
+                // A user who starts the app again wants the open window; a flow or a headless run wants a folder of its own.
+                if (!config.Headless && config.FlowPath is null && WindowSummons.Send(Path.GetFullPath(folder), TimeSpan.FromSeconds(3)))
+                    throw new StartupException(0, "Expora is already open: its window was brought to the front.");
+                throw new StartupException(DataFolderLock.InUseMessage(folder));
+            }
             engine.Application.PersistentDataPath = folderLock.Folder;
         }
         catch (DataFolderException e)
@@ -162,6 +169,12 @@ internal sealed class PlayerApp
                 throw new StartupException(e.Message, e);
             }
             Stats.Mark("window open");
+            var shown = window;
+            summons = WindowSummons.Listen(engine.Application.PersistentDataPath, () =>
+            {
+                engine.MainThread.Post(shown.BringToFront);
+                host.Pacer.Wake();
+            }, engine.Logger);
         }
         // Before the event system: Tab, and Enter on a focused button, are the navigator's.
         engine.AddSystem(new FocusNavigator());
@@ -252,6 +265,7 @@ internal sealed class PlayerApp
             // It never started: nothing to end.
         }
         // Scene teardown and the preferences' last save happen while the folder is still ours.
+        summons?.Dispose();
         engine.Dispose();
         window?.Dispose();
         logFile?.Dispose();

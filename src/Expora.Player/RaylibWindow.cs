@@ -68,6 +68,14 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     /// <summary>Counts the frames presented.</summary>
     public long FramesPresented { get; private set; }
 
+    /// <summary>Shows the window above the others and gives it the keyboard (main thread).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The window's own state, which Raylib keeps for it.")]
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Saves the next presented frame as PNG.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
 
