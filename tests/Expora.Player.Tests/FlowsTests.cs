@@ -88,13 +88,24 @@ public sealed class FlowsTests : IAsyncLifetime
     [Fact]
     public async Task A_role_report_the_organiser_does_not_take_waits_and_goes_out_at_the_next_start_once()
     {
-        using var failing = new LoopbackServer(_ => (503, "{\"success\":false,\"error\":\"manutenzione\"}"));
-        await RunFlowAsync("role-report-kept.yaml", restRoute: failing.BaseUrl + OrganiserHost.RolePath);
-        Assert.Contains(failing.Targets, t => t.EndsWith("update_qualifica_utente?user_id=104&qualifica=visitatore", StringComparison.Ordinal));
+        // One role service address for both runs (a report goes only to the organiser it was made
+        // for): down in the first, then passing requests on to the organiser.
+        var down = true;
+        using var toOrganiser = new HttpClient { BaseAddress = organiser.BaseAddress };
+        using var service = new LoopbackServer(target =>
+        {
+            if (Volatile.Read(ref down)) return (503, "{\"success\":false,\"error\":\"manutenzione\"}");
+            using var answer = toOrganiser.GetAsync(target.TrimStart('/')).GetAwaiter().GetResult();
+            return ((int)answer.StatusCode, answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        });
+        var restRoute = service.BaseUrl + OrganiserHost.RolePath;
+        await RunFlowAsync("role-report-kept.yaml", restRoute: restRoute);
+        Assert.Contains(service.Targets, t => t.EndsWith("update_qualifica_utente?user_id=104&qualifica=visitatore", StringComparison.Ordinal));
         Assert.Empty(organiser.State.RoleRequests);
         Assert.Contains("roleReportOutbox", PreferencesText(), StringComparison.Ordinal);
 
-        await RunFlowAsync("role-report-sent-at-start.yaml");
+        Volatile.Write(ref down, false);
+        await RunFlowAsync("role-report-sent-at-start.yaml", restRoute: restRoute);
         Assert.Equal(["update_qualifica_utente:104"], organiser.State.RoleRequests.Select(r => r.Operation + ":" + r.Query["user_id"]));
         Assert.Equal("visitatore", organiser.State.StoredQualifica("104"));
         Assert.DoesNotContain("roleReportOutbox", PreferencesText(), StringComparison.Ordinal);

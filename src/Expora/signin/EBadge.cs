@@ -20,6 +20,9 @@ public sealed class EBadge : ScriptBehaviour
 
     private Task work = Task.CompletedTask;
 
+    // Bumped by each write and removal asked: a write's outcome counts only while it is the last one asked.
+    private int asked;
+
     /// <summary>Changes each time the picture is written or removed; images of it reload on a change.</summary>
     public int Revision { get; private set; }
 
@@ -41,6 +44,7 @@ public sealed class EBadge : ScriptBehaviour
     /// <summary>Removes the badge (at sign-out: it names the user).</summary>
     public void Delete()
     {
+        asked++;
         IsReady = false;
         Revision++;
         var path = AppDB.QrCodeFullSavePath;
@@ -74,6 +78,7 @@ public sealed class EBadge : ScriptBehaviour
         var payload = Payload(userId, email);
         var path = AppDB.QrCodeFullSavePath;
         var engine = Engine.Current;
+        var ticket = ++asked;
         Enqueue(() =>
         {
             bool saved;
@@ -94,7 +99,8 @@ public sealed class EBadge : ScriptBehaviour
             }
             engine.MainThread.Post(() =>
             {
-                if (IsDestroyed) return;
+                // A removal (a sign-out) or a newer write asked since: this outcome is no longer the badge's.
+                if (IsDestroyed || ticket != asked) return;
                 IsReady = saved;
                 Revision++;
             });

@@ -38,10 +38,10 @@ public sealed class LoginHandler : ScriptBehaviour
         var key = db.authenticationTokenKey;
         if (!Prefs.HasKey(key)) return false;
         if (!TokenProtector.IsProtected(Prefs.GetString(key)) || db.GetUser_AuthToken() is not null) return true;
-        // The store has logged why (once, without the value).
-        Prefs.DeleteKey(key);
-        Prefs.Save();
-        Log.Info("Deleted the stored token that no longer decrypts: the user signs in again");
+        // The store has logged why (once, without the value). The user is signed out: nothing of
+        // theirs stays behind, the badge included.
+        UserTraces.Remove(badge);
+        Log.Info("Deleted the stored token that no longer decrypts, and the rest of the user's record: the user signs in again");
         return false;
     }
 
@@ -92,13 +92,9 @@ public sealed class LoginHandler : ScriptBehaviour
     public void Logout()
     {
         Log.Info("Logout - Start");
-        var db = AppDB.Instance;
-        Prefs.DeleteKey(db.authenticationTokenKey);
-        Prefs.DeleteKey(db.qualificaKey);
         // Saved at once: a sign-out that a crash could undo would be reported as done when it is not.
-        if (!Prefs.Save()) Log.Error("Logout - the sign-out could not be saved now; it is saved again on quit");
+        if (!UserTraces.Remove(badge)) Log.Error("Logout - the sign-out could not be saved now; it is saved again on quit");
         if (profileTabGO != null) profileTabGO.SetActive(false);
-        if (badge != null) badge.Delete();
         WebView.ClearCookies();
         LoginWebView.CleanCache();
         Log.Info("Logout - End");

@@ -8,8 +8,10 @@ using Expora.Platform;
 /// marked failed). They are kept in the preferences, so a quit loses none, and sent again in
 /// order, with growing pauses, while the program runs and after the next start, until each is
 /// accepted; an accepted one leaves the outbox (and the file) at once, so it is not sent twice.
-/// Entries are the request relative to the role service's address ("update_qualifica_utente?..."),
-/// so a changed address setting still reaches the organiser.
+/// A report refused for good (a 4xx answer) leaves it too, with one line. Entries are the whole
+/// address the report was made for: a report goes to that organiser only, and one made for
+/// another role service than the one now set is dropped with one line rather than sent there.
+/// The reports name the user (a journalist's mobile number among them): a sign-out drops them.
 /// </summary>
 public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOutbox>
 {
@@ -50,10 +52,27 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
 
     public IReadOnlyList<string> Pending => pending;
 
-    /// <summary>Keeps a report that was not accepted; the next try comes after the first pause.</summary>
+    /// <summary>
+    /// Keeps a report (its whole address) that was not accepted; the next try comes after the
+    /// first pause. A refusal for good (4xx) is not kept: one line says so.
+    /// </summary>
+    public void Keep(WebRequest answered)
+    {
+        ArgumentNullException.ThrowIfNull(answered);
+        if (RoleServiceAnswer.IsFinal(answered))
+        {
+            engine.Logger.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Role report refused by the organiser ({Operation(answered.Url)}: status {answered.StatusCode}); it is not sent again"));
+            return;
+        }
+        Add(answered.Url);
+    }
+
+    /// <summary>Keeps a report (its whole address); the next try comes after the first pause.</summary>
     public void Add(string request)
     {
         ArgumentException.ThrowIfNullOrEmpty(request);
+        if (!IsAbsoluteHttp(request)) throw new ArgumentException("A kept report is the whole http(s) address it was made for.", nameof(request));
         pending.Add(request);
         Save();
         if (sending is null && pending.Count == 1)
@@ -66,16 +85,38 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
         Queued?.Invoke();
     }
 
+    /// <summary>
+    /// Drops every waiting report (at sign-out: they name the user who leaves) with one line
+    /// when there were any. A report on its way still gets its answer, which is then ignored.
+    /// </summary>
+    public void Forget()
+    {
+        if (pending.Count == 0) return;
+        var dropped = string.Join(", ", pending.Select(Operation));
+        pending.Clear();
+        sending = null;
+        Save();
+        failures = 0;
+        engine.Logger.Warning($"Role reports not sent, dropped at sign-out: {dropped}");
+    }
+
     public override void OnInput(Engine engine)
     {
         if (sending is not null || pending.Count == 0 || engine.Time.UnscaledTime < nextAttempt) return;
         var route = AppSettings.Get(SelezionaQualificaUtente.RestRouteSetting);
-        if (string.IsNullOrWhiteSpace(route) || !Uri.TryCreate(route, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (string.IsNullOrWhiteSpace(route) || !IsAbsoluteHttp(route))
         {
             Failed($"the app setting \"{SelezionaQualificaUtente.RestRouteSetting}\" is not an http(s) address");
             return;
         }
-        var request = WebRequest.Get((route.EndsWith('/') ? route : route + "/") + pending[0]);
+        var entry = pending[0];
+        if (!entry.StartsWith(route.EndsWith('/') ? route : route + "/", StringComparison.Ordinal))
+        {
+            // What it holds is for that organiser alone.
+            Drop($"Role report dropped: it was made for the role service at {Origin(entry)}, not for the one now set ({Origin(route)}): {Operation(entry)}");
+            return;
+        }
+        var request = WebRequest.Get(entry);
         // A server that takes the request and never answers must not hold the queue for long.
         request.TimeoutSeconds = RetryTimeoutSeconds;
         sending = request;
@@ -85,8 +126,15 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
 
     private void Answered(WebRequest request)
     {
+        // Forgotten (a sign-out) while it was on its way: the answer is no longer anybody's.
+        if (!ReferenceEquals(request, sending)) return;
         sending = null;
         var sent = pending[0];
+        if (RoleServiceAnswer.IsFinal(request))
+        {
+            Drop(string.Create(CultureInfo.InvariantCulture, $"Role report refused by the organiser ({Operation(sent)}: status {request.StatusCode}); it is not sent again"));
+            return;
+        }
         var rejection = RoleServiceAnswer.Rejection(request);
         if (rejection is not null)
         {
@@ -100,6 +148,16 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
         engine.Logger.Info($"Role report sent again and accepted: {Operation(sent)}");
     }
 
+    /// <summary>Removes the first report for good, with one warning line; the next goes at once.</summary>
+    private void Drop(string line)
+    {
+        pending.RemoveAt(0);
+        Save();
+        failures = 0;
+        nextAttempt = engine.Time.UnscaledTime;
+        engine.Logger.Warning(line);
+    }
+
     private void Failed(string why)
     {
         failures++;
@@ -109,11 +167,19 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
             $"Role report not accepted yet ({Operation(pending[0])}: {why}); next try in {pause:0} s"));
     }
 
+    /// <summary>The report's operation ("update_qualifica_utente"), never its query (which names the user).</summary>
     private static string Operation(string request)
     {
         var query = request.IndexOf('?', StringComparison.Ordinal);
-        return query < 0 ? request : request[..query];
+        var path = query < 0 ? request : request[..query];
+        return path[(path.LastIndexOf('/') + 1)..];
     }
+
+    private static string Origin(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : "an address that is not one";
+
+    private static bool IsAbsoluteHttp(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private void Load()
     {
@@ -124,7 +190,15 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
         {
             var items = JsonSerializer.Deserialize(stored, OutboxJson.Default.StringArray);
             if (items is null || Array.Exists(items, string.IsNullOrEmpty)) throw new JsonException("not a list of requests");
-            pending.AddRange(items);
+            pending.AddRange(items.Where(IsAbsoluteHttp));
+            if (pending.Count < items.Length)
+            {
+                // An earlier version kept the part after the role service's address: which
+                // organiser it was made for is not known, so it is sent to none.
+                var legacy = string.Join(", ", items.Where(i => !IsAbsoluteHttp(i)).Select(Operation));
+                Save();
+                engine.Logger.Warning($"Role reports dropped: they do not say which organiser they were made for: {legacy}");
+            }
         }
         catch (JsonException)
         {

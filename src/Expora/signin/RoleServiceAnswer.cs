@@ -4,6 +4,13 @@ using Expora.Platform;
 /// <summary>Whether the role service took a report: an answer came, below 400, and not marked <c>"success": false</c>.</summary>
 internal static class RoleServiceAnswer
 {
+    /// <summary>
+    /// The organiser refused the report for good: a 4xx answer (unknown user, a bad value), which
+    /// sending it again cannot change. 408 and 429 only ask to come back later.
+    /// </summary>
+    public static bool IsFinal(WebRequest request) =>
+        request.Result == WebRequestResult.ProtocolError && request.StatusCode is >= 400 and < 500 and not 408 and not 429;
+
     /// <summary>Null when accepted, else why not (for the log; never the request's query).</summary>
     public static string? Rejection(WebRequest request)
     {

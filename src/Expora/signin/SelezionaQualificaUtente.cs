@@ -126,23 +126,22 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         label.Text = BusyText;
     }
 
-    private static void KeepIfRejected(WebRequest request, string relative)
+    private static void KeepIfRejected(WebRequest request)
     {
-        if (RoleServiceAnswer.Rejection(request) is not null) RoleReportOutbox.Of(Engine.Current).Add(relative);
+        if (RoleServiceAnswer.Rejection(request) is not null) RoleReportOutbox.Of(Engine.Current).Keep(request);
     }
 
     private IEnumerator SendQualifica(Qualifica qualifica)
     {
         var role = RoleText(qualifica);
         var userId = AppDB.Instance.GetUser_ID();
-        var route = restRoute;
-        var address = Query.Append(route + "update_qualifica_utente", ("user_id", userId), ("qualifica", role));
+        var address = Query.Append(restRoute + "update_qualifica_utente", ("user_id", userId), ("qualifica", role));
         var request = WebRequest.Get(address);
         request.TimeoutSeconds = reportTimeout;
         yield return request.Send();
         Log.Info("WebRequest => " + address);
         Log.Info("Answer: " + request.Text);
-        KeepIfRejected(request, address[route.Length..]);
+        KeepIfRejected(request);
         // Stored whatever the answer: a report the organiser did not take waits in the outbox.
         AppDB.Instance.SaveUser_Qualifica(role);
         Log.Info("Saving user qualifica => " + role);
@@ -161,15 +160,14 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     private IEnumerator SendGiornalistaInfo()
     {
         var userId = AppDB.Instance.GetUser_ID();
-        var route = restRoute;
-        var address = Query.Append(route + "add_info_giornalista", ("user_id", userId),
+        var address = Query.Append(restRoute + "add_info_giornalista", ("user_id", userId),
             ("testata", testataField!.Text.Trim()), ("cellulare", cellulareField!.Text.Trim()));
         Log.Info("WebRequest => " + address);
         var request = WebRequest.Get(address);
         request.TimeoutSeconds = reportTimeout;
         yield return request.Send();
         Log.Info("Answer: " + request.Text);
-        KeepIfRejected(request, address[route.Length..]);
+        KeepIfRejected(request);
         SelezionaQualifica(Qualifica.Giornalista, giornalistaInfoConfermaBtn!);
     }
 

@@ -83,6 +83,33 @@ public sealed class EBadgeTests : SignInTestBase
     }
 
     [Theory]
+    [InlineData("key lost")]
+    [InlineData("token unreadable")]
+    public void An_implicit_sign_out_removes_the_badge_and_the_record_too(string what)
+    {
+        // What an earlier run left, written before this run's engine opens anything.
+        var earlier = new Logger();
+        var prefs = new Preferences(DataDir, earlier);
+        prefs.SetString("user_id", "102");
+        prefs.SetString("email", "giornalista@expora.test");
+        prefs.SetString("authenticationToken", what == "key lost"
+            ? new CredentialStore(DataDir, earlier).Protect(SignInScene.Token)
+            : "enc:v1:" + Convert.ToBase64String(new byte[40]));
+        Assert.True(prefs.Save());
+        if (what == "key lost") File.Delete(Path.Combine(DataDir, "keys", "token.key"));
+        File.WriteAllBytes(BadgePath, [1, 2, 3]);
+
+        var s = SignInScene.Build(withBadge: true);
+        Frames(1);
+        UntilIdle(s);
+
+        Assert.Equal(LoginStates.ShowLoginPage, s.Manager.State);
+        Assert.False(s.Badge!.IsReady);
+        Assert.False(File.Exists(BadgePath));
+        Assert.Equal(0, StoredPreferences().Count);
+    }
+
+    [Theory]
     [InlineData(false, true)]  // signed in, picture gone: made again
     [InlineData(true, false)]  // signed in, picture there: left alone
     public void At_start_a_signed_in_user_gets_the_badge_back_when_it_is_missing(bool pictureThere, bool written)

@@ -80,7 +80,7 @@ public sealed class KeyFaultTests : SignInTestBase
         var warning = Assert.Single(Log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("authenticationToken", warning.Message, StringComparison.Ordinal);
-        Assert.False(StoredPreferences().HasKey("authenticationToken"));
-        Assert.Equal("101", StoredPreferences().GetString("user_id"));
+        // Signed out: the rest of the record goes with the token.
+        Assert.Equal(0, StoredPreferences().Count);
     }
 }

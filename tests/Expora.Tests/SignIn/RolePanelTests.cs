@@ -181,7 +181,7 @@ public sealed class RolePanelTests : SignInTestBase
         // The flow goes on as before: role stored, user signed in.
         Assert.Equal("giornalista", s.Db.GetUser_Qualifica());
         string[] expected = kept
-            ? ["add_info_giornalista?user_id=102&testata=Gazzetta&cellulare=", "update_qualifica_utente?user_id=102&qualifica=giornalista"]
+            ? [server.BaseUrl + Route + "add_info_giornalista?user_id=102&testata=Gazzetta&cellulare=", server.BaseUrl + Route + "update_qualifica_utente?user_id=102&qualifica=giornalista"]
             : [];
         Assert.Equal(expected, RoleReportOutbox.Of(Engine).Pending);
         Assert.Equal(kept, StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
@@ -221,13 +221,14 @@ public sealed class RolePanelTests : SignInTestBase
     [Fact]
     public void A_report_kept_by_one_run_goes_out_at_the_next_start()
     {
-        Engine.Settings.Set("restRoute", $"http://127.0.0.1:{LoopbackServer.ClosedPort()}{Route}");
+        answer = _ => (503, "");
         var s = AtRolePanel();
         s.Espositore.Click();
         RunUntilReal(() => s.LoggedInCount == 1);
         Assert.Single(RoleReportOutbox.Of(Engine).Pending);
         Engine.Dispose();
 
+        answer = _ => (200, "{\"success\":true}");
         using var next = new Engine();
         next.Application.PersistentDataPath = DataDir;
         next.Settings.Set("restRoute", server.BaseUrl + Route);
@@ -236,8 +237,71 @@ public sealed class RolePanelTests : SignInTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (outbox.Pending.Count > 0 && DateTime.UtcNow < deadline) next.Step(Frame);
         Assert.Empty(outbox.Pending);
-        Assert.Equal([Route + "update_qualifica_utente?user_id=102&qualifica=espositore"], server.Targets);
+        Assert.Equal([Route + "update_qualifica_utente?user_id=102&qualifica=espositore", Route + "update_qualifica_utente?user_id=102&qualifica=espositore"], server.Targets);
         Assert.False(StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
+    }
+
+    public static TheoryData<string, Func<string, string>, string> NotForThisOrganiser => new()
+    {
+        { "another organiser's", route => "http://127.0.0.1:1" + Route + "add_info_giornalista?user_id=102&testata=G&cellulare=3331234567", "made for the role service at http://127.0.0.1:1" },
+        // An earlier version kept only the part after the role service's address.
+        { "a legacy relative", _ => "add_info_giornalista?user_id=102&testata=G&cellulare=3331234567", "do not say which organiser" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotForThisOrganiser))]
+    public void A_kept_report_goes_only_to_the_organiser_it_was_made_for_and_is_dropped_with_one_line(string what, Func<string, string> entry, string why)
+    {
+        Engine.Settings.Set("restRoute", server.BaseUrl + Route);
+        Engine.Preferences.SetString(RoleReportOutbox.PreferenceKey, System.Text.Json.JsonSerializer.Serialize(new[] { entry(server.BaseUrl + Route) }));
+        var outbox = RoleReportOutbox.Of(Engine);
+
+        AdvanceQuietly(1);
+
+        Assert.Empty(outbox.Pending);
+        Assert.Empty(server.Targets);
+        Assert.False(StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
+        var line = Assert.Single(Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains(why, line.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("3331234567", line.Message, StringComparison.Ordinal);
+        _ = what;
+    }
+
+    [Theory]
+    [InlineData(404, false)]
+    [InlineData(400, false)]
+    [InlineData(429, true)]
+    [InlineData(500, true)]
+    public void A_4xx_from_the_role_service_is_final_with_one_line_and_the_report_is_not_kept(int status, bool kept)
+    {
+        answer = _ => (status, "{\"success\":false,\"error\":\"utente sconosciuto\"}");
+        var s = AtRolePanel();
+        s.Visitatore.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+
+        Assert.Equal(kept ? 1 : 0, RoleReportOutbox.Of(Engine).Pending.Count);
+        Assert.Equal(kept, StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
+        if (!kept) Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Role report refused by the organiser (update_qualifica_utente: status " + status, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_kept_report_answered_with_a_4xx_on_a_later_try_is_dropped_for_good()
+    {
+        var tries = 0;
+        answer = _ => ++tries == 1 ? (503, "") : (404, "{\"success\":false}");
+        var s = AtRolePanel();
+        s.Visitatore.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+        var outbox = RoleReportOutbox.Of(Engine);
+        Assert.Single(outbox.Pending);
+
+        AdvanceQuietly(RoleReportOutbox.FirstRetrySeconds + 0.5f);
+        RunUntilReal(() => outbox.Pending.Count == 0);
+        AdvanceQuietly(RoleReportOutbox.LongestRetrySeconds * 2);
+
+        Assert.Equal(2, server.Targets.Count);
+        Assert.False(StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
+        Assert.Single(Log.Entries, e => e.Message.StartsWith("Role report refused by the organiser (update_qualifica_utente: status 404)", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -269,7 +333,7 @@ public sealed class RolePanelTests : SignInTestBase
         s.Visitatore.Click();
         RunUntilReal(() => s.LoggedInCount == 1);
         Assert.Equal("visitatore", s.Db.GetUser_Qualifica());
-        Assert.Equal(["update_qualifica_utente?user_id=102&qualifica=visitatore"], RoleReportOutbox.Of(Engine).Pending);
+        Assert.Equal([server.BaseUrl + Route + "update_qualifica_utente?user_id=102&qualifica=visitatore"], RoleReportOutbox.Of(Engine).Pending);
         server.Release();
     }
 

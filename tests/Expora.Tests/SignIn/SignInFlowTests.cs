@@ -131,24 +131,29 @@ public sealed class SignInFlowTests : SignInTestBase
     }
 
     [Fact]
-    public void Logout_keeps_the_identity_saves_at_once_and_a_new_sign_in_works()
+    public void Logout_leaves_nothing_of_the_user_saves_at_once_and_a_new_sign_in_works()
     {
         Web.AddPage(SignInScene.LoginUrl, "login").Cookies["session"] = "1";
         var s = SignInScene.Build();
         UntilLoginPageLoaded(s);
         PageSends(s, SignInScene.Message());
         Assert.Equal(1, s.LoggedInCount);
+        // A journalist's report still waiting for the organiser, with the mobile number in it.
+        Engine.Settings.Set("restRoute", "http://127.0.0.1:1/wp-json/qualifica-utente/v1/");
+        RoleReportOutbox.Of(Engine).Add("http://127.0.0.1:1/wp-json/qualifica-utente/v1/add_info_giornalista?user_id=101&testata=G&cellulare=%2B39%203331234567");
         var loadsBefore = Web.Loads.Count;
         Log.Clear();
 
         s.Handler.Logout();
 
-        Assert.Equal(["Logout - Start", "Logout - End", "ShowLoginPage_Enter", "Listener Connected to Login Webview", "Start Loading Login WV"],
-            Messages.Where(m => !m.StartsWith("[WebView]", StringComparison.Ordinal)).Take(5));
-        var stored = StoredPreferences(); // what a crash right now would leave
-        Assert.False(stored.HasKey("authenticationToken"));
-        Assert.False(stored.HasKey("qualifica"));
-        Assert.Equal(["101", "Ada", "Lovelace", "ada@expora.test"], new[] { "user_id", "name", "surname", "email" }.Select(stored.GetString));
+        Assert.Equal(["Logout - Start", "Role reports not sent, dropped at sign-out: add_info_giornalista", "Logout - End", "ShowLoginPage_Enter", "Listener Connected to Login Webview", "Start Loading Login WV"],
+            Messages.Where(m => !m.StartsWith("[WebView]", StringComparison.Ordinal)).Take(6));
+        // What a crash right now would leave: nothing of the user.
+        Assert.Equal(0, StoredPreferences().Count);
+        Assert.DoesNotContain("3331234567", File.ReadAllText(Path.Combine(DataDir, Preferences.FileName)), StringComparison.Ordinal);
+        Assert.Empty(RoleReportOutbox.Of(Engine).Pending);
+        var dropped = Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("Role reports not sent, dropped at sign-out: add_info_giornalista", dropped.Message);
         Assert.False(s.Handler.IsUserLoggedIn());
         Assert.False(s.ProfileTab.ActiveSelf);
         Assert.True(s.Handler.SceneObject.ActiveSelf); // the login screen is back
