@@ -7,16 +7,6 @@ namespace Expora.Benchmarks;
 /// <summary>The app's scene (scenes/Main.scene.json) in an engine, started as a user already signed in.</summary>
 internal static class AppScene
 {
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Expora.slnx"))) return dir.FullName;
-            throw new InvalidOperationException("Expora.slnx not found above " + AppContext.BaseDirectory);
-        }
-    }
-
     /// <summary>Loads the scene on <paramref name="organiser"/> with a stored sign-in, so the first frame lands on Home.</summary>
     public static Scene Load(Engine engine, string organiser, string dataDir)
     {
@@ -35,7 +25,7 @@ internal static class AppScene
         prefs.SetString("qualifica", "visitatore");
         prefs.SetString("authenticationToken", engine.Credentials.Protect("tok_00000000000000000000000000000000"));
         prefs.Save();
-        return SceneFile.Load(engine, Path.Combine(RepoRoot, "scenes", "Main.scene.json"));
+        return SceneFile.Load(engine, RepoRoot.Combine("scenes", "Main.scene.json"));
     }
 
     /// <summary>The component at a path from the active root "Canvas", inactive objects on the way included.</summary>

@@ -29,7 +29,7 @@ public class BehaviourBenchmarks
         var engine = new Engine();
         engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
         engine.Services.Get<ComponentTypes>().Register(typeof(ButtonCooldown).Assembly);
-        SceneFile.Load(engine, Path.Combine(RepoRoot(), "scenes", "Showcase.scene.json"));
+        SceneFile.Load(engine, RepoRoot.Combine("scenes", "Showcase.scene.json"));
         engine.Step(1f / 60);
         if (openPage)
         {
@@ -60,11 +60,4 @@ public class BehaviourBenchmarks
 
     [Benchmark]
     public void FrameEveryBehaviourAtWork() => open.Step(1f / 60);
-
-    private static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository root not found");
-        return dir;
-    }
 }

@@ -28,7 +28,7 @@ public class ShowcaseBenchmarks
     {
         engine = new Engine();
         engine.AddSystem(new EventSystem());
-        var scene = Path.Combine(RepoRoot(), "scenes", "Showcase.scene.json");
+        var scene = RepoRoot.Combine("scenes", "Showcase.scene.json");
         engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);
         engine.Services.Get<ComponentTypes>().Register(typeof(ButtonCooldown).Assembly);
         SceneFile.Load(engine, scene);
@@ -69,12 +69,5 @@ public class ShowcaseBenchmarks
         Raylib.ClearBackground(UiRenderer.Background);
         renderer.Draw(engine);
         Raylib.EndTextureMode();
-    }
-
-    private static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository root not found");
-        return dir;
     }
 }

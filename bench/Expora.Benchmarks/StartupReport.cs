@@ -15,7 +15,7 @@ internal static partial class StartupReport
     public static int Run(string[] args, TextWriter output)
     {
         var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 10;
-        var root = Path.GetDirectoryName(WindowFrameBenchmarks.RepoPath("Expora.slnx"))!;
+        var root = RepoRoot.Folder;
         var (program, bare, missing) = WindowReport.FindPrograms(root, output, publishBare: false);
         if (missing != 0) return missing;
 

@@ -17,10 +17,8 @@ internal static class VideoReport
     {
         using var engine = new Engine();
         engine.Services.Get<VideoSystem>().DecodeFrames = true;
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir)!;
         var player = new SceneObject("Promo").AddComponent<VideoPlayer>();
-        player.Clip = Path.Combine(dir, "scenes", "videos", "promo.mp4");
+        player.Clip = RepoRoot.Combine("scenes", "videos", "promo.mp4");
         player.Loop = true;
         player.Play();
         var wait = Stopwatch.StartNew();

@@ -135,13 +135,6 @@ public abstract class WindowFrameBenchmarks
             return type;
         }
     }
-
-    internal static string RepoPath(params string[] parts)
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("repository root not found");
-        return Path.Combine([dir, .. parts]);
-    }
 }
 
 /// <summary>
@@ -154,7 +147,7 @@ public class ShowcaseFrameBenchmarks : WindowFrameBenchmarks
 
     protected override BareDrawing EarlierPeer => BareDrawing.Quads;
 
-    protected override void Load() => SceneFile.Load(Engine, RepoPath("scenes", "Showcase.scene.json"));
+    protected override void Load() => SceneFile.Load(Engine, RepoRoot.Combine("scenes", "Showcase.scene.json"));
 
     /// <summary>Records a steady showcase frame into <paramref name="folder"/> for a bare window of its own (window-report).</summary>
     internal static void SaveSteadyFrame(string folder)
@@ -257,6 +250,6 @@ public class LoginFrameBenchmarks : WindowFrameBenchmarks
         Engine.Settings.Set("loginPage", "http://organiser.test/login");
         Engine.Settings.Set("restRoute", "http://organiser.test/role");
         Host.AddDrawLayer(layer);
-        SceneFile.Load(Engine, RepoPath("scenes", "Main.scene.json"));
+        SceneFile.Load(Engine, RepoRoot.Combine("scenes", "Main.scene.json"));
     }
 }

@@ -42,7 +42,7 @@ internal static partial class WindowReport
     public static int Run(string[] args, TextWriter output)
     {
         var runs = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 3;
-        var root = Path.GetDirectoryName(WindowFrameBenchmarks.RepoPath("Expora.slnx"))!;
+        var root = RepoRoot.Folder;
         // Published each run: its drawings follow the benchmarks'.
         var (program, bare, code) = FindPrograms(root, output, publishBare: true);
         if (code != 0) return code;

@@ -2,9 +2,9 @@ namespace Expora.Organiser.Tests;
 
 public sealed class AccountsTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("organiser-accounts").FullName;
+    private readonly TempFolder dir = new("organiser-accounts");
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => dir.Dispose();
 
     private static readonly string Hash = PasswordHash.Create("secret", iterations: 10_000);
 
@@ -43,7 +43,7 @@ public sealed class AccountsTests : IDisposable
     [InlineData("{\"accounts\": [{\"email\": \"a@b\", \"user_id\": \"1\", \"password_hash\": \"H\"}, {\"email\": \"A@b\", \"user_id\": \"2\", \"password_hash\": \"H\"}]}", "Duplicate account e-mail")]
     public void A_bad_accounts_file_is_an_error_naming_the_file_and_the_place(string json, string expected)
     {
-        var path = Path.Combine(dir, "accounts.json");
+        var path = dir.File("accounts.json");
         File.WriteAllText(path, json.Replace("\"H\"", "\"" + Hash + "\"", StringComparison.Ordinal));
 
         var error = Assert.Throws<InvalidDataException>(() => AccountStore.Load(path));
@@ -56,7 +56,7 @@ public sealed class AccountsTests : IDisposable
     [Fact]
     public async Task The_host_does_not_start_on_a_bad_accounts_file()
     {
-        var path = Path.Combine(dir, "missing.json");
+        var path = dir.File("missing.json");
 
         var error = await Assert.ThrowsAsync<InvalidDataException>(() =>
             OrganiserHost.StartAsync(new OrganiserOptions { AccountsFile = path, LogToConsole = false }));

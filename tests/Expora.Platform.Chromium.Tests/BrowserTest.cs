@@ -12,6 +12,7 @@ public abstract class BrowserTest : IDisposable
     protected readonly Engine engine = new();
     protected readonly MemoryLogSink log = new();
     protected readonly List<string> events = [];
+    private readonly PointerDriver pointer;
 
     protected BrowserTest(BrowserFixture fixture)
     {
@@ -19,6 +20,7 @@ public abstract class BrowserTest : IDisposable
         engine.Application.PersistentDataPath = fixture.DataFolder;
         engine.Logger.AddSink(log);
         WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
+        pointer = new PointerDriver(engine, 0.016f);
     }
 
     public void Dispose()
@@ -76,10 +78,7 @@ public abstract class BrowserTest : IDisposable
         var rect = engine.GetSystem<WebViewSystem>()!.RestRect(view);
         var at = Evaluate(view, $"(() => {{ const r = document.getElementById('{id}').getBoundingClientRect(); return Math.round(r.left + r.width / 2) + ',' + Math.round(r.top + r.height / 2); }})()").Data.Split(',');
         var point = new Vector2(rect.X + float.Parse(at[0], CultureInfo.InvariantCulture), rect.YMax - float.Parse(at[1], CultureInfo.InvariantCulture));
-        engine.Input.ReportPointer(point, true);
-        engine.Step(0.016f);
-        engine.Input.ReportPointer(point, false);
-        engine.Step(0.016f);
+        pointer.Tap(point);
     }
 
     /// <summary>Shows the view at once and waits until it is in.</summary>

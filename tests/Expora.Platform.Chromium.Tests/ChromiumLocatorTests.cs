@@ -2,13 +2,13 @@ namespace Expora.Platform.Chromium.Tests;
 
 public sealed class ChromiumLocatorTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-locator").FullName;
+    private readonly TempFolder folder = new("expora-locator");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     private string Executable(string name, bool executable = true)
     {
-        var path = Path.Combine(folder, name);
+        var path = folder.File(name);
         File.WriteAllText(path, "#!/bin/sh\n");
         if (executable && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
@@ -19,9 +19,9 @@ public sealed class ChromiumLocatorTests : IDisposable
     {
         var fromSetting = Executable("my-chromium");
         var onPath = Executable("chromium");
-        Assert.True(ChromiumLocator.TryFind(fromSetting, folder, out var exe, out _));
+        Assert.True(ChromiumLocator.TryFind(fromSetting, folder.Path, out var exe, out _));
         Assert.Equal(fromSetting, exe);
-        Assert.True(ChromiumLocator.TryFind(null, "/nowhere" + Path.PathSeparator + folder, out exe, out _));
+        Assert.True(ChromiumLocator.TryFind(null, "/nowhere" + Path.PathSeparator + folder.Path, out exe, out _));
         Assert.Equal(onPath, exe);
 
         var notRunnable = Executable("plain-file", executable: false);
@@ -35,8 +35,8 @@ public sealed class ChromiumLocatorTests : IDisposable
     public void A_web_view_without_a_browser_reports_the_miss_as_a_page_error()
     {
         using var engine = new Engine();
-        engine.Settings.Set("chromium", Path.Combine(folder, "missing"));
-        WebViewBackends.Use(engine, new ChromiumWebBackend(engine) { SearchPath = folder });
+        engine.Settings.Set("chromium", folder.File("missing"));
+        WebViewBackends.Use(engine, new ChromiumWebBackend(engine) { SearchPath = folder.Path });
         var view = new SceneObject("wv").AddComponent<WebView>();
         view.LoadUrl("http://127.0.0.1:9/");
         var errors = new List<string>();

@@ -4,13 +4,13 @@ namespace Expora.Platform.Chromium.Tests;
 
 public sealed class LeftoverProfileTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("expora-profiles").FullName;
+    private readonly TempFolder data = new("expora-profiles");
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose() => data.Dispose();
 
     private string Folder(string name)
     {
-        var path = Path.Combine(data, name);
+        var path = data.File(name);
         Directory.CreateDirectory(path);
         File.WriteAllText(Path.Combine(path, "Cookies"), "x");
         return path;
@@ -27,7 +27,7 @@ public sealed class LeftoverProfileTests : IDisposable
         var other = Folder("chromium-profile-old");
         var lines = new List<string>();
 
-        ChromiumBrowser.RemoveLeftoverProfiles(data, (_, line) => lines.Add(line));
+        ChromiumBrowser.RemoveLeftoverProfiles(data.Path, (_, line) => lines.Add(line));
 
         Assert.False(Directory.Exists(dead));
         Assert.All(new[] { shared, mine, live, other }, f => Assert.True(Directory.Exists(f), f));

@@ -6,9 +6,9 @@ namespace Expora.Player.Tests;
 [Collection("Window")]
 public sealed class BehaviourWindowTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-behaviours").FullName;
+    private readonly TempFolder folder = new("expora-behaviours");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     /// <summary>Share of the pixels in a box that are strongly coloured (the test pattern's bars; a poster or the page has none).</summary>
     private static double Saturated((int Width, int Height, byte[] Rgba) shot, int x0, int y0, int x1, int y1)
@@ -30,9 +30,9 @@ public sealed class BehaviourWindowTests : IDisposable
     [Fact]
     public void The_video_plays_in_its_image_and_rotate_turns_the_window()
     {
-        var portrait = Path.Combine(folder, "portrait.png");
-        var landscape = Path.Combine(folder, "landscape.png");
-        var flow = Path.Combine(folder, "b.flow.yaml");
+        var portrait = folder.File("portrait.png");
+        var landscape = folder.File("landscape.png");
+        var flow = folder.File("b.flow.yaml");
         File.WriteAllText(flow, $"""
             - tapOn: "≡"
             - tapOn: "Comportamenti"
@@ -47,7 +47,7 @@ public sealed class BehaviourWindowTests : IDisposable
             """);
         var output = new StringWriter();
         var error = new StringWriter();
-        var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
+        var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, DataDir = folder.File("data"), Settings = new Dictionary<string, string>() };
         Assert.True(new PlayerApp(config, [new OrientationModule()], output, error).Run() == 0, output.ToString() + error);
 
         var p = ScreenshotPixels.Read(portrait);

@@ -3,15 +3,15 @@ namespace Expora.Player.Tests;
 /// <summary>Flows against the showcase, headless, in this process.</summary>
 public sealed class FlowTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-flow").FullName;
+    private readonly TempFolder folder = new("expora-flow");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
-    internal static string Showcase => Path.Combine(RepoFolder.Root(), "scenes", "Showcase.scene.json");
+    internal static string Showcase => RepoRoot.Combine("scenes", "Showcase.scene.json");
 
     private (int Code, string Output, string Error) RunFlow(string yaml, string? scene = null)
     {
-        var flow = Path.Combine(folder, "t.flow.yaml");
+        var flow = folder.File("t.flow.yaml");
         File.WriteAllText(flow, yaml);
         var output = new StringWriter();
         var error = new StringWriter();
@@ -20,7 +20,7 @@ public sealed class FlowTests : IDisposable
             ScenePath = scene ?? Showcase,
             Headless = true,
             FlowPath = flow,
-            DataDir = Path.Combine(folder, "data"),
+            DataDir = folder.File("data"),
             Frames = 600,
             Settings = new Dictionary<string, string>(),
         };
@@ -76,7 +76,7 @@ public sealed class FlowTests : IDisposable
               "components": [ { "type": "Image" }, { "type": "Button", "fields": { "onClick": [ { "target": "Canvas/{{name}}/Text", "operation": "SetActive", "argument": false } ] } } ],
               "children": [ { "name": "Text", "rect": { "stretch": true }, "components": [ { "type": "Label", "fields": { "text": "{{name}}", "alignment": "MiddleCenter" } } ] } ] }
             """;
-        var scene = Path.Combine(folder, "covered.scene.json");
+        var scene = folder.File("covered.scene.json");
         File.WriteAllText(scene, $$"""
             { "objects": [ { "name": "Canvas", "rect": { "stretch": true }, "components": [ { "type": "Canvas" } ],
               "children": [ {{Button("Sotto", 500)}}, {{Button("Meta", 300)}},
@@ -107,7 +107,7 @@ public sealed class FlowTests : IDisposable
               "components": [ { "type": "Image" }, { "type": "Button", "fields": { "onClick": [ { "target": "Canvas/{{name}}/Text", "component": "Label", "operation": "Text", "argument": "Toccato" } ] } } ],
               "children": [ { "name": "Text", "rect": { "stretch": true }, "components": [ { "type": "Label", "fields": { "text": "{{name}}", "alignment": "MiddleCenter" } } ] } ] }
             """;
-        var scene = Path.Combine(folder, "tall.scene.json");
+        var scene = folder.File("tall.scene.json");
         File.WriteAllText(scene, $$"""
             { "objects": [ { "name": "Canvas", "rect": { "stretch": true },
                 "components": [ { "type": "Canvas", "fields": { "referenceResolution": [405, 1200], "scaleMode": "Column" } } ],
@@ -156,21 +156,14 @@ public sealed class DataFolderTests
     [Fact]
     public void Second_program_on_the_same_data_folder_exits_2()
     {
-        var folder = Directory.CreateTempSubdirectory("expora-lock").FullName;
-        try
+        using var folder = new TempFolder("expora-lock");
+        Assert.True(Platform.DataFolderLock.TryAcquire(folder.Path, out var held));
+        using (held)
         {
-            Assert.True(Platform.DataFolderLock.TryAcquire(folder, out var held));
-            using (held)
-            {
-                var error = new StringWriter();
-                var config = new PlayerConfig { ScenePath = FlowTests.Showcase, Headless = true, Frames = 1, DataDir = folder, Settings = new Dictionary<string, string>() };
-                Assert.Equal(2, new PlayerApp(config, [], new StringWriter(), error).Run());
-                Assert.Contains("Another Expora is already running", error.ToString(), StringComparison.Ordinal);
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
+            var error = new StringWriter();
+            var config = new PlayerConfig { ScenePath = FlowTests.Showcase, Headless = true, Frames = 1, DataDir = folder.Path, Settings = new Dictionary<string, string>() };
+            Assert.Equal(2, new PlayerApp(config, [], new StringWriter(), error).Run());
+            Assert.Contains("Another Expora is already running", error.ToString(), StringComparison.Ordinal);
         }
     }
 }

@@ -19,7 +19,7 @@ public sealed class FlowsSceneTests : IDisposable
         engine.Settings.Set("organiser", Organiser);
         engine.Settings.Set("loginPage", LoginPage);
         engine.Settings.Set("restRoute", "http://127.0.0.1:5999/wp-json/qualifica-utente/v1/");
-        var path = Path.Combine(RepoFolder.Root(), "scenes", "Main.scene.json");
+        var path = RepoRoot.Combine("scenes", "Main.scene.json");
         scene = SceneFile.Load(engine, path);
     }
 

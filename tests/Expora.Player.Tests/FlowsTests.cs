@@ -12,8 +12,7 @@ namespace Expora.Player.Tests;
 /// </summary>
 public sealed class FlowsTests : IAsyncLifetime
 {
-    private static readonly string RepoRoot = RepoFolder.Root();
-    private readonly string dataDir = Directory.CreateTempSubdirectory("expora-flow").FullName;
+    private readonly TempFolder dataDir = new("expora-flow");
     private OrganiserHost organiser = null!;
 
     public async Task InitializeAsync() =>
@@ -22,7 +21,7 @@ public sealed class FlowsTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await organiser.DisposeAsync();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     [Fact]
@@ -161,7 +160,7 @@ public sealed class FlowsTests : IAsyncLifetime
         await RunFlowAsync("badge-offline.yaml", embeddedOrganiser: true);
 
         // The badge the screens showed is the saved JPEG in the data folder, readable by the user only.
-        var badge = Path.Combine(dataDir, "QRCodeTexture.jpg");
+        var badge = dataDir.File("QRCodeTexture.jpg");
         var bytes = await File.ReadAllBytesAsync(badge);
         Assert.Equal([0xFF, 0xD8], bytes[..2]);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(badge));
@@ -226,15 +225,8 @@ public sealed class FlowsTests : IAsyncLifetime
 
     private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player"))
-        {
-            WorkingDirectory = RepoRoot,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        var psi = ProgramRun.StartInfo(["--flow", Path.Combine("flows", flow), "--data-dir", dataDir.Path]);
         if (restRoute is not null) psi.Environment["EXPORA_REST_ROUTE"] = restRoute;
-        foreach (var arg in new[] { "--flow", Path.Combine("flows", flow), "--data-dir", dataDir })
-            psi.ArgumentList.Add(arg);
         if (!window) psi.ArgumentList.Add("--headless");
         else
         {
@@ -288,7 +280,7 @@ public sealed class FlowsTests : IAsyncLifetime
     {
         var deadline = DateTime.UtcNow.AddSeconds(5);
         List<int> found;
-        while ((found = ProcessesMentioning(dataDir)).Count > 0 && DateTime.UtcNow < deadline)
+        while ((found = ProcessesMentioning(dataDir.Path)).Count > 0 && DateTime.UtcNow < deadline)
             await Task.Delay(100);
         foreach (var pid in found)
         {
@@ -326,7 +318,7 @@ public sealed class FlowsTests : IAsyncLifetime
 
     private string PreferencesText()
     {
-        var files = Directory.GetFiles(dataDir, "preferences.json", SearchOption.AllDirectories);
+        var files = Directory.GetFiles(dataDir.Path, "preferences.json", SearchOption.AllDirectories);
         return files.Length == 0 ? "" : File.ReadAllText(Assert.Single(files));
     }
 
@@ -338,14 +330,14 @@ public sealed class FlowsTests : IAsyncLifetime
         var stored = prefs.RootElement.GetProperty("authenticationToken").GetString();
         Assert.StartsWith(CredentialStore.Prefix, stored, StringComparison.Ordinal);
         using var engine = new Engine();
-        Assert.Equal(token, new CredentialStore(dataDir, engine.Logger).Unprotect(stored));
+        Assert.Equal(token, new CredentialStore(dataDir.Path, engine.Logger).Unprotect(stored));
     }
 
     private void AssertNowhere(string secret)
     {
         var patterns = new[] { Encoding.UTF8.GetBytes(secret), Encoding.Unicode.GetBytes(secret) };
         var searched = 0;
-        foreach (var file in Directory.EnumerateFiles(dataDir, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        foreach (var file in Directory.EnumerateFiles(dataDir.Path, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
         {
             byte[] bytes;
             try
@@ -358,9 +350,9 @@ public sealed class FlowsTests : IAsyncLifetime
             }
             searched++;
             foreach (var pattern in patterns)
-                Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"the secret was found in {Path.GetRelativePath(dataDir, file)}");
+                Assert.False(bytes.AsSpan().IndexOf(pattern) >= 0, $"the secret was found in {Path.GetRelativePath(dataDir.Path, file)}");
         }
         Assert.True(searched > 0, "the program wrote nothing under its data folder");
-        Assert.NotEmpty(Directory.GetFiles(dataDir, "*.log", SearchOption.AllDirectories));
+        Assert.NotEmpty(Directory.GetFiles(dataDir.Path, "*.log", SearchOption.AllDirectories));
     }
 }

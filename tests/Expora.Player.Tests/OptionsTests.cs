@@ -2,16 +2,16 @@ namespace Expora.Player.Tests;
 
 public sealed class OptionsTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-options").FullName;
+    private readonly TempFolder folder = new("expora-options");
     private readonly string scene;
 
     public OptionsTests()
     {
-        scene = Path.Combine(folder, "a.scene.json");
+        scene = folder.File("a.scene.json");
         File.WriteAllText(scene, "{\"objects\": []}");
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     private (int Code, string Error, PlayerConfig? Config) Run(string[] args, Dictionary<string, string?>? env = null)
     {
@@ -19,8 +19,8 @@ public sealed class OptionsTests : IDisposable
         var error = new StringWriter();
         PlayerConfig? seen = null;
         env ??= [];
-        env.TryAdd("XDG_CONFIG_HOME", Path.Combine(folder, "config"));
-        var code = PlayerCommand.Run(args, output, error, (c, _) => { seen = c; return 0; }, env, folder);
+        env.TryAdd("XDG_CONFIG_HOME", folder.File("config"));
+        var code = PlayerCommand.Run(args, output, error, (c, _) => { seen = c; return 0; }, env, folder.Path);
         return (code, error.ToString(), seen);
     }
 
@@ -53,7 +53,7 @@ public sealed class OptionsTests : IDisposable
     [MemberData(nameof(BadPaths))]
     public void An_empty_path_or_a_font_that_is_not_one_exits_2_naming_its_source(string[] args, string emptyVariable, string message)
     {
-        var notAFont = Path.Combine(folder, "font.ttf");
+        var notAFont = folder.File("font.ttf");
         File.WriteAllText(notAFont, "<html>not a font</html>");
         var (code, error, config) = Run(["--scene", scene, .. args.Select(a => a == "FONT" ? notAFont : a)], new() { [emptyVariable] = "" });
 
@@ -76,16 +76,16 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Layers_apply_in_order_and_a_bad_value_names_its_source()
     {
-        File.WriteAllText(Path.Combine(folder, "appsettings.json"), "{ \"frames\": 5, \"scale\": 2, \"web\": { \"zoom\": true }, // note\n }");
-        Directory.CreateDirectory(Path.Combine(folder, "config", "expora"));
-        File.WriteAllText(Path.Combine(folder, "config", "expora", "settings.json"), "{ \"frames\": 6, \"roleService\": \"x\" }");
-        var env = new Dictionary<string, string?> { ["EXPORA_FRAMES"] = "7", ["EXPORA_DATA_DIR"] = folder };
+        File.WriteAllText(folder.File("appsettings.json"), "{ \"frames\": 5, \"scale\": 2, \"web\": { \"zoom\": true }, // note\n }");
+        Directory.CreateDirectory(folder.File("config", "expora"));
+        File.WriteAllText(folder.File("config", "expora", "settings.json"), "{ \"frames\": 6, \"roleService\": \"x\" }");
+        var env = new Dictionary<string, string?> { ["EXPORA_FRAMES"] = "7", ["EXPORA_DATA_DIR"] = folder.Path };
 
         var (code, _, config) = Run(["--scene", scene], env);
         Assert.Equal(0, code);
         Assert.Equal(7, config!.Frames);
         Assert.Equal(2f, config.Scale);
-        Assert.Equal(folder, config.DataDir);
+        Assert.Equal(folder.Path, config.DataDir);
         Assert.Equal("true", config.Settings["web:zoom"]);
         Assert.Equal("x", config.Settings["roleService"]);
 
@@ -101,7 +101,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Broken_settings_file_exits_2_with_file_and_line()
     {
-        File.WriteAllText(Path.Combine(folder, "appsettings.json"), "{\n \"frames\": 5,\n \"scale\" 2\n}");
+        File.WriteAllText(folder.File("appsettings.json"), "{\n \"frames\": 5,\n \"scale\" 2\n}");
         var (code, error, _) = Run(["--scene", scene]);
         Assert.Equal(2, code);
         Assert.Contains("appsettings.json: line 3", error, StringComparison.Ordinal);
@@ -111,7 +111,7 @@ public sealed class OptionsTests : IDisposable
     public void Help_and_version_exit_0()
     {
         var output = new StringWriter();
-        Assert.Equal(0, PlayerCommand.Run(["--help"], output, new StringWriter(), (_, _) => 1, new Dictionary<string, string?>(), folder));
+        Assert.Equal(0, PlayerCommand.Run(["--help"], output, new StringWriter(), (_, _) => 1, new Dictionary<string, string?>(), folder.Path));
         Assert.Contains("--flow", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("--data-dir", output.ToString(), StringComparison.Ordinal);
     }
@@ -120,9 +120,9 @@ public sealed class OptionsTests : IDisposable
     public void The_readme_option_table_lists_every_option_help_shows()
     {
         var output = new StringWriter();
-        Assert.Equal(0, PlayerCommand.Run(["--help"], output, new StringWriter(), (_, _) => 1, new Dictionary<string, string?>(), folder));
+        Assert.Equal(0, PlayerCommand.Run(["--help"], output, new StringWriter(), (_, _) => 1, new Dictionary<string, string?>(), folder.Path));
         var shown = System.Text.RegularExpressions.Regex.Matches(output.ToString(), @"(?m)^\s+(?:-\S+, )*(--[a-z-]+)").Select(m => m.Groups[1].Value).ToArray();
-        var readme = File.ReadAllText(Path.Combine(RepoFolder.Root(), "README.md"));
+        var readme = File.ReadAllText(RepoRoot.Combine("README.md"));
         var table = System.Text.RegularExpressions.Regex.Matches(readme, @"(?m)^\| `(--[a-z-]+)").Select(m => m.Groups[1].Value).ToHashSet();
 
         Assert.Contains("--data-dir", shown);

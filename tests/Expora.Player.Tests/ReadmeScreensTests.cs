@@ -16,9 +16,9 @@ public sealed class ReadmeScreensTests
         {
             // The same steps, writing into the temporary folder instead of docs/screens.
             var flow = Path.Combine(folder, flowName);
-            File.WriteAllText(flow, File.ReadAllText(Path.Combine(RepoFolder.Root(), "flows", flowName)).Replace("docs/screens/", folder + "/", StringComparison.Ordinal));
+            File.WriteAllText(flow, File.ReadAllText(RepoRoot.Combine("flows", flowName)).Replace("docs/screens/", folder + "/", StringComparison.Ordinal));
             var output = new StringWriter();
-            var config = new PlayerConfig { FlowPath = flow, Scale = scale, DataDir = Path.Combine(folder, "data"), ScenePath = Path.Combine(RepoFolder.Root(), "scenes", "Main.scene.json"), Settings = new Dictionary<string, string>() };
+            var config = new PlayerConfig { FlowPath = flow, Scale = scale, DataDir = Path.Combine(folder, "data"), ScenePath = RepoRoot.Combine("scenes", "Main.scene.json"), Settings = new Dictionary<string, string>() };
             Assert.True(new PlayerApp(config, PlayerModules.Discover(), output, output).Run() == 0, output.ToString());
             foreach (var picture in pictures)
             {

@@ -5,9 +5,9 @@ namespace Expora.Player.Tests;
 /// <summary>What the program says when it cannot start: one message and exit 2, never a stack trace.</summary>
 public sealed class StartupTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-startup").FullName;
+    private readonly TempFolder folder = new("expora-startup");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     public static TheoryData<string, string> Faults => new()
     {
@@ -21,7 +21,7 @@ public sealed class StartupTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_data_folder_or_log_that_cannot_be_used_exits_2_with_one_message(string what, string message)
     {
-        var data = Path.Combine(folder, "data");
+        var data = folder.File("data");
         string? logFile = null;
         switch (what)
         {
@@ -51,7 +51,7 @@ public sealed class StartupTests : IDisposable
     [MemberData(nameof(NoDisplay))]
     public void Without_a_display_the_window_is_not_tried_one_line_and_exit_2(string display, string why)
     {
-        var (code, _, error) = RunProgram(["--frames", "3", "--data-dir", Path.Combine(folder, "data")], display);
+        var (code, _, error) = RunProgram(["--frames", "3", "--data-dir", folder.File("data")], display);
 
         Assert.Equal(2, code);
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -79,7 +79,7 @@ public sealed class StartupTests : IDisposable
     /// <summary>The program as users start it, from a folder outside the repository.</summary>
     private (int Code, string Output, string Error) RunProgram(string[] args, string? display = null)
     {
-        var psi = InstalledProgram.StartInfo(folder, args);
+        var psi = ProgramRun.Installed(folder.Path, args);
         if (display is not null)
         {
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -89,7 +89,7 @@ public sealed class StartupTests : IDisposable
             psi.ArgumentList.Add("--scene");
             psi.ArgumentList.Add(FlowTests.Showcase);
         }
-        return InstalledProgram.Run(psi);
+        return ProgramRun.Run(psi);
     }
 }
 
@@ -97,18 +97,18 @@ public sealed class StartupTests : IDisposable
 [Collection("Window")]
 public sealed class ProgramFaceTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-face").FullName;
+    private readonly TempFolder folder = new("expora-face");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_console_shows_warnings_and_errors_unless_verbose_and_the_log_file_has_every_line(bool verbose)
     {
-        var flow = Path.Combine(folder, "fail.flow.yaml");
+        var flow = folder.File("fail.flow.yaml");
         File.WriteAllText(flow, "- assertLog: \"a line nobody writes\"\n");
-        var data = Path.Combine(folder, "data");
+        var data = folder.File("data");
         string[] args = ["--headless", "--scene", FlowTests.Showcase, "--flow", flow, "--data-dir", data, .. verbose ? new[] { "--verbose" } : []];
 
         var (code, output, error) = Run(args);
@@ -127,7 +127,7 @@ public sealed class ProgramFaceTests : IDisposable
     [Fact]
     public void The_window_has_the_apps_mark_as_its_icon()
     {
-        using var program = Start(["--scene", FlowTests.Showcase, "--frames", "600", "--data-dir", Path.Combine(folder, "data")]);
+        using var program = Start(["--scene", FlowTests.Showcase, "--frames", "600", "--data-dir", folder.File("data")]);
         string? icon = null;
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < deadline && !program.HasExited)
@@ -155,7 +155,7 @@ public sealed class ProgramFaceTests : IDisposable
 
     private Process Start(string[] args)
     {
-        var psi = InstalledProgram.StartInfo(folder, args);
+        var psi = ProgramRun.Installed(folder.Path, args);
         var process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -164,5 +164,5 @@ public sealed class ProgramFaceTests : IDisposable
         return process;
     }
 
-    private (int Code, string Output, string Error) Run(string[] args) => InstalledProgram.Run(InstalledProgram.StartInfo(folder, args));
+    private (int Code, string Output, string Error) Run(string[] args) => ProgramRun.Run(ProgramRun.Installed(folder.Path, args));
 }

@@ -14,7 +14,7 @@ public sealed partial class TypeScaleTests
 
     private static List<(string Path, int Size, bool Bold)> Labels()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoFolder.Root(), "scenes", "Main.scene.json")),
+        using var doc = JsonDocument.Parse(File.ReadAllText(RepoRoot.Combine("scenes", "Main.scene.json")),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var found = new List<(string, int, bool)>();
         void Walk(JsonElement o, string path)

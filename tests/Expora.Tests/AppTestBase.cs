@@ -7,19 +7,20 @@ public abstract class AppTestBase : IDisposable
 {
     protected const float Frame = 0.02f;
 
+    private readonly TempFolder data = new("expora-tests-");
+
     protected AppTestBase()
     {
         Engine = new Engine();
         Engine.Logger.AddSink(Log);
         WebViewBackends.Use(Engine, Web);
-        DataDir = Directory.CreateTempSubdirectory("expora-tests-").FullName;
         Engine.Application.PersistentDataPath = DataDir;
     }
 
     protected Engine Engine { get; }
     protected MemoryLogSink Log { get; } = new();
     protected SimulatedWebBackend Web { get; } = new();
-    protected string DataDir { get; }
+    protected string DataDir => data.Path;
 
     /// <summary>The messages of info lines, oldest first.</summary>
     protected IReadOnlyList<string> Messages => Log.Messages;
@@ -69,8 +70,7 @@ public abstract class AppTestBase : IDisposable
     {
         if (!disposing) return;
         Engine.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); }
-        catch (IOException) { /* a leftover temp folder is harmless */ }
+        data.Dispose();
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ namespace Expora.Platform.Tests.UI;
 
 public sealed class CanvasTests : IDisposable
 {
-    private readonly UiFixture ui = new();
+    private readonly UiEngine ui = new();
 
     public void Dispose() => ui.Dispose();
 
@@ -32,8 +32,8 @@ public sealed class CanvasTests : IDisposable
         ui.Engine.Screen.UiScale = 2;
         var clicked = 0;
         ui.Button("B", 0, 0, 50, 50).onClick.AddListener(() => clicked++);
-        ui.Tap(90, 90); // 45, 45 in canvas units
-        ui.Tap(110, 110); // outside
+        ui.Pointer.Tap(90, 90); // 45, 45 in canvas units
+        ui.Pointer.Tap(110, 110); // outside
         Assert.Equal(1, clicked);
         Assert.Equal(new Rect(0, 0, 100, 100), UiWalker.ScreenRect(ui.Canvas.Transform.GetChild(0).SceneObject, canvas));
     }
@@ -75,25 +75,20 @@ public sealed class CanvasTests : IDisposable
         ui.Frame();
         Assert.Equal(320, canvas.MaxScroll, 1);
 
-        ui.Engine.Input.ReportPointer(new Vector2(200, 200), false);
-        ui.Engine.Input.ReportWheel(-1);
-        ui.Frame();
+        ui.Pointer.Wheel(new Vector2(200, 200), -1);
         Assert.Equal(48, canvas.Scroll, 1);
 
-        ui.Engine.Input.ReportPointer(new Vector2(200, 200), true);
-        ui.Frame();
-        ui.Engine.Input.ReportPointer(new Vector2(200, 300), true);
-        ui.Frame();
-        ui.Engine.Input.ReportPointer(new Vector2(200, 300), false);
-        ui.Frame();
+        ui.Pointer.Down(new Vector2(200, 200));
+        ui.Pointer.Down(new Vector2(200, 300));
+        ui.Pointer.Up(new Vector2(200, 300));
         Assert.Equal(148, canvas.Scroll, 1);
         Assert.Equal(0, clicks);
 
-        ui.Key(KeyCode.PageDown);
+        ui.Pointer.Key(KeyCode.PageDown);
         Assert.Equal(320, canvas.Scroll, 1);
-        ui.Key(KeyCode.Up);
+        ui.Pointer.Key(KeyCode.Up);
         Assert.Equal(272, canvas.Scroll, 1);
-        ui.Tap(200, 200);
+        ui.Pointer.Tap(200, 200);
         Assert.Equal(1, clicks);
     }
 
@@ -112,14 +107,10 @@ public sealed class CanvasTests : IDisposable
         ui.Engine.Screen.Height = 400;
         ui.Frame();
 
-        ui.Engine.Input.ReportPointer(new Vector2(100, 200), false);
-        ui.Engine.Input.ReportWheel(-1);
-        ui.Frame();
+        ui.Pointer.Wheel(new Vector2(100, 200), -1);
         Assert.Equal((48f, 0f), (app.Scroll, side.Scroll));
 
-        ui.Engine.Input.ReportPointer(new Vector2(350, 200), false);
-        ui.Engine.Input.ReportWheel(-1);
-        ui.Frame();
+        ui.Pointer.Wheel(new Vector2(350, 200), -1);
         Assert.Equal((48f, 48f), (app.Scroll, side.Scroll));
     }
 

@@ -4,11 +4,8 @@ namespace Expora.Platform.Tests.UI;
 
 public sealed class FocusNavigatorTests : IDisposable
 {
-    private readonly UiFixture ui = new();
-    private readonly FocusNavigator navigator = new();
+    private readonly UiEngine ui = new();
     private readonly List<string> clicks = [];
-
-    public FocusNavigatorTests() => ui.Engine.AddSystem(navigator);
 
     public void Dispose() => ui.Dispose();
 
@@ -26,15 +23,9 @@ public sealed class FocusNavigatorTests : IDisposable
         return obj.AddComponent<InputField>();
     }
 
-    private void ShiftTab()
-    {
-        ui.Engine.Input.ReportKey(KeyCode.LeftShift, true);
-        ui.Key(KeyCode.Tab);
-        ui.Engine.Input.ReportKey(KeyCode.LeftShift, false);
-        ui.Frame();
-    }
+    private void ShiftTab() => ui.Pointer.Key(KeyCode.LeftShift, KeyCode.Tab);
 
-    private string? CurrentName => navigator.Current?.SceneObject.Name;
+    private string? CurrentName => ui.Navigator.Current?.SceneObject.Name;
 
     [Fact]
     public void Tab_walks_the_visible_interactable_controls_row_by_row_left_to_right_and_Shift_Tab_walks_back()
@@ -54,7 +45,7 @@ public sealed class FocusNavigatorTests : IDisposable
         var forward = new List<string?>();
         for (var i = 0; i < 5; i++)
         {
-            ui.Key(KeyCode.Tab);
+            ui.Pointer.Key(KeyCode.Tab);
             forward.Add(CurrentName);
         }
         Assert.Equal(["TopLeft", "TopRight", "Testata", "Bottom", "TopLeft"], forward);
@@ -74,18 +65,18 @@ public sealed class FocusNavigatorTests : IDisposable
     {
         Named("First", 10, 600);
         Named("Second", 10, 500);
-        Assert.Null(navigator.Ring);
+        Assert.Null(ui.Navigator.Ring);
 
-        ui.Key(KeyCode.Tab);
-        ui.Key(KeyCode.Enter);
-        ui.Key(KeyCode.Tab);
-        ui.Key(KeyCode.Space);
+        ui.Pointer.Key(KeyCode.Tab);
+        ui.Pointer.Key(KeyCode.Enter);
+        ui.Pointer.Key(KeyCode.Tab);
+        ui.Pointer.Key(KeyCode.Space);
         Assert.Equal(["First", "Second"], clicks);
-        Assert.Equal(new Rect(10, 500, 120, 48), navigator.Ring);
+        Assert.Equal(new Rect(10, 500, 120, 48), ui.Navigator.Ring);
 
-        ui.Tap(300, 50); // on nothing
-        Assert.Null(navigator.Current);
-        ui.Key(KeyCode.Enter);
+        ui.Pointer.Tap(300, 50); // on nothing
+        Assert.Null(ui.Navigator.Current);
+        ui.Pointer.Key(KeyCode.Enter);
         Assert.Equal(2, clicks.Count);
     }
 
@@ -97,16 +88,16 @@ public sealed class FocusNavigatorTests : IDisposable
         var ended = new List<string>();
         field.onEndEdit.AddListener(ended.Add);
 
-        ui.Key(KeyCode.Tab);
+        ui.Pointer.Key(KeyCode.Tab);
         Assert.Same(field, ui.Events.Focused);
         ui.Engine.Input.ReportText("Corriere");
-        ui.Key(KeyCode.Space); // typed as text by the field, never a click
+        ui.Pointer.Key(KeyCode.Space); // typed as text by the field, never a click
         Assert.Equal("Corriere", field.Text);
 
-        ui.Key(KeyCode.Tab);
+        ui.Pointer.Key(KeyCode.Tab);
         Assert.Null(ui.Events.Focused);
         Assert.Equal(["Corriere"], ended);
-        ui.Key(KeyCode.Enter);
+        ui.Pointer.Key(KeyCode.Enter);
         Assert.Equal(["Conferma"], clicks);
     }
 
@@ -127,30 +118,28 @@ public sealed class FocusNavigatorTests : IDisposable
         web.SetScriptResult(FocusNavigator.PageFocusScript(back: false, enter: true), new WebViewResult(WebViewResult.Success, "in:0:2"));
         web.SetScriptResult(FocusNavigator.PageFocusScript(back: false, enter: false), new WebViewResult(WebViewResult.Success, "in:1:2"));
 
-        ui.Key(KeyCode.Tab);
+        ui.Pointer.Key(KeyCode.Tab);
         Assert.Equal("Header", CurrentName);
-        ui.Key(KeyCode.Enter); // the ring is on the screen's control: the page hears nothing
+        ui.Pointer.Key(KeyCode.Enter); // the ring is on the screen's control: the page hears nothing
         Assert.Equal(["Header"], clicks);
         Assert.Empty(page.Keys);
 
-        ui.Key(KeyCode.Tab);
-        Assert.Same(view, navigator.Current);
+        ui.Pointer.Key(KeyCode.Tab);
+        Assert.Same(view, ui.Navigator.Current);
         Assert.Contains(FocusNavigator.PageFocusScript(back: false, enter: true), web.EvaluatedScripts);
-        Assert.Null(navigator.Ring); // the page draws its own focus
+        Assert.Null(ui.Navigator.Ring); // the page draws its own focus
 
-        ui.Key(KeyCode.Tab); // the page moves on inside itself
-        Assert.Same(view, navigator.Current);
-        ui.Key(KeyCode.Enter);
+        ui.Pointer.Key(KeyCode.Tab); // the page moves on inside itself
+        Assert.Same(view, ui.Navigator.Current);
+        ui.Pointer.Key(KeyCode.Enter);
         Assert.Contains(page.Keys, k => k.Contains("Enter", StringComparison.Ordinal));
 
         // At the page's last control Tab leaves at once, without waiting for the page.
         var asked = web.EvaluatedScripts.Count;
-        ui.Engine.Input.ReportKey(KeyCode.Tab, true);
-        ui.Frame();
+        ui.Pointer.KeyDown(KeyCode.Tab);
         Assert.Equal("Footer", CurrentName);
         Assert.DoesNotContain(FocusNavigator.PageFocusScript(back: false, enter: false), web.EvaluatedScripts.Skip(asked));
-        ui.Engine.Input.ReportKey(KeyCode.Tab, false);
-        ui.Frame();
+        ui.Pointer.KeyUp(KeyCode.Tab);
         Assert.DoesNotContain(page.Keys, k => k.Contains("Tab", StringComparison.Ordinal));
 
         // A page that answers "out" (or cannot answer) gives the focus back too.

@@ -4,7 +4,7 @@ namespace Expora.Platform.Tests.UI;
 
 public sealed class InputFieldTests : IDisposable
 {
-    private readonly UiFixture ui = new();
+    private readonly UiEngine ui = new();
     private readonly InputField field;
     private readonly Label shown;
     private readonly Label placeholder;
@@ -29,31 +29,30 @@ public sealed class InputFieldTests : IDisposable
 
     private void Type(string text)
     {
-        ui.Engine.Input.ReportText(text);
-        ui.Frame();
+        ui.Pointer.Type(text);
     }
 
     [Fact]
     public void Tap_focuses_then_typing_and_editing_keys_work_at_the_caret()
     {
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(10, 10);
         Assert.True(field.IsFocused);
         Type("Corriere");
-        ui.Key(KeyCode.Backspace);
-        ui.Key(KeyCode.Left);
-        ui.Key(KeyCode.Left);
+        ui.Pointer.Key(KeyCode.Backspace);
+        ui.Pointer.Key(KeyCode.Left);
+        ui.Pointer.Key(KeyCode.Left);
         Type("X");
-        ui.Key(KeyCode.Delete);
-        ui.Key(KeyCode.Home);
+        ui.Pointer.Key(KeyCode.Delete);
+        ui.Pointer.Key(KeyCode.Home);
         Type("è");
-        ui.Key(KeyCode.End);
+        ui.Pointer.Key(KeyCode.End);
         Type(" & Co");
         Assert.Equal("èCorriXr & Co", field.Text);
         Assert.Equal("èCorriXr & Co", shown.Text);
         Assert.False(placeholder.Enabled);
         Assert.Equal(["Corriere", "Corrier", "CorriXer", "CorriXr", "èCorriXr", "èCorriXr & Co"], changes);
 
-        ui.Key(KeyCode.Enter);
+        ui.Pointer.Key(KeyCode.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal(["èCorriXr & Co"], ends);
     }
@@ -64,9 +63,9 @@ public sealed class InputFieldTests : IDisposable
         Type("lost");
         Assert.Equal("", field.Text);
         Assert.True(placeholder.Enabled);
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(10, 10);
         Type("ok");
-        ui.Tap(350, 600);
+        ui.Pointer.Tap(350, 600);
         Assert.False(field.IsFocused);
         Assert.Equal(["ok"], ends);
     }
@@ -76,15 +75,15 @@ public sealed class InputFieldTests : IDisposable
     {
         field.CharacterLimit = 5;
         ui.Engine.Input.ClipboardReader = () => "ab😀cdef";
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(10, 10);
         ui.Engine.Input.ReportKey(KeyCode.LeftControl, true);
-        ui.Key(KeyCode.V);
+        ui.Pointer.Key(KeyCode.V);
         ui.Engine.Input.ReportKey(KeyCode.LeftControl, false);
         Assert.Equal("ab😀c", field.Text);
         Type("zz");
         Assert.Equal("ab😀c", field.Text);
-        ui.Key(KeyCode.Left);
-        ui.Key(KeyCode.Backspace);
+        ui.Pointer.Key(KeyCode.Left);
+        ui.Pointer.Key(KeyCode.Backspace);
         Assert.Equal("abc", field.Text);
     }
 
@@ -92,7 +91,7 @@ public sealed class InputFieldTests : IDisposable
     public void Non_interactable_field_takes_no_focus()
     {
         field.Interactable = false;
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(10, 10);
         Type("x");
         Assert.False(field.IsFocused);
         Assert.Equal("", field.Text);
@@ -108,7 +107,7 @@ public sealed class InputFieldTests : IDisposable
     {
         field.Validation = CharacterValidation.Phone;
         field.Text = before;
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(10, 10);
         field.CaretPosition = caret;
         Type(typed);
         Assert.Equal(after, field.Text);
@@ -116,7 +115,7 @@ public sealed class InputFieldTests : IDisposable
         field.CaretPosition = field.Text.Length;
         ui.Engine.Input.ClipboardReader = () => "tel. 06 1234";
         ui.Engine.Input.ReportKey(KeyCode.LeftControl, true);
-        ui.Key(KeyCode.V);
+        ui.Pointer.Key(KeyCode.V);
         ui.Engine.Input.ReportKey(KeyCode.LeftControl, false);
         Assert.EndsWith(" 06 1234", field.Text, StringComparison.Ordinal);
         Assert.DoesNotContain('t', field.Text);
@@ -125,7 +124,7 @@ public sealed class InputFieldTests : IDisposable
     private void Chord(KeyCode modifier, KeyCode key)
     {
         ui.Engine.Input.ReportKey(modifier, true);
-        ui.Key(key);
+        ui.Pointer.Key(key);
         ui.Engine.Input.ReportKey(modifier, false);
     }
 
@@ -135,7 +134,7 @@ public sealed class InputFieldTests : IDisposable
         string clipboard = "";
         ui.Engine.Input.ClipboardReader = () => clipboard;
         ui.Engine.Input.ClipboardWriter = t => clipboard = t;
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(10, 10);
         Type("Corriere Sera");
         Chord(KeyCode.LeftShift, KeyCode.Left);
         Chord(KeyCode.LeftShift, KeyCode.Left);
@@ -153,10 +152,10 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("Corriere Se", field.Text);
         // An arrow without shift collapses the selection to its side.
         Chord(KeyCode.LeftControl, KeyCode.A);
-        ui.Key(KeyCode.Left);
+        ui.Pointer.Key(KeyCode.Left);
         Assert.Equal((0, false), (field.CaretPosition, field.HasSelection));
         Chord(KeyCode.LeftShift, KeyCode.End);
-        ui.Key(KeyCode.Backspace);
+        ui.Pointer.Key(KeyCode.Backspace);
         Assert.Equal("", field.Text);
 
         field.Password = true;
@@ -172,20 +171,17 @@ public sealed class InputFieldTests : IDisposable
         field.Text = "abcdef";
         // As the renderer leaves them: ten pixels a character from x = 20.
         field.CaretStops = [20, 30, 40, 50, 60, 70, 80];
-        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(42, 10), true);
-        ui.Frame();
+        ui.Pointer.Down(new System.Numerics.Vector2(42, 10));
         Assert.Equal((2, false), (field.CaretPosition, field.HasSelection));
-        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(69, 10), true);
-        ui.Frame();
-        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(69, 10), false);
-        ui.Frame();
+        ui.Pointer.Down(new System.Numerics.Vector2(69, 10));
+        ui.Pointer.Up(new System.Numerics.Vector2(69, 10));
         Assert.Equal("cde", field.SelectedText);
 
         ui.Engine.Input.ReportKey(KeyCode.LeftShift, true);
-        ui.Tap(24, 10);
+        ui.Pointer.Tap(24, 10);
         ui.Engine.Input.ReportKey(KeyCode.LeftShift, false);
         Assert.Equal("ab", field.SelectedText);
-        ui.Tap(290, 10);
+        ui.Pointer.Tap(290, 10);
         Assert.Equal((6, false), (field.CaretPosition, field.HasSelection));
     }
 
@@ -194,13 +190,13 @@ public sealed class InputFieldTests : IDisposable
     {
         Assert.False(shown.Wrap);
         field.CharacterLimit = 4;
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(10, 10);
         Type("abcd");
         Assert.False(field.ShowsLimitReached);
         Type("e");
         Assert.Equal("abcd", field.Text);
         Assert.True(field.ShowsLimitReached);
-        ui.Key(KeyCode.Backspace);
+        ui.Pointer.Key(KeyCode.Backspace);
         Assert.False(field.ShowsLimitReached);
     }
 }

@@ -5,7 +5,7 @@ namespace Expora.Platform.Tests.UI;
 
 public sealed class PointerRoutingTests : IDisposable
 {
-    private readonly UiFixture ui = new();
+    private readonly UiEngine ui = new();
     private readonly List<string> clicks = [];
 
     public void Dispose() => ui.Dispose();
@@ -22,15 +22,13 @@ public sealed class PointerRoutingTests : IDisposable
     {
         Counted("Below", 0, 0, 200, 200);
         Counted("Above", 50, 50, 100, 100);
-        ui.Tap(100, 100);
-        ui.Tap(10, 10);
+        ui.Pointer.Tap(100, 100);
+        ui.Pointer.Tap(10, 10);
         Assert.Equal(["Above", "Below"], clicks);
 
         // Down on one, up elsewhere: no click.
-        ui.Engine.Input.ReportPointer(new Vector2(100, 100), true);
-        ui.Frame();
-        ui.Engine.Input.ReportPointer(new Vector2(300, 600), false);
-        ui.Frame();
+        ui.Pointer.Down(new Vector2(100, 100));
+        ui.Pointer.Up(new Vector2(300, 600));
         Assert.Equal(2, clicks.Count);
     }
 
@@ -39,8 +37,7 @@ public sealed class PointerRoutingTests : IDisposable
     {
         Counted("Quick", 0, 0, 200, 200);
         ui.Engine.Input.ReportPointer(new Vector2(100, 100), true);
-        ui.Engine.Input.ReportPointer(new Vector2(100, 100), false);
-        ui.Frame();
+        ui.Pointer.Up(new Vector2(100, 100));
         Assert.Equal(["Quick"], clicks);
     }
 
@@ -51,8 +48,7 @@ public sealed class PointerRoutingTests : IDisposable
         var above = Counted("Above", 50, 50, 100, 100);
         void MoveTo(float x, float y)
         {
-            ui.Engine.Input.ReportPointer(new Vector2(x, y), false);
-            ui.Frame();
+            ui.Pointer.Up(new Vector2(x, y));
         }
         MoveTo(100, 100);
         Assert.Equal((above.HighlightedColor, below.NormalColor), (above.CurrentTint, below.CurrentTint));
@@ -71,7 +67,7 @@ public sealed class PointerRoutingTests : IDisposable
         var second = new SceneObject("Canvas2", rect: true);
         second.AddComponent<Canvas>();
         Counted("Second", 0, 0, 200, 200, second);
-        ui.Tap(100, 100);
+        ui.Pointer.Tap(100, 100);
         Assert.Equal(["Second"], clicks);
     }
 
@@ -90,7 +86,7 @@ public sealed class PointerRoutingTests : IDisposable
             case "group not interactable": top.SceneObject.AddComponent<CanvasGroup>().Interactable = false; break;
             case "disabled component": top.Enabled = false; break;
         }
-        ui.Tap(100, 100);
+        ui.Pointer.Tap(100, 100);
         // An inactive button is not there at all; the others still cover the one below.
         Assert.Equal(blocker is "inactive" ? ["Below"] : [], clicks);
     }
@@ -102,7 +98,7 @@ public sealed class PointerRoutingTests : IDisposable
         var panel = ui.Rect("Panel", 0, 0, 405, 720);
         panel.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         Counted("InPanel", 50, 50, 100, 100, panel);
-        ui.Tap(100, 100);
+        ui.Pointer.Tap(100, 100);
         Assert.Equal(["Below"], clicks);
     }
 
@@ -110,11 +106,9 @@ public sealed class PointerRoutingTests : IDisposable
     public void Pressed_tint_while_held_then_normal_and_disabled()
     {
         var b = ui.Button("B", 0, 0, 100, 100);
-        ui.Engine.Input.ReportPointer(new Vector2(50, 50), true);
-        ui.Frame();
+        ui.Pointer.Down(new Vector2(50, 50));
         Assert.Equal(b.PressedColor, b.CurrentTint);
-        ui.Engine.Input.ReportPointer(new Vector2(50, 50), false);
-        ui.Frame();
+        ui.Pointer.Up(new Vector2(50, 50));
         // Released with the mouse still over it.
         Assert.Equal(b.HighlightedColor, b.CurrentTint);
         b.Interactable = false;
@@ -133,10 +127,10 @@ public sealed class PointerRoutingTests : IDisposable
         var area = ui.Rect("Area", 0, 0, 100, 100);
         area.AddComponent<Collider>();
         var touched = area.AddComponent<Touched>();
-        ui.Tap(50, 50);
+        ui.Pointer.Tap(50, 50);
         Assert.Equal(1, touched.Count);
         Counted("Cover", 0, 0, 100, 100);
-        ui.Tap(50, 50);
+        ui.Pointer.Tap(50, 50);
         Assert.Equal(1, touched.Count);
         Assert.Equal(["Cover"], clicks);
     }
@@ -160,16 +154,15 @@ public sealed class PointerRoutingTests : IDisposable
         var overlay = new FakeOverlay(new Rect(0, 0, 200, 200));
         ui.Engine.Services.Get<ScreenOverlays>().Register(overlay);
 
-        ui.Tap(50, 150);
+        ui.Pointer.Tap(50, 150);
         Assert.Empty(clicks);
         Assert.Equal(["Move 50,50", "Down 50,50", "Up 50,50"], overlay.Seen);
 
-        ui.Engine.Input.ReportText("é");
-        ui.Frame();
+        ui.Pointer.Type("é");
         Assert.Contains("text é", overlay.Seen);
 
         overlay.IsVisibleOverlay = false;
-        ui.Tap(50, 150);
+        ui.Pointer.Tap(50, 150);
         Assert.Equal(["Under"], clicks);
         Assert.NotNull(fieldObj);
     }

@@ -8,25 +8,17 @@ public sealed class VideoPlayerTests : IDisposable
     private const float FrameTime = 0.04f; // one frame of the clip
     private readonly Platform.Engine engine = new();
     private readonly MemoryLogSink log = new();
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-video").FullName;
+    private readonly TempFolder folder = new("expora-video");
 
     public VideoPlayerTests() => engine.Logger.AddSink(log);
 
     public void Dispose()
     {
         engine.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
-    private static string Promo
-    {
-        get
-        {
-            var dir = AppContext.BaseDirectory;
-            while (!File.Exists(Path.Combine(dir, "Expora.slnx"))) dir = Path.GetDirectoryName(dir)!;
-            return Path.Combine(dir, "scenes", "videos", "promo.mp4");
-        }
-    }
+    private static string Promo => RepoRoot.Combine("scenes", "videos", "promo.mp4");
 
     private VideoPlayer Player(string clip, bool loop = false)
     {
@@ -201,14 +193,14 @@ public sealed class VideoPlayerTests : IDisposable
     [InlineData("pipe_0.mp4", true)]
     public void A_clip_name_reaches_ffmpeg_only_as_a_file_or_not_at_all(string name, bool file)
     {
-        var path = Path.Combine(folder, name);
+        var path = folder.File(name);
         File.WriteAllText(path, "x");
         if (!file)
         {
-            Assert.Throws<VideoClipException>(() => VideoSource.Resolve(name, folder));
+            Assert.Throws<VideoClipException>(() => VideoSource.Resolve(name, folder.Path));
             return;
         }
-        var source = VideoSource.Resolve(name, folder);
+        var source = VideoSource.Resolve(name, folder.Path);
         Assert.Equal(("file:" + path, "file"), (source.Input, source.Protocols));
         Assert.Equal("file:" + path, VideoSource.Resolve(new Uri(path).AbsoluteUri, "/elsewhere").Input);
     }
@@ -216,7 +208,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void A_broken_or_missing_clip_is_one_error_line_naming_it_and_the_player_stays_stopped()
     {
-        var broken = Path.Combine(folder, "broken.mp4");
+        var broken = folder.File("broken.mp4");
         File.WriteAllText(broken, "this is not a video");
         var player = Player(broken);
         player.Play();
@@ -226,10 +218,10 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsPlaying);
         Assert.Equal(0, player.Time);
 
-        var missing = Player(Path.Combine(folder, "nothing-here.mp4"));
+        var missing = Player(folder.File("nothing-here.mp4"));
         missing.Play();
         Assert.False(missing.IsPlaying);
-        Assert.Contains("cannot play '" + Path.Combine(folder, "nothing-here.mp4") + "': no such file", Errors.Last(), StringComparison.Ordinal);
+        Assert.Contains("cannot play '" + folder.File("nothing-here.mp4") + "': no such file", Errors.Last(), StringComparison.Ordinal);
 
         var other = Player("ftp://example.test/promo.mp4");
         other.Play();

@@ -1,11 +1,10 @@
-using Expora.Platform.Tests.UI;
 using Expora.Platform.UI;
 
 namespace Expora.Platform.Tests.Web;
 
 public sealed class WebViewOverlayTests : IDisposable
 {
-    private readonly UiFixture ui = new();
+    private readonly UiEngine ui = new();
     private readonly SimulatedWebBackend web = new();
 
     public WebViewOverlayTests() => WebViewBackends.Use(ui.Engine, web);
@@ -30,14 +29,13 @@ public sealed class WebViewOverlayTests : IDisposable
         Assert.Equal((400, 600, 2f), page.Viewport);
 
         // Screen (120, 540) is 100 px right of the view's left edge and 100 px below its top.
-        ui.Tap(120, 540);
+        ui.Pointer.Tap(120, 540);
         Assert.Equal(0, clicks);
         Assert.Contains((WebPointerKind.Down, 50f, 50f), page.PointerEvents);
         Assert.Contains((WebPointerKind.Up, 50f, 50f), page.PointerEvents);
 
-        ui.Engine.Input.ReportText("hé");
-        ui.Frame();
-        ui.Key(KeyCode.Backspace);
+        ui.Pointer.Type("hé");
+        ui.Pointer.Key(KeyCode.Backspace);
         Assert.Equal(["hé"], page.Texts);
         Assert.Equal(["Backspace"], page.Keys);
 
@@ -45,9 +43,7 @@ public sealed class WebViewOverlayTests : IDisposable
         void Wheel(bool control)
         {
             if (control) ui.Engine.Input.ReportKey(KeyCode.LeftControl, true);
-            ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(121, 540), false);
-            ui.Engine.Input.ReportWheel(1);
-            ui.Frame();
+            ui.Pointer.Wheel(new System.Numerics.Vector2(121, 540), 1);
             if (control) ui.Engine.Input.ReportKey(KeyCode.LeftControl, false);
             ui.Frame();
         }
@@ -64,7 +60,7 @@ public sealed class WebViewOverlayTests : IDisposable
 
         view.Hide(false, WebViewTransitionEdge.None, 0);
         ui.Frame();
-        ui.Tap(120, 540);
+        ui.Pointer.Tap(120, 540);
         Assert.Equal(1, clicks);
     }
 }

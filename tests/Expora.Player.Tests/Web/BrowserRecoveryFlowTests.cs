@@ -6,16 +6,15 @@ namespace Expora.Player.Tests.Web;
 [Collection("Window")]
 public sealed class BrowserRecoveryFlowTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-recovery").FullName;
+    private readonly TempFolder folder = new("expora-recovery");
 
-    private string Data => Path.Combine(folder, "data");
+    private string Data => folder.File("data");
 
     private string LogText => File.Exists(Path.Combine(Data, "logs", "expora.log")) ? ReadShared(Path.Combine(Data, "logs", "expora.log")) : "";
 
     public void Dispose()
     {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 
     private static string ReadShared(string path)
@@ -64,7 +63,7 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
     [Fact]
     public void The_login_page_comes_back_after_its_renderer_and_then_its_browser_are_killed_and_sign_in_works()
     {
-        var flow = Path.Combine(folder, "recovery.yaml");
+        var flow = folder.File("recovery.yaml");
         File.WriteAllText(flow, """
             - waitFor: {webVisible: "#accedi", timeout: 30}
             - waitFor: {regex: "renderer crashed|browser crashed", timeout: 60}
@@ -78,8 +77,7 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
             - tapOn: {web: "#accedi"}
             - waitFor: {visible: "Benvenuto in Expora", timeout: 20}
             """);
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoFolder.Root(), UseShellExecute = false };
-        foreach (var arg in new[] { "--headless", "--flow", flow, "--data-dir", Data }) psi.ArgumentList.Add(arg);
+        var psi = ProgramRun.StartInfo(["--headless", "--flow", flow, "--data-dir", Data], redirect: false);
         using var run = Process.Start(psi)!;
         try
         {

@@ -12,7 +12,7 @@ namespace Expora.Player.Tests.Web;
 [Collection("Window")]
 public sealed class CleanPageFramesTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-cleanframes").FullName;
+    private readonly TempFolder folder = new("expora-cleanframes");
     private readonly LoopbackSite site = new();
     private readonly Engine engine = new();
     private readonly MemoryLogSink log = new();
@@ -29,7 +29,7 @@ public sealed class CleanPageFramesTests : IDisposable
             """;
         site.Add("first", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "first"));
         site.Add("second", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "second"));
-        engine.Application.PersistentDataPath = Path.Combine(folder, "data");
+        engine.Application.PersistentDataPath = folder.File("data");
         engine.Logger.AddSink(log);
         WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
     }
@@ -39,8 +39,7 @@ public sealed class CleanPageFramesTests : IDisposable
         engine.Dispose();
         site.Dispose();
         ChromiumBrowser.Shutdown();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 
     private enum Look { Bar, Page, Other }

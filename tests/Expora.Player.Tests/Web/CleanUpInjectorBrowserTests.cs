@@ -6,7 +6,7 @@ namespace Expora.Player.Tests.Web;
 [Collection("Window")]
 public sealed class CleanUpInjectorBrowserTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-cleanup").FullName;
+    private readonly TempFolder folder = new("expora-cleanup");
     private readonly LoopbackSite site = new();
 
     public CleanUpInjectorBrowserTests()
@@ -28,13 +28,12 @@ public sealed class CleanUpInjectorBrowserTests : IDisposable
     public void Dispose()
     {
         site.Dispose();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 
     private (int Code, string Output, string Error) Run(string flowYaml)
     {
-        var scene = Path.Combine(folder, "cleanup.scene.json");
+        var scene = folder.File("cleanup.scene.json");
         File.WriteAllText(scene, $$$"""
             {
              "objects": [{
@@ -51,9 +50,9 @@ public sealed class CleanUpInjectorBrowserTests : IDisposable
              }]
             }
             """);
-        var flow = Path.Combine(folder, "cleanup.flow.yaml");
+        var flow = folder.File("cleanup.flow.yaml");
         File.WriteAllText(flow, flowYaml);
-        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Path.Combine(folder, "data"), headless: true, [new WebViewModule()]);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, folder.File("data"), headless: true, [new WebViewModule()]);
         return (code, output, error);
     }
 

@@ -6,7 +6,7 @@ namespace Expora.Player.Tests.Web;
 [Collection("Window")]
 public sealed class KeyboardHandoffTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-keys").FullName;
+    private readonly TempFolder folder = new("expora-keys");
     private readonly LoopbackSite site = new();
 
     public KeyboardHandoffTests() =>
@@ -21,14 +21,13 @@ public sealed class KeyboardHandoffTests : IDisposable
     public void Dispose()
     {
         site.Dispose();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 
     [Fact]
     public void Tab_goes_from_a_button_into_the_page_through_its_fields_and_back_out_to_the_button()
     {
-        var scene = Path.Combine(folder, "keys.scene.json");
+        var scene = folder.File("keys.scene.json");
         File.WriteAllText(scene, $$$"""
             {
              "objects": [
@@ -57,7 +56,7 @@ public sealed class KeyboardHandoffTests : IDisposable
              ]
             }
             """);
-        var flow = Path.Combine(folder, "keys.flow.yaml");
+        var flow = folder.File("keys.flow.yaml");
         File.WriteAllText(flow, """
             - waitFor: {webVisible: "#echo", timeout: 15}
             - pressKey: tab          # the button above the page
@@ -75,7 +74,7 @@ public sealed class KeyboardHandoffTests : IDisposable
             - typeText: "z"
             - assertWebText: {selector: "#echo", text: "xz"}
             """);
-        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Path.Combine(folder, "data"), headless: true, [new WebViewModule(), new Flows.KeyComboSteps()]);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, folder.File("data"), headless: true, [new WebViewModule(), new Flows.KeyComboSteps()]);
         Assert.True(code == 0, output + error);
     }
 }

@@ -38,7 +38,7 @@ public sealed class LoadingLookTests
     [Fact]
     public void The_first_frame_shows_the_apps_background_and_header_not_a_blank_page()
     {
-        var main = Path.Combine(RepoFolder.Root(), "scenes", "Main.scene.json");
+        var main = RepoRoot.Combine("scenes", "Main.scene.json");
         var (code, w, _, px) = Shot(main, frames: 1);
         Assert.Equal(0, code);
         Assert.True(Near(Pixel(px, w, 200, 30), "#E4572E"), $"header {Pixel(px, w, 200, 30)}");

@@ -6,20 +6,19 @@ namespace Expora.Player.Tests.Web;
 [Collection("Window")]
 public sealed class SignOutRedrawTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-redraw").FullName;
+    private readonly TempFolder folder = new("expora-redraw");
 
     public void Dispose()
     {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 
     [Fact]
     public void After_a_sign_out_typing_into_the_login_page_changes_the_pixels_of_its_field()
     {
-        var before = Path.Combine(folder, "before.png");
-        var after = Path.Combine(folder, "after.png");
-        var flow = Path.Combine(folder, "redraw.yaml");
+        var before = folder.File("before.png");
+        var after = folder.File("after.png");
+        var flow = folder.File("redraw.yaml");
         File.WriteAllText(flow, $"""
             - waitFor: {"{"}webVisible: "#accedi", timeout: 20{"}"}
             - inputText: {"{"}web: "#email", text: "visitatore@expora.test"{"}"}
@@ -36,8 +35,7 @@ public sealed class SignOutRedrawTests : IDisposable
             - screenshot: "{after}"
             - wait: 0.2
             """);
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Expora.Player")) { WorkingDirectory = RepoFolder.Root(), UseShellExecute = false };
-        foreach (var arg in new[] { "--flow", flow, "--data-dir", Path.Combine(folder, "data"), "--scale", "1" }) psi.ArgumentList.Add(arg);
+        var psi = ProgramRun.StartInfo(["--flow", flow, "--data-dir", folder.File("data"), "--scale", "1"], redirect: false);
         using (var run = Process.Start(psi)!)
         {
             var ended = run.WaitForExit(120_000);

@@ -8,7 +8,7 @@ namespace Expora.Player.Tests.Web;
 [Collection("Window")]
 public sealed class WebViewPlayerTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-webplayer").FullName;
+    private readonly TempFolder folder = new("expora-webplayer");
     private readonly LoopbackSite site = new();
 
     public WebViewPlayerTests()
@@ -26,14 +26,13 @@ public sealed class WebViewPlayerTests : IDisposable
     public void Dispose()
     {
         site.Dispose();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 
     /// <summary>A canvas in red with one web view inset 50 units left and right, 100 top and bottom.</summary>
     private string Scene(bool show = true)
     {
-        var path = Path.Combine(folder, show ? "web.scene.json" : "plain.scene.json");
+        var path = folder.File(show ? "web.scene.json" : "plain.scene.json");
         var extra = show ? ",\n{\"type\": \"ShowWebViewOnStart\"}" : "";
         File.WriteAllText(path, $$$"""
             {
@@ -64,9 +63,9 @@ public sealed class WebViewPlayerTests : IDisposable
 
     private (int Code, string Output, string Error, FrameStats Stats) Run(string flowYaml, bool headless)
     {
-        var flow = Path.Combine(folder, "web.flow.yaml");
+        var flow = folder.File("web.flow.yaml");
         File.WriteAllText(flow, flowYaml);
-        return InProcessFlowRun.Run(Scene(), flow, Path.Combine(folder, "data"), headless, [new WebViewModule()]);
+        return InProcessFlowRun.Run(Scene(), flow, folder.File("data"), headless, [new WebViewModule()]);
     }
 
     private const string LinkFlow = """
@@ -93,7 +92,7 @@ public sealed class WebViewPlayerTests : IDisposable
     [Fact]
     public void In_the_window_the_flow_passes_and_the_page_is_drawn_in_the_views_rectangle()
     {
-        var shot = Path.Combine(folder, "web.png");
+        var shot = folder.File("web.png");
         var (code, output, error, stats) = Run(LinkFlow + "\n" + $"""
             - wait: 0.5
             - screenshot: "{shot}"
@@ -138,7 +137,7 @@ public sealed class WebViewPlayerTests : IDisposable
     public void A_web_tap_scrolls_the_screen_to_an_element_below_it()
     {
         site.Add("far", """<html><body style="margin:0"><a id="far" href="/next" style="position:absolute;top:900px;left:40px;padding:20px">far</a></body></html>""");
-        var scene = Path.Combine(folder, "tall.scene.json");
+        var scene = folder.File("tall.scene.json");
         File.WriteAllText(scene, $$$"""
             { "objects": [ { "name": "Canvas", "rect": {"stretch": true},
                 "components": [ {"type": "Canvas", "fields": {"referenceResolution": [405, 1200], "scaleMode": "Column"}}, {"type": "Image"} ],
@@ -148,7 +147,7 @@ public sealed class WebViewPlayerTests : IDisposable
                   { "name": "Browser", "rect": {"stretch": [0, 0, 0, 200]},
                     "components": [ {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("far")}}}"}}, {"type": "ShowWebViewOnStart"} ] } ] } ] }
             """);
-        var flow = Path.Combine(folder, "tall.flow.yaml");
+        var flow = folder.File("tall.flow.yaml");
         File.WriteAllText(flow, """
             - waitFor: {webVisible: "#far", timeout: 15}
             - assertVisible: "In cima"
@@ -156,7 +155,7 @@ public sealed class WebViewPlayerTests : IDisposable
             - waitFor: {webVisible: "#p", timeout: 10}
             - assertNotVisible: "In cima"
             """);
-        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Path.Combine(folder, "data"), headless: true, [new WebViewModule()]);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, folder.File("data"), headless: true, [new WebViewModule()]);
         Assert.True(code == 0, output + error);
     }
 
@@ -214,7 +213,7 @@ public sealed class WebViewPlayerTests : IDisposable
     [Fact]
     public void No_browser_of_the_program_outlives_it_whether_it_exits_or_is_killed()
     {
-        var data = Path.Combine(folder, "proc-data");
+        var data = folder.File("proc-data");
 
         // Killed outright: the browser ends by itself a few seconds later, with no next start to clean up.
         using (var killed = StartPlayer(data, 100_000))

@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Expora.TestSupport;
+namespace Expora.Testing;
 
 /// <summary>A tiny web site on 127.0.0.1 for the browser tests: pages by path, 404 for the rest.</summary>
-internal sealed class LoopbackSite : IDisposable
+public sealed class LoopbackSite : IDisposable
 {
     private readonly HttpListener listener = new();
     private readonly Dictionary<string, string> pages = new(StringComparer.Ordinal);

@@ -2,14 +2,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Expora.TestSupport;
+namespace Expora.Testing;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 for request tests. The handler gets the request target
 /// ("/path?query") and gives the status and body, or null to hold the answer until
 /// <see cref="Release"/> (never, for a server that does not answer).
 /// </summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Expora.TestSupport;
+namespace Expora.Testing;
 
 /// <summary>Kills processes by id from outside, as a crash would end them.</summary>
-internal static class ProcessKiller
+public static class ProcessKiller
 {
     /// <summary>Kills each one still running; one already gone is skipped.</summary>
     public static void Kill(IEnumerable<int> pids)

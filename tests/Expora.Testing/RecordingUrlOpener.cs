@@ -1,9 +1,9 @@
 using Expora.Platform;
 
-namespace Expora.TestSupport;
+namespace Expora.Testing;
 
 /// <summary>Stands in for the system's handler of addresses: keeps what it was asked to open.</summary>
-internal sealed class RecordingUrlOpener : IUrlOpener
+public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = [];
 
