@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -20,8 +18,7 @@ namespace Expora.Benchmarks;
 [MedianColumn]
 public class NetBenchmarks
 {
-    private HttpListener listener = null!;
-    private CancellationTokenSource stop = null!;
+    private LoopbackSite site = null!;
     private Engine engine = null!;
     private string url = null!;
     private WebRequest request = null!;
@@ -50,18 +47,9 @@ public class NetBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        url = $"http://127.0.0.1:{port}/ping";
-        listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        stop = new CancellationTokenSource();
-        _ = Task.Run(ServeAsync);
+        site = new LoopbackSite();
+        site.Add("ping", "pong");
+        url = site.Url("ping");
 
         engine = new Engine();
         waiter = new SceneObject("waiter").AddComponent<Waiter>();
@@ -70,29 +58,11 @@ public class NetBenchmarks
         while (!first.IsDone) engine.Step(0.016f);
     }
 
-    private async Task ServeAsync()
-    {
-        var body = "pong"u8.ToArray();
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try { context = await listener.GetContextAsync(); }
-            catch (HttpListenerException) { return; }
-            catch (ObjectDisposedException) { return; }
-            context.Response.ContentType = "text/plain";
-            context.Response.ContentLength64 = body.Length;
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
-        }
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {
         engine.Dispose();
-        stop.Cancel();
-        listener.Close();
-        stop.Dispose();
+        site.Dispose();
     }
 
     [IterationSetup(Target = nameof(Send))]

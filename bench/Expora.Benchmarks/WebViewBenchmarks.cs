@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Expora.Platform;
@@ -10,11 +7,9 @@ using Expora.Platform.Chromium;
 
 namespace Expora.Benchmarks;
 
-/// <summary>Pages on 127.0.0.1 for the web view benchmarks.</summary>
-internal sealed class BenchSite : IDisposable
+/// <summary>The pages of the web view benchmarks, served on 127.0.0.1: "static" (and "warm"), "anim" and "counter".</summary>
+internal static class BenchPages
 {
-    private readonly HttpListener listener = new();
-
     public const string Static = "<html><body style='margin:0;background:#2a7'><h1>Static</h1></body></html>";
 
     // A box that moves every animation frame, so the screencast has something new each time.
@@ -45,38 +40,15 @@ internal sealed class BenchSite : IDisposable
         </script></body></html>
         """;
 
-    public BenchSite()
+    public static LoopbackSite Serve()
     {
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            Root = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/";
-        }
-        listener.Prefixes.Add(Root);
-        listener.Start();
-        _ = Task.Run(async () =>
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext c;
-                try { c = await listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                var path = c.Request.Url!.AbsolutePath;
-                var body = Encoding.UTF8.GetBytes(path.StartsWith("/anim", StringComparison.Ordinal) ? Animated : path.StartsWith("/counter", StringComparison.Ordinal) ? Counter : Static);
-                c.Response.ContentType = "text/html";
-                try
-                {
-                    await c.Response.OutputStream.WriteAsync(body);
-                    c.Response.Close();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
-            }
-        });
+        var site = new LoopbackSite();
+        site.Add("static", Static);
+        site.Add("warm", Static);
+        site.Add("anim", Animated);
+        site.Add("counter", Counter);
+        return site;
     }
-
-    public string Root { get; }
-
-    public void Dispose() => listener.Close();
 }
 
 /// <summary>One engine with Chromium-backed web views, stepped in real time.</summary>
@@ -92,7 +64,7 @@ internal sealed class BrowserRig : IDisposable
 
     public Engine Engine { get; }
 
-    public BenchSite Site { get; } = new();
+    public LoopbackSite Site { get; } = BenchPages.Serve();
 
     public WebView NewView(bool show)
     {

@@ -12,29 +12,22 @@ public sealed class FastInputTests
     [Fact]
     public void A_press_and_release_between_two_frames_still_click_and_press_a_key()
     {
-        var folder = Directory.CreateTempSubdirectory("expora-fast").FullName;
-        try
-        {
-            var scene = Path.Combine(folder, "fast.scene.json");
-            File.WriteAllText(scene, """
-                { "objects": [ { "name": "Canvas", "rect": { "stretch": true },
-                  "components": [ { "type": "Canvas" }, { "type": "FastInputProbe" }, { "type": "QuitAfterFrames", "fields": { "frames": 900 } } ],
-                  "children": [ { "name": "Big", "rect": { "stretch": true },
-                    "components": [ { "type": "Image", "fields": { "color": "#2F5BEA" } },
-                                    { "type": "Button", "fields": { "onClick": [ { "target": "Canvas", "component": "FastInputProbe", "operation": "Clicked" } ] } } ] } ] } ] }
-                """);
-            FastInputProbe.Reset();
-            var config = new PlayerConfig { ScenePath = scene, DataDir = Path.Combine(folder, "data"), Settings = new Dictionary<string, string>() };
-            var output = new StringWriter();
-            Assert.Equal(0, new PlayerApp(config, [], output, new StringWriter()).Run());
-            Assert.True(FastInputProbe.Errors.Count == 0, string.Join("\n", FastInputProbe.Errors));
-            Assert.True(FastInputProbe.Clicks > 0, "no quick click counted; " + FastInputProbe.Sent);
-            Assert.True(FastInputProbe.BackPressed, "no quick escape counted; " + FastInputProbe.Sent);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("expora-fast");
+        var scene = folder.File("fast.scene.json");
+        File.WriteAllText(scene, """
+            { "objects": [ { "name": "Canvas", "rect": { "stretch": true },
+              "components": [ { "type": "Canvas" }, { "type": "FastInputProbe" }, { "type": "QuitAfterFrames", "fields": { "frames": 900 } } ],
+              "children": [ { "name": "Big", "rect": { "stretch": true },
+                "components": [ { "type": "Image", "fields": { "color": "#2F5BEA" } },
+                                { "type": "Button", "fields": { "onClick": [ { "target": "Canvas", "component": "FastInputProbe", "operation": "Clicked" } ] } } ] } ] } ] }
+            """);
+        FastInputProbe.Reset();
+        var config = new PlayerConfig { ScenePath = scene, DataDir = folder.File("data"), Settings = new Dictionary<string, string>() };
+        var output = new StringWriter();
+        Assert.Equal(0, new PlayerApp(config, [], output, new StringWriter()).Run());
+        Assert.True(FastInputProbe.Errors.Count == 0, string.Join("\n", FastInputProbe.Errors));
+        Assert.True(FastInputProbe.Clicks > 0, "no quick click counted; " + FastInputProbe.Sent);
+        Assert.True(FastInputProbe.BackPressed, "no quick escape counted; " + FastInputProbe.Sent);
     }
 }
 

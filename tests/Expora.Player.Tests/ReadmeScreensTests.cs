@@ -11,26 +11,19 @@ public sealed class ReadmeScreensTests
     [InlineData("readme-screens-x2.yaml", 2f, new[] { "login-x2.png:810x1440", "journalist-x2.png:810x1440" })]
     public void The_screenshot_flows_pass_and_take_their_pictures(string flowName, float scale, string[] pictures)
     {
-        var folder = Directory.CreateTempSubdirectory("expora-readme").FullName;
-        try
+        using var folder = new TempFolder("expora-readme");
+        // The same steps, writing into the temporary folder instead of docs/screens.
+        var flow = folder.File(flowName);
+        File.WriteAllText(flow, File.ReadAllText(RepoRoot.Combine("flows", flowName)).Replace("docs/screens/", folder.Path + "/", StringComparison.Ordinal));
+        var output = new StringWriter();
+        var config = new PlayerConfig { FlowPath = flow, Scale = scale, DataDir = folder.File("data"), ScenePath = RepoRoot.Combine("scenes", "Main.scene.json"), Settings = new Dictionary<string, string>() };
+        Assert.True(new PlayerApp(config, PlayerModules.Discover(), output, output).Run() == 0, output.ToString());
+        foreach (var picture in pictures)
         {
-            // The same steps, writing into the temporary folder instead of docs/screens.
-            var flow = Path.Combine(folder, flowName);
-            File.WriteAllText(flow, File.ReadAllText(RepoRoot.Combine("flows", flowName)).Replace("docs/screens/", folder + "/", StringComparison.Ordinal));
-            var output = new StringWriter();
-            var config = new PlayerConfig { FlowPath = flow, Scale = scale, DataDir = Path.Combine(folder, "data"), ScenePath = RepoRoot.Combine("scenes", "Main.scene.json"), Settings = new Dictionary<string, string>() };
-            Assert.True(new PlayerApp(config, PlayerModules.Discover(), output, output).Run() == 0, output.ToString());
-            foreach (var picture in pictures)
-            {
-                var (name, size) = (picture.Split(':')[0], picture.Split(':')[1]);
-                var image = Raylib.LoadImage(Path.Combine(folder, name));
-                Assert.Equal(size, $"{image.Width}x{image.Height}");
-                Raylib.UnloadImage(image);
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
+            var (name, size) = (picture.Split(':')[0], picture.Split(':')[1]);
+            var image = Raylib.LoadImage(folder.File(name));
+            Assert.Equal(size, $"{image.Width}x{image.Height}");
+            Raylib.UnloadImage(image);
         }
     }
 }
