@@ -9,7 +9,7 @@ namespace Expora.Player.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class WindowSummonsTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-summons").FullName;
+    private readonly TempFolder folder = new("expora-summons");
     private readonly MemoryLogSink log = new();
     private readonly Logger logger;
     private int summoned;
@@ -20,27 +20,27 @@ public sealed class WindowSummonsTests : IDisposable
         logger.AddSink(log);
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
-    private string SocketPath => Path.Combine(folder, WindowSummons.SocketName);
+    private string SocketPath => folder.File(WindowSummons.SocketName);
 
     private WindowSummons Listen() =>
-        WindowSummons.Listen(folder, () => Interlocked.Increment(ref summoned), logger) ?? throw new InvalidOperationException("no listener");
+        WindowSummons.Listen(folder.Path, () => Interlocked.Increment(ref summoned), logger) ?? throw new InvalidOperationException("no listener");
 
     [Fact]
     public void A_request_of_the_same_user_is_answered_and_the_socket_is_owner_only_and_gone_at_the_end()
     {
-        Assert.False(WindowSummons.Send(folder, TimeSpan.FromSeconds(1)));
+        Assert.False(WindowSummons.Send(folder.Path, TimeSpan.FromSeconds(1)));
         using (Listen())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SocketPath));
 
-            Assert.True(WindowSummons.Send(folder, TimeSpan.FromSeconds(3)));
-            Assert.True(WindowSummons.Send(folder, TimeSpan.FromSeconds(3)));
+            Assert.True(WindowSummons.Send(folder.Path, TimeSpan.FromSeconds(3)));
+            Assert.True(WindowSummons.Send(folder.Path, TimeSpan.FromSeconds(3)));
             Assert.Equal(2, summoned);
         }
         Assert.False(File.Exists(SocketPath));
-        Assert.False(WindowSummons.Send(folder, TimeSpan.FromSeconds(1)));
+        Assert.False(WindowSummons.Send(folder.Path, TimeSpan.FromSeconds(1)));
     }
 
     [Theory]
@@ -52,7 +52,7 @@ public sealed class WindowSummonsTests : IDisposable
         switch (leftover)
         {
             case "file": File.WriteAllText(SocketPath, "old"); break;
-            case "link": File.CreateSymbolicLink(SocketPath, Path.Combine(folder, "elsewhere")); break;
+            case "link": File.CreateSymbolicLink(SocketPath, folder.File("elsewhere")); break;
             default:
                 // A socket whose program died without removing it.
                 using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)) dead.Bind(new UnixDomainSocketEndPoint(SocketPath));
@@ -60,7 +60,7 @@ public sealed class WindowSummonsTests : IDisposable
         }
         using var listener = Listen();
 
-        Assert.True(WindowSummons.Send(folder, TimeSpan.FromSeconds(3)));
+        Assert.True(WindowSummons.Send(folder.Path, TimeSpan.FromSeconds(3)));
         Assert.Equal(1, summoned);
     }
 
@@ -92,7 +92,7 @@ public sealed class WindowSummonsTests : IDisposable
         // Changing user needs root (as ./test runs in CI); elsewhere the kernel's check cannot be shown.
         if (Environment.UserName != "root") return;
         using var listener = Listen();
-        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(folder.Path, (UnixFileMode)0b111_101_101);
         File.SetUnixFileMode(SocketPath, (UnixFileMode)0b110_110_110);
 
         var psi = new ProcessStartInfo("setpriv", ["--reuid=65534", "--regid=65534", "--clear-groups", "socat", "-t", "2", "-", "UNIX-CONNECT:" + SocketPath])
@@ -115,8 +115,8 @@ public sealed class WindowSummonsTests : IDisposable
     [Fact]
     public void A_second_launch_brings_the_open_window_above_the_others_and_exits_0_while_a_headless_one_still_refuses()
     {
-        var data = Path.Combine(folder, "data");
-        using var first = Process.Start(InstalledProgram.StartInfo(folder, ["--data-dir", data, "--scene", FlowTests.Showcase]))!;
+        var data = folder.File("data");
+        using var first = Process.Start(ProgramRun.Installed(folder.Path, ["--data-dir", data, "--scene", FlowTests.Showcase]))!;
         using var cover = new Process();
         try
         {
@@ -128,12 +128,12 @@ public sealed class WindowSummonsTests : IDisposable
             var covering = Wait(() => X("xdotool", "search", "--name", title).Trim() is { Length: > 0 } id ? id.Split('\n')[0] : null, "the covering window");
             Wait(() => Above(covering, window) ? "" : null, "the cover to lie above the program");
 
-            var (code, output, error) = InstalledProgram.Run(InstalledProgram.StartInfo(folder, ["--data-dir", data, "--scene", FlowTests.Showcase]));
+            var (code, output, error) = ProgramRun.Run(ProgramRun.Installed(folder.Path, ["--data-dir", data, "--scene", FlowTests.Showcase]));
 
             Assert.True(code == 0, error);
             Assert.Contains("already open", output, StringComparison.Ordinal);
             Wait(() => Above(window, covering) ? "" : null, "the program's window to come above the cover");
-            var headless = InstalledProgram.Run(InstalledProgram.StartInfo(folder, ["--data-dir", data, "--scene", FlowTests.Showcase, "--headless", "--frames", "3"]));
+            var headless = ProgramRun.Run(ProgramRun.Installed(folder.Path, ["--data-dir", data, "--scene", FlowTests.Showcase, "--headless", "--frames", "3"]));
             Assert.Equal(2, headless.Code);
             Assert.Contains("already running", headless.Error, StringComparison.Ordinal);
         }
