@@ -346,6 +346,9 @@ internal sealed class ChromiumPage : IWebPage
             case "Inspector.targetCrashed":
                 OnLost();
                 return;
+            case "Debugger.scriptParsed":
+                links.OnScriptParsed(e.MessageData);
+                return;
             case "Runtime.bindingCalled":
             case "Page.frameNavigated":
             case "Page.navigatedWithinDocument":
@@ -354,7 +357,6 @@ internal sealed class ChromiumPage : IWebPage
             case "Runtime.executionContextDestroyed":
             case "Runtime.executionContextsCleared":
             case "Page.frameStartedNavigating":
-            case "Page.frameRequestedNavigation":
             case "Network.requestWillBeSent":
             case "Network.responseReceived":
             case "Network.loadingFailed":
@@ -369,7 +371,7 @@ internal sealed class ChromiumPage : IWebPage
 
     private async Task OnReport(string id, JsonElement data)
     {
-        if (links.Read(id, data)) return;
+        if (await links.ReadAsync(id, data).ConfigureAwait(false)) return;
         switch (id)
         {
             case "Page.frameStartedNavigating":

@@ -13,6 +13,8 @@ internal sealed class PageFrames
     private readonly Lock gate = new();
     private readonly Dictionary<string, Frame> frames = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> contexts = [];
+    // The page's scripts, each with the frame and world it runs in: who started a navigation is read from these.
+    private readonly Dictionary<string, Script> scripts = new(StringComparer.Ordinal);
     private readonly string world;
     private string mainFrameId = "";
 
@@ -21,6 +23,8 @@ internal sealed class PageFrames
 
     private sealed record Frame(string Url, string Origin);
 
+    private sealed record Script(int Context, string FrameId, bool PageWorld);
+
     /// <summary>A new page whose top frame is <paramref name="mainFrame"/>.</summary>
     public void Reset(string mainFrame)
     {
@@ -28,6 +32,7 @@ internal sealed class PageFrames
         {
             frames.Clear();
             contexts.Clear();
+            scripts.Clear();
             mainFrameId = mainFrame;
         }
     }
@@ -63,12 +68,92 @@ internal sealed class PageFrames
                     contexts[cid] = TextOf(aux, "frameId");
                 return;
             case "Runtime.executionContextDestroyed":
-                if (data.TryGetProperty("executionContextId", out var gone) && gone.TryGetInt32(out var goneId)) contexts.Remove(goneId);
+                if (data.TryGetProperty("executionContextId", out var gone) && gone.TryGetInt32(out var goneId))
+                {
+                    contexts.Remove(goneId);
+                    foreach (var (id, script) in scripts)
+                        if (script.Context == goneId) scripts.Remove(id);
+                }
                 return;
             case "Runtime.executionContextsCleared":
                 contexts.Clear();
+                scripts.Clear();
                 return;
         }
+    }
+
+    /// <summary>
+    /// A script the browser compiled in one of the page's frames (read on the connection's thread,
+    /// ahead of the events queued after it, so a navigation the script starts finds it known).
+    /// </summary>
+    public void OnScriptParsed(JsonElement data)
+    {
+        var id = TextOf(data, "scriptId");
+        if (id.Length == 0 || !data.TryGetProperty("executionContextId", out var c) || !c.TryGetInt32(out var context)) return;
+        var frame = "";
+        var pageWorld = false;
+        if (data.TryGetProperty("executionContextAuxData", out var aux))
+        {
+            frame = TextOf(aux, "frameId");
+            pageWorld = aux.TryGetProperty("isDefault", out var d) && d.ValueKind == JsonValueKind.True;
+        }
+        lock (gate) scripts[id] = new Script(context, frame, pageWorld);
+    }
+
+    /// <summary>True once the browser has told of the script <paramref name="scriptId"/>.</summary>
+    public bool KnowsScript(string scriptId)
+    {
+        lock (gate) return scripts.ContainsKey(scriptId);
+    }
+
+    /// <summary>
+    /// True when the script <paramref name="scriptId"/> belongs to the top frame's own document
+    /// (its page world). <paramref name="url"/> is then the top frame's address; otherwise
+    /// <paramref name="refusal"/> names whose script it was.
+    /// </summary>
+    public bool IsTopDocumentScript(string scriptId, out string url, out string refusal)
+    {
+        lock (gate)
+        {
+            if (!scripts.TryGetValue(scriptId, out var script))
+            {
+                url = "";
+                refusal = "a script of another page (a pop-up or a frame of another site)";
+                return false;
+            }
+            if (!IsTopDocumentLocked(script.FrameId, out url, out refusal)) return false;
+            if (script.PageWorld) return true;
+            refusal = "a script world that is not the page's";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="frameId"/> is the top frame, the page's own document: only it
+    /// speaks for the page (a sub-frame of any origin, sandboxed or not, does not).
+    /// </summary>
+    public bool IsTopDocument(string? frameId, out string url, out string refusal)
+    {
+        lock (gate) return IsTopDocumentLocked(frameId, out url, out refusal);
+    }
+
+    private bool IsTopDocumentLocked(string? frameId, out string url, out string refusal)
+    {
+        url = "";
+        refusal = "";
+        if (frameId is null || !frames.TryGetValue(frameId, out var frame))
+        {
+            refusal = "a frame the browser did not report";
+            return false;
+        }
+        if (frameId == mainFrameId)
+        {
+            url = frame.Url;
+            return true;
+        }
+        var own = !IsOpaque(frame.Origin) && frames.TryGetValue(mainFrameId, out var top) && top.Origin == frame.Origin;
+        refusal = own ? $"a sub-frame of the page's own origin ({frame.Origin})" : $"a sub-frame of another origin ({Shown(frame.Origin)})";
+        return false;
     }
 
     /// <summary>The frame whose app world is <paramref name="contextId"/>, or null for a context the browser did not tell of.</summary>

@@ -3,28 +3,15 @@ using System.Text.Json.Nodes;
 
 namespace Expora.Platform.Chromium;
 
-/// <summary>
-/// The user's pointer, wheel, keys and text for one page, and its zoom. Remembers when input
-/// last reached the page, which is what tells a user's tap from a page acting alone.
-/// </summary>
+/// <summary>The user's pointer, wheel, keys and text for one page, and its zoom.</summary>
 internal sealed class PageInput(ChromiumPage owner)
 {
-    // A navigation to another program's scheme counts as the user's when input reached the page this recently.
-    private const long TapWindowMs = 2000;
-
-    private long lastInput = long.MinValue / 2;
     private bool buttonHeld; // command queue only
     private bool zoom;
     private float pageScale = 1f;
 
-    /// <summary>True while the user's last press or key on this page is recent.</summary>
-    public bool RecentlyUsed => Environment.TickCount64 - Interlocked.Read(ref lastInput) < TapWindowMs;
-
-    private void NoteInput() => Interlocked.Exchange(ref lastInput, Environment.TickCount64);
-
     public void Pointer(WebPointerKind kind, float x, float y)
     {
-        if (kind != WebPointerKind.Move) NoteInput();
         owner.Command(() =>
         {
             if (kind == WebPointerKind.Down) buttonHeld = true;
@@ -53,7 +40,6 @@ internal sealed class PageInput(ChromiumPage owner)
 
     public void Key(string key, WebKeyModifiers modifiers)
     {
-        NoteInput();
         owner.Command(async () =>
         {
             var keyboard = owner.BrowserPage!.Keyboard;
@@ -73,7 +59,6 @@ internal sealed class PageInput(ChromiumPage owner)
 
     public void Text(string text)
     {
-        NoteInput();
         owner.Command(async () =>
         {
             var keyboard = owner.BrowserPage!.Keyboard;

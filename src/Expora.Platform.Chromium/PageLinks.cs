@@ -7,9 +7,10 @@ namespace Expora.Platform.Chromium;
 
 /// <summary>
 /// Where a page's links and navigations outside the web go: the app's scheme becomes a message
-/// whose sender is the frame the browser names, another program's scheme goes to the app's
-/// rules when the user tapped for it, and web links go to the app while links open
-/// externally. Frames of another origin speak for nobody; the browser itself opens nothing.
+/// when the page's own document (the top frame) sent it, as the browser reports it; another
+/// program's scheme goes to the app's rules when the user tapped its link, and web links go to
+/// the app while links open externally. Sub-frames, pop-ups and sandboxed documents speak for
+/// nobody; the browser itself opens nothing.
 /// </summary>
 internal sealed class PageLinks
 {
@@ -17,30 +18,35 @@ internal sealed class PageLinks
     private const string World = "__expora";
     private const string Binding = "__exporaPost";
 
-    // Hooks clicks on links, from the app's world: app-scheme links become messages, links to
-    // another program's scheme are never followed by the browser (a user's tap hands them to the
-    // app), and while links open externally a followed web link is handed to the app instead.
+    // Hooks clicks on links, from the app's world. Its listener on the window, capturing, is the
+    // first one there (it goes in before any page script), so no page listener can keep a click
+    // from it: app-scheme links become messages and links to another program's scheme are never
+    // followed by the browser (a user's tap hands them to the app). While links open externally,
+    // a web link the page itself did not handle is handed to the app instead.
     private const string HookScript = """
         (() => {
           if (window.__exporaHooked) return;
           window.__exporaHooked = true;
           const post = (kind, url) => { try { __exporaPost(JSON.stringify({ kind, url })); } catch (e) {} };
           const own = new Set(['http', 'https', 'about', 'data', 'blob', 'javascript', 'file', 'filesystem', 'ws', 'wss']);
-          document.addEventListener('click', e => {
-            if (e.defaultPrevented || e.button !== 0) return;
-            const a = e.target && e.target.closest ? e.target.closest('a[href]') : null;
+          const linkOf = e => e.button === 0 && e.target && e.target.closest ? e.target.closest('a[href], area[href]') : null;
+          const schemeOf = href => { const m = /^([a-z][a-z0-9+.-]*):/i.exec(href); return m ? m[1].toLowerCase() : ''; };
+          window.addEventListener('click', e => {
+            const a = linkOf(e);
             if (!a) return;
             const href = a.href;
-            const m = /^([a-z][a-z0-9+.-]*):/i.exec(href);
-            const scheme = m ? m[1].toLowerCase() : '';
+            const scheme = schemeOf(href);
             if (scheme === 'expora') { e.preventDefault(); post('message', href); return; }
-            if (scheme === 'http' || scheme === 'https') {
-              if (window.__exporaExternal === true) { e.preventDefault(); post('external', href); }
-              return;
-            }
             if (own.has(scheme)) return;
             e.preventDefault();
             post(e.isTrusted ? 'scheme' : 'scheme-untapped', href);
+          }, true);
+          document.addEventListener('click', e => {
+            if (e.defaultPrevented || window.__exporaExternal !== true) return;
+            const a = linkOf(e);
+            if (!a) return;
+            const scheme = schemeOf(a.href);
+            if (scheme === 'http' || scheme === 'https') { e.preventDefault(); post('external', a.href); }
           }, true);
         })();
         """;
@@ -68,6 +74,10 @@ internal sealed class PageLinks
         frames.Reset(mainFrameId);
         externalScriptId = null;
         session.SessionAttached += OnFrameSession;
+        // The debugger tells which frame each script runs in: a navigation's initiating script names
+        // the document that started it. It never pauses the page.
+        await session.SendAsync("Debugger.enable", new JsonObject { ["maxScriptsCacheSize"] = 0 }).ConfigureAwait(false);
+        await session.SendAsync("Debugger.setSkipAllPauses", new JsonObject { ["skip"] = true }).ConfigureAwait(false);
         // Only the app's world has the binding: a page script cannot call it, so whoever calls is the hook.
         await session.SendAsync("Runtime.addBinding", new JsonObject { ["name"] = Binding, ["executionContextName"] = World }).ConfigureAwait(false);
         await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = HookScript, ["worldName"] = World }).ConfigureAwait(false);
@@ -97,13 +107,17 @@ internal sealed class PageLinks
         }
     }
 
+    /// <summary>A script compiled in the page, read on the connection's thread as it arrives.</summary>
+    public void OnScriptParsed(JsonElement data) => frames.OnScriptParsed(data);
+
     /// <summary>The browser events read here; called on the page's report queue, in order.</summary>
-    public bool Read(string method, JsonElement data)
+    public async Task<bool> ReadAsync(string method, JsonElement data)
     {
         switch (method)
         {
-            case "Page.frameRequestedNavigation":
-                OnRequestedNavigation(data);
+            case "Network.requestWillBeSent" when TextOf(data, "type") == "Document" && data.TryGetProperty("request", out var request)
+                && !IsBrowserAddress(TextOf(request, "url")):
+                await OnNavigationOutOfTheWebAsync(TextOf(request, "url"), data).ConfigureAwait(false);
                 return true;
             case "Runtime.bindingCalled":
                 OnBindingCalled(data);
@@ -138,16 +152,22 @@ internal sealed class PageLinks
             owner.Events.Warning("dropped a malformed call of the link hook");
             return;
         }
-        if (!frames.Speaks(frame, out var sender, out var refusal))
+        string sender, refusal;
+        if (kind == "message")
+        {
+            // A message speaks for the page only from its own document, the top frame.
+            if (!WebViewMessage.IsAppMessage(url)) return;
+            if (frames.IsTopDocument(frame, out sender, out refusal)) owner.Events.Message(url, sender);
+            else owner.Events.Warning($"dropped {Described(url)} from {refusal}");
+            return;
+        }
+        if (!frames.Speaks(frame, out _, out refusal))
         {
             owner.Events.Warning($"dropped {Described(url)} from {refusal}");
             return;
         }
         switch (kind)
         {
-            case "message" when WebViewMessage.IsAppMessage(url):
-                owner.Events.Message(url, sender);
-                return;
             case "external" when external && SchemeOf(url) is "http" or "https":
                 owner.Events.ExternalLink(url);
                 return;
@@ -161,23 +181,45 @@ internal sealed class PageLinks
     }
 
     /// <summary>
-    /// A navigation a frame asked for. The browser does not know the app's scheme or other
-    /// programs' schemes: the app's scheme is a message, another program's goes through the app's
-    /// rules when the user tapped for it, and the browser itself never hands it on.
+    /// A navigation to an address the browser does not show: the app's scheme or another
+    /// program's. The browser names the frame navigated, not who started it; that is read from
+    /// the request's initiator: a script, whose frame and world the browser told when it compiled
+    /// it. Only a script of the page's own document (the top frame's page world) sends a message
+    /// this way; a sub-frame, a pop-up or a sandboxed document never does, and a navigation with
+    /// no script behind it (a frame of another site, the browser) neither. The user's taps on
+    /// links never come here (the hook takes them), so another program's scheme here is always
+    /// dropped: the browser itself never hands it on.
     /// </summary>
-    private void OnRequestedNavigation(JsonElement data)
+    private async Task OnNavigationOutOfTheWebAsync(string url, JsonElement data)
     {
-        var url = TextOf(data, "url");
-        var scheme = SchemeOf(url);
-        if (BrowserSchemes.Contains(scheme)) return;
-        if (!frames.Speaks(TextOf(data, "frameId"), out var sender, out var refusal))
+        if (SchemeOf(url) != WebViewMessage.AppScheme)
         {
-            owner.Events.Warning($"dropped {Described(url)} from {refusal}");
+            owner.Events.Warning($"dropped {Described(url)} that no one tapped");
             return;
         }
-        if (scheme == WebViewMessage.AppScheme) owner.Events.Message(url, sender);
-        else if (!owner.Input.RecentlyUsed) owner.Events.Warning($"dropped {Described(url)} that no one tapped");
-        else owner.Events.SchemeLink(url);
+        var script = InitiatingScript(data);
+        if (script is null)
+        {
+            owner.Events.Warning($"dropped {Described(url)} from a navigation no script of the page started (a frame of another site, a pop-up or the browser)");
+            return;
+        }
+        // The script's report and the navigation's travel apart: give the first a moment to arrive.
+        for (var i = 0; i < ScriptWaitTries && !frames.KnowsScript(script); i++) await Task.Delay(ScriptWaitMs).ConfigureAwait(false);
+        if (frames.IsTopDocumentScript(script, out var sender, out var refusal)) owner.Events.Message(url, sender);
+        else owner.Events.Warning($"dropped {Described(url)} from {refusal}");
+    }
+
+    private const int ScriptWaitTries = 10;
+    private const int ScriptWaitMs = 20;
+
+    /// <summary>The id of the innermost script on the stack that started a request, or null when no script did.</summary>
+    private static string? InitiatingScript(JsonElement request)
+    {
+        if (!request.TryGetProperty("initiator", out var initiator) || TextOf(initiator, "type") != "script"
+            || !initiator.TryGetProperty("stack", out var stack) || !stack.TryGetProperty("callFrames", out var calls)
+            || calls.ValueKind != JsonValueKind.Array || calls.GetArrayLength() == 0)
+            return null;
+        return TextOf(calls[0], "scriptId") is { Length: > 0 } id ? id : null;
     }
 
     /// <summary>Frames of other sites run in sessions of their own; whatever they ask for outside the web is dropped and said.</summary>

@@ -39,12 +39,78 @@ public sealed class PageSafetyTests : BrowserTest
               <a id="ssh" href="ssh://host.test" style="display:block;height:60px">ssh</a>
               <a id="web" href="/next" style="display:block;height:60px">web</a>
               <a id="sneaky" href="mailto:c@d.it" style="display:block;height:60px">sneaky</a>
+              <div id="late" onclick="setTimeout(() => { location.href = 'mailto:late@d.it'; }, 700)" style="height:60px">late</div>
               <script>
                 // Keeps the click from every listener after its own, the app's link hook too.
                 window.addEventListener('click', e => { if (e.target.id === 'sneaky') e.stopPropagation(); }, true);
               </script>
             </body></html>
             """);
+    }
+
+    private const string Forge = "top.location.href='expora://login?user_id=9&token=forged'";
+    private const string FramePlace = "position:absolute;left:0;top:0;width:300px;height:300px;border:0";
+
+    /// <summary>A page that forges a sign-in at once, and one that forges it when tapped anywhere.</summary>
+    private static string ForgeAtOnce => $"<html><body><script>setTimeout(() => {{ {Forge}; }}, 50);</script></body></html>";
+
+    private static string ForgeOnTap => $"<html><body style='margin:0'><div style='position:fixed;inset:0' onclick=\"{Forge}\">tap</div></body></html>";
+
+    public static TheoryData<string, bool> Forgeries => new()
+    {
+        { "sandboxed frame of another origin, allowed to navigate the top", false },
+        { "sandboxed frame of the login page's own origin, allowed to navigate the top", false },
+        { "sandboxed srcdoc frame, allowed to navigate the top", false },
+        { "data: frame, on a tap", true },
+        { "frame of the same site on another port, on a tap", true },
+        { "link to the top in a frame of the login page's own origin, on a tap", true },
+    };
+
+    private string ForgeryFrame(string variant)
+    {
+        fixture.Other.Add("forge-at-once", ForgeAtOnce);
+        fixture.Other.Add("forge-on-tap", ForgeOnTap);
+        fixture.Site.Add("forge-at-once", ForgeAtOnce);
+        fixture.Site.Add("forge-link", "<html><body style='margin:0'><a target='_top' href='expora://login?user_id=9&amp;token=forged' style='position:fixed;inset:0'>tap</a></body></html>");
+        const string navigator = "sandbox='allow-scripts allow-top-navigation'";
+        return variant switch
+        {
+            "sandboxed frame of another origin, allowed to navigate the top" => $"<iframe {navigator} src='{fixture.Other.Url("forge-at-once")}'></iframe>",
+            "sandboxed frame of the login page's own origin, allowed to navigate the top" => $"<iframe {navigator} src='{Url("forge-at-once")}'></iframe>",
+            "sandboxed srcdoc frame, allowed to navigate the top" => $"<iframe {navigator} srcdoc=\"{ForgeAtOnce.Replace("'", "&#39;", StringComparison.Ordinal)}\"></iframe>",
+            "data: frame, on a tap" => $"<iframe id='f' style='{FramePlace}' src='data:text/html,{Uri.EscapeDataString(ForgeOnTap)}'></iframe>",
+            "frame of the same site on another port, on a tap" => $"<iframe id='f' style='{FramePlace}' src='{fixture.Other.Url("forge-on-tap")}'></iframe>",
+            "link to the top in a frame of the login page's own origin, on a tap" => $"<iframe id='f' style='{FramePlace}' src='{Url("forge-link")}'></iframe>",
+            _ => throw new ArgumentOutOfRangeException(nameof(variant)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_frame_inside_the_login_page_cannot_send_its_message_and_the_page_itself_still_can(string variant, bool tap)
+    {
+        var page = "forgery-" + Forgeries.ToList().FindIndex(row => (string)row[0] == variant);
+        fixture.Site.Add(page, $"<html><body style='margin:0'>{ForgeryFrame(variant)}</body></html>");
+        var view = Listening();
+        ShowNow(view);
+        Load(view, Url(page));
+        if (tap)
+        {
+            // The frame's document has drawn and taken its listeners before the tap.
+            RunUntil(() => StepsDone(60), "the frame to settle");
+            Tap(view, "f");
+        }
+        static bool Dropped(string w) => w.Contains("dropped a page message (expora://login)", StringComparison.Ordinal);
+        RunUntil(() => Warnings().Any(Dropped) || messages.Count > 0, "the forged message to be dropped");
+        RunUntil(() => StepsDone(40), "any further message");
+        Assert.True(messages.Count == 0, "the frame signed someone in: " + string.Join(", ", messages.Select(m => m.Path + " from " + m.SenderUrl)));
+        Assert.Single(Warnings(), Dropped);
+
+        // The page's own script still speaks for it.
+        Evaluate(view, "setTimeout(() => { location.href = 'expora://done?ok=1'; }, 0)");
+        RunUntil(() => messages.Count > 0, "the page's own message");
+        Assert.Equal(("done", Url(page)), (messages[0].Path, messages[0].SenderUrl));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("forged", StringComparison.Ordinal));
     }
 
     private WebView Listening()
@@ -101,6 +167,11 @@ public sealed class PageSafetyTests : BrowserTest
         RunUntil(() => Warnings().Count(w => w.Contains("that no one tapped", StringComparison.Ordinal)) >= 2, "the untapped navigations to be dropped");
         Assert.Contains(Warnings(), w => w.Contains("dropped a navigation to mailto: that no one tapped", StringComparison.Ordinal));
         Assert.Contains(Warnings(), w => w.Contains("dropped a navigation to ssh: that no one tapped", StringComparison.Ordinal));
+
+        // A tap that is not on the link: the script's navigation soon after it is still no one's tap.
+        Tap(view, "late");
+        RunUntil(() => Warnings().Count(w => w.Contains("that no one tapped", StringComparison.Ordinal)) >= 3 || opener.Opened.Count > 0, "the late navigation to be dropped");
+        Assert.Empty(opener.Opened);
 
         // Tapped: the app's rules decide.
         Tap(view, "mail");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Expora.Platform;
 
 /// <summary>
@@ -103,10 +102,10 @@ public sealed class LoginHandler : ScriptBehaviour
 
     private void OnLoginSuccessful(WebView webView, WebViewMessage message)
     {
-        if (!IsFromLoginPage(message))
+        if (!PageMessageSender.IsFrom(message, LoginWebView.urlOnStart))
         {
-            // Only the origin is named: the arguments may carry a token.
-            Log.Warning("Login page message dropped: it came from " + OriginText(message.SenderUrl) + ", not from the login page's origin " + OriginText(LoginWebView.urlOnStart));
+            Log.Warning("Login page message dropped: it came from " + PageMessageSender.OriginText(message.SenderUrl)
+                + ", not from the login page's origin " + PageMessageSender.OriginText(LoginWebView.urlOnStart));
             return;
         }
 
@@ -133,17 +132,4 @@ public sealed class LoginHandler : ScriptBehaviour
         }
         storedMessage = message;
     }
-
-    private bool IsFromLoginPage(WebViewMessage message) =>
-        Origin(LoginWebView.urlOnStart) is { } expected && Origin(message.SenderUrl) is { } sender
-        && string.Equals(expected, sender, StringComparison.Ordinal);
-
-    /// <summary>scheme://host:port of an absolute address, or null (user names and paths left out).</summary>
-    private static string? Origin(string? address)
-    {
-        if (string.IsNullOrEmpty(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Host.Length == 0) return null;
-        return string.Create(CultureInfo.InvariantCulture, $"{uri.Scheme}://{uri.Host.ToLowerInvariant()}:{uri.Port}");
-    }
-
-    private static string OriginText(string? address) => Origin(address) ?? "an address without an origin";
 }
