@@ -55,6 +55,7 @@ internal sealed class PlayerApp
         foreach (var (k, v) in config.Settings) organiserSettings.Set(k, v);
         var organiserTask = Task.Run(() => StartOrganiserAsync(organiserSettings));
         var sceneTask = ReadScene(engine);
+        var textsTask = ReadTexts();
         try
         {
             LockDataFolder(engine);
@@ -64,6 +65,7 @@ internal sealed class PlayerApp
             OpenWindow(engine, host, display);
             ConnectOrganiser(engine, host, organiserTask, organiserSettings);
             StartModules(host);
+            UseTexts(engine, textsTask);
             LoadScene(engine, sceneTask);
             LoadFlow(engine, registry);
             var code = Loop(engine, host.Pacer);
@@ -101,6 +103,45 @@ internal sealed class PlayerApp
             types.Register(typeof(Login_AppManager).Assembly);
             return read();
         });
+    }
+
+    /// <summary>The table of the UI's language beside the scene: scenes/texts/en.json. Italian, the keys' language, has none.</summary>
+    private string TextsPath => Path.Combine(Path.GetDirectoryName(config.ScenePath)!, "texts", config.Language + ".json");
+
+    private Task<string?> ReadTexts()
+    {
+        if (config.Language == UiLanguage.Italian) return Task.FromResult<string?>(null);
+        var path = TextsPath;
+        return Task.Run(() => File.Exists(path) ? File.ReadAllText(path) : null);
+    }
+
+    private void UseTexts(Engine engine, Task<string?> read)
+    {
+        if (config.Language == UiLanguage.Italian) return;
+        var path = TextsPath;
+        string? json;
+        try
+        {
+            json = read.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"The texts {path} cannot be read: {DataFolder.Describe(e)}", e);
+        }
+        if (json is null)
+        {
+            engine.Logger.Warning($"No texts for the language '{config.Language}' beside the scene ({path}): the UI stays in Italian");
+            return;
+        }
+        try
+        {
+            engine.Services.Get<Texts>().Use(config.Language, json, path);
+        }
+        catch (FormatException e)
+        {
+            throw new StartupException(e.Message, e);
+        }
+        engine.Logger.Info($"UI language: {config.Language}");
     }
 
     /// <summary>One program per data folder: two would overwrite each other's preferences and profile.</summary>

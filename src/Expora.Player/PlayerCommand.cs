@@ -20,6 +20,9 @@ internal sealed record PlayerConfig
     public string? FontPath { get; init; }
     public string? OrganiserUrl { get; init; }
 
+    /// <summary>The UI's language, "it" or "en": the setting, else the system's locale.</summary>
+    public string Language { get; init; } = Platform.UiLanguage.Italian;
+
     /// <summary>Every setting for Engine.Settings, command line included.</summary>
     public required IReadOnlyDictionary<string, string> Settings { get; init; }
 }
@@ -63,6 +66,7 @@ internal static class PlayerCommand
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only warnings and errors (the log file has them all)" };
         root.Options.Add(verbose);
         options.AddSetting("--font", "font", "TTF font for all text (default DejaVu Sans)", "FILE");
+        options.AddSetting("--language", "language", "The UI's language, it or en (default: the system's, from LC_ALL, LC_MESSAGES or LANG)", "LANG");
         var organiser = OrganiserConnection.CreateOption();
         root.Options.Add(organiser);
 
@@ -102,7 +106,7 @@ internal static class PlayerCommand
             if (result.GetValue(headless)) settings.Set("headless", "true", "--headless");
             if (result.GetValue(stats)) settings.Set("stats", "true", "--stats");
             if (result.GetValue(verbose)) settings.Set("verbose", "true", "--verbose");
-            config = Build(settings, result.GetValue(organiser));
+            config = Build(settings, result.GetValue(organiser), environment);
         }
         catch (UsageException e)
         {
@@ -113,7 +117,7 @@ internal static class PlayerCommand
         return run(config, modules);
     }
 
-    private static PlayerConfig Build(PlayerSettings s, string? organiserUrl)
+    private static PlayerConfig Build(PlayerSettings s, string? organiserUrl, IDictionary<string, string?>? environment)
     {
         var scenePath = s.Get("scene");
         if (scenePath is null)
@@ -137,6 +141,11 @@ internal static class PlayerCommand
             if (!File.Exists(font)) throw new UsageException($"{s.SourceOf("font")}: font file '{font}' not found");
             if (!FontFile.IsFont(font)) throw new UsageException($"{s.SourceOf("font")}: '{font}' is not a TrueType or OpenType font file");
         }
+        var language = s.Get("language") is { } chosen
+            ? Platform.UiLanguage.Parse(chosen) ?? throw new UsageException($"{s.SourceOf("language")}: language '{chosen}' is not it or en")
+            : Platform.UiLanguage.FromLocale(name => environment is null ? Environment.GetEnvironmentVariable(name) : environment.TryGetValue(name, out var v) ? v : null);
+        // Components (the browser's language among them) read it as a setting.
+        s.Set("language", language, s.SourceOf("language") is { Length: > 0 } from ? from : "the locale");
         var settings = s.Values.ToDictionary(kv => kv.Key, kv => kv.Value.Value, StringComparer.OrdinalIgnoreCase);
         return new PlayerConfig
         {
@@ -152,6 +161,7 @@ internal static class PlayerCommand
             Verbose = s.GetFlag("verbose"),
             FontPath = font,
             OrganiserUrl = organiserUrl,
+            Language = language,
             Settings = settings,
         };
     }

@@ -65,7 +65,7 @@ internal static class BuiltInSteps
             var point = c.UncoveredPoint(obj, rect) ?? rect.Center;
             return c.TappableAt(point) is not null ? new(point, "") : new(null, $"\"{path}\" is not interactable or is covered");
         }
-        var matches = c.VisibleTexts().Where(e => e.Label.Text == target.Text).ToList();
+        var matches = c.VisibleTexts().Where(e => c.Says(e.Label, target.Text)).ToList();
         foreach (var e in matches)
         {
             // Where the user can see it: a partly covered button is tapped on its visible part.
@@ -94,7 +94,7 @@ internal static class BuiltInSteps
         }
         else
         {
-            visible = c.VisibleTexts().Any(e => e.Label.Text == target.Text);
+            visible = c.VisibleTexts().Any(e => c.Says(e.Label, target.Text));
         }
         if (visible == expectVisible) return null;
         return expectVisible ? $"{target} is not visible; {c.DescribeVisibleTexts()}" : $"{target} is visible";

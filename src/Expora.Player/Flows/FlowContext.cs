@@ -87,7 +87,7 @@ internal sealed class FlowContext
     /// <summary>A shown label with this text that lies above or below the window (in drawing order, the first), or null.</summary>
     public SceneObject? OffScreenText(string text)
     {
-        var v = new OffScreenVisitor { Text = text, Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height) };
+        var v = new OffScreenVisitor { Text = text, Texts = Engine.Services.Get<Texts>(), Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height) };
         UiWalker.RefreshCanvases(Engine);
         UiWalker.Walk(Engine, ref v);
         return v.Found;
@@ -122,13 +122,14 @@ internal sealed class FlowContext
     private struct OffScreenVisitor : IUiVisitor
     {
         public string Text;
+        public Texts Texts;
         public Rect Screen;
         public SceneObject? Found;
 
         public void Visit(in UiNode node)
         {
             if (Found is not null || node.Alpha <= 0) return;
-            if (node.Object.GetComponent<Label>() is not { Enabled: true } label || label.Text != Text || label.Color.A <= 0) return;
+            if (node.Object.GetComponent<Label>() is not { Enabled: true } label || !Says(Texts, label, Text) || label.Color.A <= 0) return;
             var rect = UiWalker.ScreenRect(node.Object, node.Canvas);
             if (rect.YMax <= Screen.Y || rect.Y >= Screen.YMax) Found = node.Object;
         }
@@ -182,9 +183,16 @@ internal sealed class FlowContext
         }
     }
 
+    /// <summary>A flow names a label by its text as the scene has it (Italian) or as the user sees it (in the UI's language).</summary>
+    public bool Says(Label label, string? text) => Says(Engine.Services.Get<Texts>(), label, text);
+
+    private static bool Says(Texts texts, Label label, string? text) =>
+        text is not null && (label.Text == text || texts.Shown(label) == text);
+
     public string DescribeVisibleTexts()
     {
-        var texts = VisibleTexts().Select(e => "\"" + e.Label.Text + "\"").Distinct().ToArray();
+        var shown = Engine.Services.Get<Texts>();
+        var texts = VisibleTexts().Select(e => "\"" + shown.Shown(e.Label) + "\"").Distinct().ToArray();
         return texts.Length == 0 ? "no texts are visible" : "visible texts: " + string.Join(", ", texts);
     }
 

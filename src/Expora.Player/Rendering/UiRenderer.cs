@@ -26,6 +26,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     private float screenHeight;
     private Rect screen;
     private bool scanned;
+    private Texts texts = null!;
 
     public UiRenderer(FontCache fonts, Logger log)
     {
@@ -45,6 +46,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     public void Draw(Engine target, OpaqueCover? covered = null)
     {
         screenHeight = target.Screen.Height;
+        texts = target.Services.Get<Texts>();
         screen = new Rect(0, 0, target.Screen.Width, target.Screen.Height);
         cover = covered ?? NoCover;
         clipping = false;
@@ -54,7 +56,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         {
             // Every text the scene holds, so the first frame bakes its glyphs once.
             scanned = true;
-            foreach (var label in target.Scenes.AllComponentsOfType<Label>()) fonts.Need(label.Text);
+            foreach (var label in target.Scenes.AllComponentsOfType<Label>()) fonts.Need(texts.Shown(label));
         }
         fonts.Refresh();
         _ = Atlas;
@@ -389,6 +391,9 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
     private sealed class LabelCache
     {
+        // The label's text as set (in the app's language) and as shown (in the UI's).
+        public string Key = "";
+        public int TextsVersion = -1;
         public string Text = "";
         public int PixelSize;
         public FontStyle Style;
@@ -420,7 +425,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         }
         cache.Seen = true;
         var width = rect.Width;
-        if (ReferenceEquals(cache.Text, label.Text) && cache.PixelSize == pixelSize && cache.Style == label.FontStyle
+        if (ReferenceEquals(cache.Key, label.Text) && cache.TextsVersion == texts.Version && cache.PixelSize == pixelSize && cache.Style == label.FontStyle
             && cache.Wrap == label.Wrap && MathF.Abs(cache.Width - width) < 0.5f && cache.Generation == fonts.Generation
             && cache.LineSpacing == label.LineSpacing && cache.Alignment == label.Alignment && cache.AtlasGeneration == Atlas.Generation)
         {
@@ -433,9 +438,12 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     // Apart from Layout so the closure below is only made when a layout is redone.
     private void Rebuild(LabelCache cache, Label label, int pixelSize, float width, float scale)
     {
-        if (fonts.Need(label.Text)) fonts.Refresh();
+        var text = texts.Shown(label);
+        if (fonts.Need(text)) fonts.Refresh();
         var font = fonts.Get(label.FontStyle, pixelSize);
-        cache.Text = label.Text;
+        cache.Key = label.Text;
+        cache.TextsVersion = texts.Version;
+        cache.Text = text;
         cache.PixelSize = pixelSize;
         cache.Style = label.FontStyle;
         cache.Wrap = label.Wrap;
@@ -443,7 +451,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         cache.LineSpacing = label.LineSpacing;
         cache.Alignment = label.Alignment;
         cache.Generation = fonts.Generation;
-        cache.Lines = TextLayout.Lay(label.Text, width, label.Wrap, cp => FontCache.Advance(font, cp));
+        cache.Lines = TextLayout.Lay(text, width, label.Wrap, cp => FontCache.Advance(font, cp));
         cache.LineHeight = label.FontSize * label.LineSpacing * scale;
         cache.MaxLineWidth = 0;
         foreach (var line in cache.Lines) cache.MaxLineWidth = MathF.Max(cache.MaxLineWidth, line.Width);
