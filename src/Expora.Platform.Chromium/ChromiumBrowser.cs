@@ -6,7 +6,11 @@ using PuppeteerSharp;
 namespace Expora.Platform.Chromium;
 
 /// <summary>What the one browser of the program is started with.</summary>
-public sealed record ChromiumLaunch(string Executable, string DataFolder, Action<WebViewLogLevel, string> Log);
+public sealed record ChromiumLaunch(string Executable, string DataFolder, Action<WebViewLogLevel, string> Log)
+{
+    /// <summary>The UI's language ("it" or "en"): the browser's own texts and the pages it asks for follow it.</summary>
+    public string Language { get; init; } = UiLanguage.Italian;
+}
 
 /// <summary>
 /// The program's one headless Chromium, started on first need off the calling thread and ended
@@ -102,6 +106,9 @@ public static class ChromiumBrowser
             // Every page is drawn by the app, whichever browser tab is "in front".
             "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows",
         };
+        // Its error pages, dialogs and form checks speak the app's language, and so do the pages it asks for.
+        args.Add(options.Language == UiLanguage.English ? "--lang=en-GB" : "--lang=it");
+        args.Add(options.Language == UiLanguage.English ? "--accept-lang=en-GB,en" : "--accept-lang=it-IT,it");
         if (IsRoot()) args.Add("--no-sandbox");
 
         // Read by PuppeteerSharp where JSON has no reflection (compiled ahead of time).

@@ -30,6 +30,13 @@ public static class UiLanguage
         return language.Equals("en", StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>The UI's language as the program set it in the settings ("language"); Italian, the app's own, when none is set.</summary>
+    public static string Of(SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.Get("language") is { } set && Parse(set) is { } language ? language : Italian;
+    }
+
     /// <summary>A setting's value ("it" or "en", any case); null for anything else.</summary>
     public static string? Parse(string value)
     {

@@ -41,11 +41,12 @@ internal sealed class WebViewModule : IPlayerModule
         var searchPath = Environment.GetEnvironmentVariable("PATH");
         var dataFolder = engine.Application.PersistentDataPath;
         var system = engine.Services.Get<WebViewSystem>();
+        var language = UiLanguage.Of(engine.Settings);
         launching = Task.Run(() =>
         {
             if (!NamesWebViews(scene) || !ChromiumLocator.TryFind(setting, searchPath, out var exe, out _)) return;
             var launch = new ChromiumLaunch(exe, dataFolder,
-                (level, message) => system.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message));
+                (level, message) => system.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message)) { Language = language };
             _ = ChromiumBrowser.GetAsync(() => launch).ContinueWith(
                 t => host.Milestone(t.Exception is null ? "browser started" : "browser did not start"),
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
