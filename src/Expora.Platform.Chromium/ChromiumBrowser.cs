@@ -115,7 +115,8 @@ public static class ChromiumBrowser
         Puppeteer.ExtraJsonSerializerContext = CdpArgsJson.Default;
         var browser = await Puppeteer.LaunchAsync(new LaunchOptions
         {
-            Env = { ["PATH"] = NoHandlersPath(options.DataFolder) },
+            // Chromium on Linux also takes its UI language from LANGUAGE, before --lang.
+            Env = { ["PATH"] = NoHandlersPath(options.DataFolder), ["LANGUAGE"] = options.Language == UiLanguage.English ? "en_GB" : "it_IT" },
             ExecutablePath = options.Executable,
             Headless = true,
             UserDataDir = profile,
