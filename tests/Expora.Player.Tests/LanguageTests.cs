@@ -77,7 +77,7 @@ public sealed class LanguageTests : IDisposable
     public void Every_text_of_the_app_has_an_English_form()
     {
         var texts = new Engine().Services.Get<Texts>();
-        var table = Path.Combine(RepoFolder.Root(), "scenes", "texts", "en.json");
+        var table = RepoRoot.Combine("scenes", "texts", "en.json");
         texts.Use(UiLanguage.English, File.ReadAllText(table), table);
 
         var missing = AppTexts().Where(t => !texts.Has(t)).Distinct().ToList();
@@ -91,7 +91,7 @@ public sealed class LanguageTests : IDisposable
     /// </summary>
     private static IEnumerable<string> AppTexts()
     {
-        using var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoFolder.Root(), "scenes", "Main.scene.json")));
+        using var scene = JsonDocument.Parse(File.ReadAllText(RepoRoot.Combine("scenes", "Main.scene.json")));
         foreach (var t in SceneTexts(scene.RootElement)) yield return t;
         foreach (var type in typeof(Login_AppManager).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract))
         {
