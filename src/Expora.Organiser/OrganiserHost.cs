@@ -153,10 +153,10 @@ public sealed class OrganiserHost : IAsyncDisposable
             return Html(context, Pages.Login());
         });
         app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state, throttle, pages)));
-        app.MapGet("/fiere", (HttpContext context) => Html(context, Pages.FairsList()));
+        app.MapGet("/fiere", (HttpContext context) => Html(context, Pages.FairsList(SiteLanguage.Of(context.Request))));
         app.MapGet("/fiere/{slug}", (HttpContext context, string slug) => FairPage(context, slug, ""));
         app.MapGet("/fiere/{slug}/{page}", (HttpContext context, string slug, string page) => FairPage(context, slug, page));
-        app.MapGet("/privacy", (HttpContext context) => Html(context, Pages.Privacy()));
+        app.MapGet("/privacy", (HttpContext context) => Html(context, Pages.Privacy(SiteLanguage.Of(context.Request))));
         app.MapGet(RolePath + "update_qualifica_utente", (HttpContext context) => UpdateQualifica(context, state));
         app.MapGet(RolePath + "add_info_giornalista", (HttpContext context) => AddInfoGiornalista(context, state));
     }
@@ -164,6 +164,8 @@ public sealed class OrganiserHost : IAsyncDisposable
     private static IResult Html(HttpContext context, string html)
     {
         context.Response.Headers.CacheControl = "no-cache";
+        // Pages come in the language the browser asks for.
+        context.Response.Headers.Vary = "Accept-Language";
         return Results.Content(html, "text/html; charset=utf-8");
     }
 
@@ -175,7 +177,7 @@ public sealed class OrganiserHost : IAsyncDisposable
 
     private static IResult FairPage(HttpContext context, string slug, string page)
     {
-        var html = Pages.FairPage(slug, page);
+        var html = Pages.FairPage(slug, page, SiteLanguage.Of(context.Request));
         return html is null ? Results.NotFound() : Html(context, html);
     }
 

@@ -3,35 +3,45 @@ using System.Net;
 namespace Expora.Organiser;
 
 /// <summary>A fair of the organiser's calendar, with the pages of its site.</summary>
-public sealed record Fair(string Slug, string Name, string Dates, string Place, string Summary, string Hours, FairPage[] Pages);
+public sealed record Fair(string Slug, string Name, LocalText Dates, LocalText Place, LocalText Summary, LocalText Hours, FairPage[] Pages);
 
-/// <summary>One page of a fair's site: its path under the fair ("" for the fair's home), title and HTML body.</summary>
-public sealed record FairPage(string Path, string Title, string Body);
+/// <summary>One page of a fair's site: its path under the fair ("" for the fair's home), title and HTML body in a language.</summary>
+public sealed record FairPage(string Path, LocalText Title, Func<string, string> Body);
 
 /// <summary>The organiser's HTML pages: login, fairs list, fair sites, privacy policy.</summary>
 internal static class Pages
 {
     public const string Accent = "#E4572E";
 
+    private static Func<string, string> Text(string it, string en) => language => language == SiteLanguage.English ? en : it;
+
     public static readonly IReadOnlyList<Fair> Fairs =
     [
-        new("morvello", "Fiera di Morvello", "12 - 15 marzo", "Morvello, Padiglioni A-D",
-            "La fiera dell'artigianato e del design del territorio.", "Tutti i giorni dalle 9:30 alle 19:00",
+        new("morvello", "Fiera di Morvello", new("12 - 15 marzo", "12 - 15 March"), new("Morvello, Padiglioni A-D", "Morvello, Halls A-D"),
+            new("La fiera dell'artigianato e del design del territorio.", "The fair of the region's crafts and design."),
+            new("Tutti i giorni dalle 9:30 alle 19:00", "Every day from 9:30 to 19:00"),
             [
-                new("", "Home", "<p>Benvenuti alla Fiera di Morvello! Quattro giorni di artigianato, design e laboratori aperti a tutti.</p>"),
-                new("programma", "Programma", ProgrammePages.Programme("morvello", "Fiera di Morvello")),
-                new("espositori", "Espositori", ProgrammePages.Exhibitors("morvello")),
-                new("biglietti", "Biglietti", "<p>Ingresso intero 10 &euro;, ridotto 6 &euro;, gratuito sotto i 12 anni. Il biglietto elettronico vale per un giorno.</p>"),
-                new("mappa", "Mappa", "<p>Quattro padiglioni, A-D, collegati dalla galleria centrale. Parcheggio all'ingresso nord, navetta dalla stazione ogni 20 minuti.</p>"),
+                new("", new("Home", "Home"), Text("<p>Benvenuti alla Fiera di Morvello! Quattro giorni di artigianato, design e laboratori aperti a tutti.</p>",
+                    "<p>Welcome to the Fiera di Morvello! Four days of crafts, design and workshops open to all.</p>")),
+                new("programma", new("Programma", "Programme"), language => ProgrammePages.Programme("morvello", "Fiera di Morvello", language)),
+                new("espositori", new("Espositori", "Exhibitors"), language => ProgrammePages.Exhibitors("morvello", language)),
+                new("biglietti", new("Biglietti", "Tickets"), Text("<p>Ingresso intero 10 &euro;, ridotto 6 &euro;, gratuito sotto i 12 anni. Il biglietto elettronico vale per un giorno.</p>",
+                    "<p>Full ticket 10 &euro;, reduced 6 &euro;, free under 12. The e-ticket is valid for one day.</p>")),
+                new("mappa", new("Mappa", "Map"), Text("<p>Quattro padiglioni, A-D, collegati dalla galleria centrale. Parcheggio all'ingresso nord, navetta dalla stazione ogni 20 minuti.</p>",
+                    "<p>Four halls, A-D, joined by the central gallery. Parking at the north entrance, a shuttle from the station every 20 minutes.</p>")),
             ]),
-        new("valdera", "Valdera Food Expo", "3 - 5 giugno", "Pontedera, Centro Fiere",
-            "Prodotti tipici, degustazioni e incontri con i produttori.", "Venerdì 15:00-22:00, sabato e domenica 10:00-22:00",
+        new("valdera", "Valdera Food Expo", new("3 - 5 giugno", "3 - 5 June"), new("Pontedera, Centro Fiere", "Pontedera, Exhibition Centre"),
+            new("Prodotti tipici, degustazioni e incontri con i produttori.", "Local produce, tastings and meetings with the producers."),
+            new("Venerdì 15:00-22:00, sabato e domenica 10:00-22:00", "Friday 15:00-22:00, Saturday and Sunday 10:00-22:00"),
             [
-                new("", "Home", "<p>Benvenuti alla Valdera Food Expo: tre giorni di sapori della valle, tra produttori, cuochi e degustazioni.</p>"),
-                new("programma", "Programma", ProgrammePages.Programme("valdera", "Valdera Food Expo")),
-                new("espositori", "Espositori", ProgrammePages.Exhibitors("valdera")),
-                new("biglietti", "Biglietti", "<p>Ingresso 8 &euro; con calice per le degustazioni; gratuito sotto i 14 anni.</p>"),
-                new("mappa", "Mappa", "<p>Tre aree coperte intorno alla piazza centrale. Parcheggio gratuito in via della Fiera.</p>"),
+                new("", new("Home", "Home"), Text("<p>Benvenuti alla Valdera Food Expo: tre giorni di sapori della valle, tra produttori, cuochi e degustazioni.</p>",
+                    "<p>Welcome to the Valdera Food Expo: three days of the valley's flavours, with producers, cooks and tastings.</p>")),
+                new("programma", new("Programma", "Programme"), language => ProgrammePages.Programme("valdera", "Valdera Food Expo", language)),
+                new("espositori", new("Espositori", "Exhibitors"), language => ProgrammePages.Exhibitors("valdera", language)),
+                new("biglietti", new("Biglietti", "Tickets"), Text("<p>Ingresso 8 &euro; con calice per le degustazioni; gratuito sotto i 14 anni.</p>",
+                    "<p>Entry 8 &euro; with a glass for the tastings; free under 14.</p>")),
+                new("mappa", new("Mappa", "Map"), Text("<p>Tre aree coperte intorno alla piazza centrale. Parcheggio gratuito in via della Fiera.</p>",
+                    "<p>Three covered areas round the central square. Free parking in via della Fiera.</p>")),
             ]),
     ];
 
@@ -69,9 +79,9 @@ internal static class Pages
 
     public static string Stylesheet => Css + ProgrammePages.Css;
 
-    private static string Page(string title, string body, string? script = null) => $"""
+    private static string Page(string title, string body, string? script = null, string language = SiteLanguage.Italian) => $"""
         <!DOCTYPE html>
-        <html lang="it">
+        <html lang="{language}">
         <head>
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
@@ -149,45 +159,53 @@ internal static class Pages
         })();
         """;
 
-    public static string FairsList()
+    public static string FairsList(string language = SiteLanguage.Italian)
     {
+        var en = language == SiteLanguage.English;
         var cards = string.Concat(Fairs.Select(f => $"""
             <div class="card">
               <h2>{WebUtility.HtmlEncode(f.Name)}</h2>
-              <p class="muted"><span class="nowrap">{WebUtility.HtmlEncode(f.Dates)}</span> &middot; <span class="nowrap">{WebUtility.HtmlEncode(f.Place)}</span></p>
-              <p>{WebUtility.HtmlEncode(f.Summary)}</p>
-              <a class="button" href="/fiere/{f.Slug}">Scopri la fiera</a>
+              <p class="muted"><span class="nowrap">{WebUtility.HtmlEncode(f.Dates.In(language))}</span> &middot; <span class="nowrap">{WebUtility.HtmlEncode(f.Place.In(language))}</span></p>
+              <p>{WebUtility.HtmlEncode(f.Summary.In(language))}</p>
+              <a class="button" href="/fiere/{f.Slug}">{(en ? "Discover the fair" : "Scopri la fiera")}</a>
             </div>
             """));
-        return Page("Le fiere", $"<main><div class=\"brand\">Expora</div><h1>Le fiere</h1>{cards}</main>");
+        var title = en ? "The fairs" : "Le fiere";
+        return Page(title, $"<main><div class=\"brand\">Expora</div><h1>{title}</h1>{cards}</main>", language: language);
     }
 
     /// <summary>A page of a fair's site, or null when there is no such fair or page.</summary>
-    public static string? FairPage(string slug, string page)
+    public static string? FairPage(string slug, string page, string language = SiteLanguage.Italian)
     {
         var fair = Fairs.FirstOrDefault(f => f.Slug == slug);
         var content = fair?.Pages.FirstOrDefault(p => p.Path == page);
         if (fair is null || content is null) return null;
+        var en = language == SiteLanguage.English;
         var nav = string.Concat(fair.Pages.Select(p =>
-            $"<a href=\"/fiere/{fair.Slug}{(p.Path.Length == 0 ? "" : "/" + p.Path)}\">{p.Title}</a>"));
+            $"<a href=\"/fiere/{fair.Slug}{(p.Path.Length == 0 ? "" : "/" + p.Path)}\">{p.Title.In(language)}</a>"));
+        var title = content.Title.In(language);
         // The site's own chrome (bar, notice box, secondary sections) is what the app's web views hide;
         // the opening-hours notice shares only some of the notice box's classes and stays.
-        return Page($"{content.Title} - {fair.Name}", $"""
-            <nav class="uk-navbar-container" id="navbar"><a href="/fiere">Tutte le fiere</a>{nav}</nav>
+        return Page($"{title} - {fair.Name}", $"""
+            <nav class="uk-navbar-container" id="navbar"><a href="/fiere">{(en ? "All the fairs" : "Tutte le fiere")}</a>{nav}</nav>
             <main data-pagina="{fair.Slug}{(page.Length == 0 ? "" : "/" + page)}">
               <div class="brand">{WebUtility.HtmlEncode(fair.Name)}</div>
-              <h1 id="titolo">{content.Title}</h1>
-              <p class="muted"><span class="nowrap">{WebUtility.HtmlEncode(fair.Dates)}</span> &middot; <span class="nowrap">{WebUtility.HtmlEncode(fair.Place)}</span></p>
-              <p id="orari" class="avviso cpnb-outer cpnb-div-position-bottom">Orari: {WebUtility.HtmlEncode(fair.Hours)}</p>
-              <div class="card" id="contenuto">{content.Body}</div>
+              <h1 id="titolo">{title}</h1>
+              <p class="muted"><span class="nowrap">{WebUtility.HtmlEncode(fair.Dates.In(language))}</span> &middot; <span class="nowrap">{WebUtility.HtmlEncode(fair.Place.In(language))}</span></p>
+              <p id="orari" class="avviso cpnb-outer cpnb-div-position-bottom">{(en ? "Opening hours" : "Orari")}: {WebUtility.HtmlEncode(fair.Hours.In(language))}</p>
+              <div class="card" id="contenuto">{content.Body(language)}</div>
             </main>
+            {(en ? """
+            <section class="uk-section-secondary" id="newsletter"><h2>Newsletter</h2><p>Sign up for the fair's news.</p></section>
+            """ : """
             <section class="uk-section-secondary" id="newsletter"><h2>Newsletter</h2><p>Iscriviti per ricevere le novit&agrave; della fiera.</p></section>
-            <section class="uk-section-secondary" id="contatti"><h2>Contatti</h2><p>info@{fair.Slug}.expora.test</p></section>
-            <div class="cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom" id="avviso-cookie">Questo sito usa solo cookie tecnici. <a href="/privacy">Informativa</a></div>
-            """, page == "programma" ? ProgrammePages.ScriptPath : null);
+            """)}
+            <section class="uk-section-secondary" id="contatti"><h2>{(en ? "Contacts" : "Contatti")}</h2><p>info@{fair.Slug}.expora.test</p></section>
+            <div class="cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom" id="avviso-cookie">{(en ? "This site uses technical cookies only." : "Questo sito usa solo cookie tecnici.")} <a href="/privacy">{(en ? "Policy" : "Informativa")}</a></div>
+            """, page == "programma" ? ProgrammePages.ScriptPath : null, language);
     }
 
-    public static string Privacy() => Page("Privacy policy", """
+    public static string Privacy(string language = SiteLanguage.Italian) => language == SiteLanguage.English ? PrivacyEnglish() : Page("Privacy policy", """
         <main>
           <div class="brand">Expora</div>
           <h1>Informativa sulla privacy</h1>
@@ -213,4 +231,31 @@ internal static class Pages
           </div>
         </main>
         """);
+
+    private static string PrivacyEnglish() => Page("Privacy policy", """
+        <main>
+          <div class="brand">Expora</div>
+          <h1>Privacy policy</h1>
+          <p class="muted">Demonstration version: the organiser and the data described here are for testing.</p>
+          <div class="card" id="informativa">
+            <h2>Data controller</h2>
+            <p>Expora Fiere S.r.l. (demonstration), organiser of the Fiera di Morvello and the Valdera Food Expo, privacy@expora.test.</p>
+            <h2>What data</h2>
+            <p>Your account's data (name, surname, e-mail) and the role you take part with (visitor, exhibitor, professional, journalist).
+            For journalists also their publication and mobile number.</p>
+            <h2>Why</h2>
+            <p>To let you into the fairs and the app, issue your e-ticket and, for the press, handle your accreditation.
+            The legal basis is the participation contract you accept when you register.</p>
+            <h2>For how long</h2>
+            <p>Until the account is deleted; press accreditation data for two years after the last fair you attended.</p>
+            <h2>Cookies</h2>
+            <p>The fairs' sites and the app use technical cookies only, needed to sign in: no profiling cookies.</p>
+            <h2>With whom</h2>
+            <p>With nobody outside the organiser and the suppliers who run its servers on its behalf, bound to the same terms.</p>
+            <h2>Your rights</h2>
+            <p>You can ask at any time to access, correct, delete or port your data, and object to its processing,
+            by writing to privacy@expora.test; you can also turn to the Italian data protection authority (Garante).</p>
+          </div>
+        </main>
+        """, language: SiteLanguage.English);
 }

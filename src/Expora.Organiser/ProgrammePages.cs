@@ -17,30 +17,39 @@ internal static class ProgrammePages
     private static readonly string[] Days = ["domenica", "lunedì", "martedì", "mercoledì", "giovedì", "venerdì", "sabato"];
     private static readonly string[] Months = ["gennaio", "febbraio", "marzo", "aprile", "maggio", "giugno", "luglio", "agosto", "settembre", "ottobre", "novembre", "dicembre"];
 
-    /// <summary>"venerdì 12 marzo": the heading of a day of the programme.</summary>
-    public static string DayTitle(DateTimeOffset day) =>
-        Days[(int)day.DayOfWeek] + " " + day.Day.ToString(CultureInfo.InvariantCulture) + " " + Months[day.Month - 1];
+    private static readonly string[] EnglishDays = ["Sunday", "Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday"];
+    private static readonly string[] EnglishMonths = ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
+
+    /// <summary>"venerdì 12 marzo" (or "Friday 12 March"): the heading of a day of the programme.</summary>
+    public static string DayTitle(DateTimeOffset day, string language = SiteLanguage.Italian) =>
+        language == SiteLanguage.English
+            ? EnglishDays[(int)day.DayOfWeek] + " " + day.Day.ToString(CultureInfo.InvariantCulture) + " " + EnglishMonths[day.Month - 1]
+            : Days[(int)day.DayOfWeek] + " " + day.Day.ToString(CultureInfo.InvariantCulture) + " " + Months[day.Month - 1];
 
     /// <summary>ISO 8601 with the offset of the fair's time zone: 2027-03-12T15:00:00+01:00.</summary>
     public static string Iso(DateTimeOffset at) => at.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture);
 
-    public static string Programme(string slug, string fairName)
+    public static string Programme(string slug, string fairName, string language = Language)
     {
         var content = FairContents.Of(slug) ?? throw new ArgumentException($"No content for the fair '{slug}'.", nameof(slug));
+        var en = language == SiteLanguage.English;
+        var save = en ? "Save" : "Salva";
         var html = new StringBuilder();
-        html.Append("<p class=\"muted\">Tocca &laquo;Salva&raquo; per mettere un appuntamento nel tuo programma.</p>");
+        html.Append(en
+            ? "<p class=\"muted\">Tap &laquo;Save&raquo; to put an event in your programme.</p>"
+            : "<p class=\"muted\">Tocca &laquo;Salva&raquo; per mettere un appuntamento nel tuo programma.</p>");
         foreach (var day in content.Programme.GroupBy(p => p.Start.Date))
         {
-            html.Append(CultureInfo.InvariantCulture, $"<h2>{H(DayTitle(day.First().Start))}</h2><ul class=\"programma\">");
+            html.Append(CultureInfo.InvariantCulture, $"<h2>{H(DayTitle(day.First().Start, language))}</h2><ul class=\"programma\">");
             foreach (var item in day)
             {
-                var title = item.Title.In(Language);
-                var hall = item.Hall.In(Language);
+                var title = item.Title.In(language);
+                var hall = item.Hall.In(language);
                 html.Append(CultureInfo.InvariantCulture, $"""
                     <li id="{item.Id}" data-evento="{item.Id}" data-fiera="{H(fairName)}" data-inizio="{Iso(item.Start)}" data-fine="{Iso(item.End)}" data-titolo="{H(title)}" data-luogo="{H(hall)}">
                     <span class="ora">{item.Start:HH:mm}-{item.End:HH:mm}</span> <strong>{H(title)}</strong> <span class="luogo">{H(hall)}</span>
-                    <p>{H(item.Description.In(Language))}</p>
-                    <button class="salva" type="button">Salva</button>
+                    <p>{H(item.Description.In(language))}</p>
+                    <button class="salva" type="button">{save}</button>
                     </li>
                     """);
             }
@@ -49,14 +58,14 @@ internal static class ProgrammePages
         return html.ToString();
     }
 
-    public static string Exhibitors(string slug)
+    public static string Exhibitors(string slug, string language = Language)
     {
         var content = FairContents.Of(slug) ?? throw new ArgumentException($"No content for the fair '{slug}'.", nameof(slug));
         var html = new StringBuilder("<ul class=\"espositori\">");
         foreach (var e in content.Exhibitors)
         {
             html.Append(CultureInfo.InvariantCulture, $"""
-                <li id="{e.Id}"><strong>{H(e.Name)}</strong> - {H(e.Hall.In(Language))}, stand {H(e.Stand)}<br><span class="muted">{H(e.Line.In(Language))}</span></li>
+                <li id="{e.Id}"><strong>{H(e.Name)}</strong> - {H(e.Hall.In(language))}, stand {H(e.Stand)}<br><span class="muted">{H(e.Line.In(language))}</span></li>
                 """);
         }
         return html.Append("</ul>").ToString();
@@ -86,13 +95,15 @@ internal static class ProgrammePages
             link.click();
             link.remove();
           }
+          // The page's language names the buttons' two states.
+          var labels = document.documentElement.lang === "en" ? ["Save", "Saved"] : ["Salva", "Salvato"];
           window.exporaSalvati = function (ids) {
             var kept = new Set(Array.isArray(ids) ? ids : []);
             document.querySelectorAll("li[data-evento]").forEach(function (li) {
               var button = li.querySelector("button.salva");
               if (!button) return;
               var saved = kept.has(li.dataset.evento);
-              button.textContent = saved ? "Salvato" : "Salva";
+              button.textContent = saved ? labels[1] : labels[0];
               button.classList.toggle("salvato", saved);
               button.setAttribute("aria-pressed", saved ? "true" : "false");
             });
