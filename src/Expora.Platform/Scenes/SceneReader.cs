@@ -16,6 +16,9 @@ internal sealed class SceneReader
     private readonly SceneReferenceResolver references;
     private List<(Component Component, JsonElement Fields, Place Place)> pendingFields = [];
 
+    // Components that check their fields once set, with where the file lists them (a companion it did not list: the object's components).
+    private readonly List<(Component Component, Place Place, bool Listed)> checkedComponents = [];
+
     private SceneReader(Engine engine)
     {
         this.engine = engine;
@@ -50,6 +53,10 @@ internal sealed class SceneReader
     public static PreparedScene Prepare(ComponentTypes types, string[] layerNames, ReadOnlyMemory<byte> utf8, string fileName)
     {
         if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        // The parser leaves string contents unchecked until they are read, and then throws what
+        // no scene error says: every byte is checked here, once.
+        if (TextPlace.FirstInvalidUtf8(utf8.Span) is { } bad)
+            throw new SceneFileException(fileName, bad, "the file is not UTF-8 text (a byte that is not UTF-8)");
         JsonDocument document;
         try
         {
@@ -130,6 +137,13 @@ internal sealed class SceneReader
         // Fields last: a reference may point at any object of the file, made before or after its own.
         var values = new SceneValueConverter(engine.Settings, references);
         foreach (var (component, fields, place) in pendingFields) values.SetFields(component, fields, place);
+        foreach (var (component, place, listed) in checkedComponents)
+        {
+            if (((ISceneChecked)component).CheckScene() is not { } problem) continue;
+            throw listed
+                ? new SceneProblem(place.Key("fields").Key(problem.Field), $"{component.GetType().Name}: {problem.Problem}")
+                : new SceneProblem(place, $"{component.GetType().Name} (not listed, so none of its fields is set): {problem.Field}: {problem.Problem}");
+        }
         return new Result(name, roots, templates, layers);
     }
 
@@ -169,13 +183,14 @@ internal sealed class SceneReader
             throw new SceneProblem(data.Place.Key("type"), $"cannot create {data.Type.Name}: {x.Message}");
         }
         obj.AddBuiltComponent(component);
+        if (component is ISceneChecked) checkedComponents.Add((component, data.Place, true));
         if (data.Enabled is { } enabled && component is Behaviour b) b.Enabled = enabled;
         if (SceneJson.Has(data.Fields)) pendingFields.Add((component, data.Fields, data.Place.Key("fields")));
     }
 
     /// <summary>Companions a listed component declares but the file did not list come with their defaults.</summary>
     /// <remarks>The listed components sit at <paramref name="firstListed"/> onwards in file order, the companions after them.</remarks>
-    private static void AddCompanions(SceneObject obj, int firstListed, int listed, Place objectPlace)
+    private void AddCompanions(SceneObject obj, int firstListed, int listed, Place objectPlace)
     {
         for (var i = 0; i < obj.ComponentList.Count; i++)
         {
@@ -195,6 +210,8 @@ internal sealed class SceneReader
                     throw new SceneProblem(place, $"cannot create {companion.Name} (needed by {owner.GetType().Name}): {x.Message}");
                 }
                 obj.AddBuiltComponent(made);
+                // Not in the file, so not set by it: what it needs is missing at the object's components.
+                if (made is ISceneChecked) checkedComponents.Add((made, objectPlace.Key("components"), false));
             }
         }
     }

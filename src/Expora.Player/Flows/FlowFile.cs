@@ -61,6 +61,7 @@ internal static class FlowFile
 {
     public static IReadOnlyList<(FlowStepSyntax Syntax, IFlowStep Step)> Parse(string path, string text, FlowStepRegistry registry)
     {
+        FlowNesting.Check(path, text);
         var lines = text.Split('\n');
         var stream = new YamlStream();
         try
@@ -70,6 +71,11 @@ internal static class FlowFile
         catch (YamlException e)
         {
             throw new FlowFormatException(path, (int)e.Start.Line, "not valid YAML: " + e.Message.Split(": ").Last());
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser's way of saying the text ended inside something it had not closed.
+            throw new FlowFormatException(path, lines.Length, "not valid YAML: it ends before what it opened is closed");
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
             throw new FlowFormatException(path, 1, "the flow has no steps");

@@ -4,7 +4,7 @@ using Expora.Platform;
 /// Shows the organiser's login page, stores the user record its sign-in message carries, and
 /// signs the user out. Only messages from the login page's own origin are taken.
 /// </summary>
-public sealed class LoginHandler : ScriptBehaviour
+public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
 {
     private static readonly string[] RequiredArgs = ["user_id", "name", "surname", "email", "token", "qualifica"];
 
@@ -22,6 +22,9 @@ public sealed class LoginHandler : ScriptBehaviour
 
     // The message whose record was stored: only that one signs the user in.
     private WebViewMessage? storedMessage;
+
+    public SceneFieldProblem? CheckScene() =>
+        loginWebView == null ? new(nameof(loginWebView), "the login web view is not set") : null;
 
     private WebView LoginWebView => loginWebView
         ?? throw new InvalidOperationException($"LoginHandler on '{Name}' has no loginWebView set.");

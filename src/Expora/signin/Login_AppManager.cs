@@ -5,7 +5,7 @@ using Expora.Platform;
 /// stored record has no role, then hands over through <see cref="onUserLoggedIn"/>.
 /// </summary>
 [RequireComponent(typeof(LoginHandler), typeof(AppDB))]
-public sealed class Login_AppManager : Singleton<Login_AppManager>
+public sealed class Login_AppManager : Singleton<Login_AppManager>, ISceneChecked
 {
     private static readonly Action Nothing = () => { };
 
@@ -23,6 +23,15 @@ public sealed class Login_AppManager : Singleton<Login_AppManager>
     public LoginStates? State => loginStateMachine is { HasState: true } m ? m.State : null;
 
     protected override void InitTon() { }
+
+    /// <summary>A scene that leaves the login page or a role panel it asks for unset cannot run the sign-in.</summary>
+    public SceneFieldProblem? CheckScene()
+    {
+        if (loginPage == null) return new(nameof(loginPage), "the login page handler is not set");
+        if (enableLogin && enableSelezionaQualifica && selezionaQualifica == null)
+            return new(nameof(selezionaQualifica), "the role panel is not set");
+        return null;
+    }
 
     protected override void Start()
     {

@@ -143,6 +143,8 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "operation": "Back" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0]: a call needs a target")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onBack": [ { "target": "A#ProbePanel", "component": "ProbePanel", "operation": "Back" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onBack[0].component: the target already names a component")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "onText": [ { "target": "A#ProbePanel", "operation": "Say", "dynamic": true, "argument": "x" } ] } } ] } ] }""", "S.scene.json: objects[0].components[0].fields.onText[0].argument: a dynamic call takes the event's value")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NeedsTarget" } ] } ] }""", "S.scene.json: objects[0].components[0].fields.targetGo: NeedsTarget: the target is not set")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "BringsNeedsTarget" } ] } ] }""", "S.scene.json: objects[0].components: NeedsTarget (not listed, so none of its fields is set): targetGo: the target is not set")]
     public void A_broken_file_fails_with_one_message_and_loads_nothing(string json, string expected)
     {
         var before = engine.Scenes.ActiveScene;
@@ -152,6 +154,49 @@ public sealed class SceneFileTests : IDisposable
         Assert.Single(engine.Scenes.LoadedScenes);
         Assert.Empty(engine.Scenes.Templates);
         Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void A_component_that_checks_its_fields_loads_once_they_are_set()
+    {
+        SceneFile.LoadText(engine, """{ "objects": [ { "name": "A", "components": [ { "type": "NeedsTarget", "fields": { "targetGo": "A" } } ] } ] }""", "S.scene.json");
+        Assert.NotNull(engine.Scenes.ActiveScene.RootObjects[0].GetComponent<NeedsTarget>()!.targetGo);
+    }
+
+    [Fact]
+    public void A_byte_that_is_not_UTF_8_in_any_string_fails_with_its_line_and_column_and_loads_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("scene");
+        try
+        {
+            var text = "{\n  \"name\": \"Fuzz\",\n  \"objects\": [ { \"name\": \"A\", \"tag\": \"T\",\n    \"components\": [ { \"type\": \"ProbePanel\", \"fields\": { \"title\": \"ok\" } } ] } ]\n}\n"u8.ToArray();
+            var path = Path.Combine(dir.FullName, "F.scene.json");
+            var before = engine.Scenes.ActiveScene;
+            var tried = 0;
+            // Into each string in turn, as a fuzzer does: a lone continuation byte, a byte no UTF-8 has, a cut sequence.
+            foreach (var bad in new byte[][] { [0x80], [0xFF], [0xE2, 0x82] })
+            {
+                for (var i = 0; i < text.Length; i++)
+                {
+                    if (text[i] != '"' || i + 1 >= text.Length || text[i + 1] == '"' || text[i - 1] is not (byte)' ' and not (byte)'{' and not (byte)'\n') continue;
+                    File.WriteAllBytes(path, [.. text[..(i + 1)], .. bad, .. text[(i + 1)..]]);
+                    var line = text.AsSpan(0, i + 1).Count((byte)'\n') + 1;
+                    var column = i + 1 - text.AsSpan(0, i + 1).LastIndexOf((byte)'\n');
+
+                    var error = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, path));
+
+                    Assert.Equal($"F.scene.json: line {line}, column {column}: the file is not UTF-8 text (a byte that is not UTF-8)", error.Message);
+                    Assert.Same(before, engine.Scenes.ActiveScene);
+                    tried++;
+                }
+            }
+            Assert.Equal(3 * 13, tried);
+            Assert.Empty(journal);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -60,6 +60,19 @@ public sealed class NeedsFailing : Component
 {
 }
 
+/// <summary>Cannot run without its target: a scene that leaves it unset fails to load.</summary>
+public sealed class NeedsTarget : Component, ISceneChecked
+{
+    public SceneObject? targetGo;
+
+    public SceneFieldProblem? CheckScene() => targetGo is null ? new(nameof(targetGo), "the target is not set") : null;
+}
+
+[RequireComponent(typeof(NeedsTarget))]
+public sealed class BringsNeedsTarget : Component
+{
+}
+
 [RequireComponent(typeof(ProbeButton))]
 public sealed class NeedsProbeButton : Component
 {

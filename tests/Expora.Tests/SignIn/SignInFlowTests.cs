@@ -174,6 +174,23 @@ public sealed class SignInFlowTests : SignInTestBase
     }
 }
 
+public sealed class SignInSceneCheckTests : AppTestBase
+{
+    [Theory]
+    [InlineData("""{ "type": "Login_AppManager", "fields": { "enableLogin": true } }""", "objects[0].components[0].fields.loginPage: Login_AppManager: the login page handler is not set")]
+    [InlineData("""{ "type": "Login_AppManager", "fields": { "enableLogin": true, "enableSelezionaQualifica": true, "loginPage": "Login" } }""", "objects[0].components[0].fields.selezionaQualifica: Login_AppManager: the role panel is not set")]
+    [InlineData("""{ "type": "Login_AppManager", "fields": { "loginPage": "Login" } }""", "objects[0].components: LoginHandler (not listed, so none of its fields is set): loginWebView: the login web view is not set")]
+    public void A_sign_in_manager_without_the_fields_it_runs_on_is_a_load_error_not_a_run_time_exception(string component, string expected)
+    {
+        var json = """{ "objects": [ { "name": "Login", "components": [ COMPONENT ] } ] }""".Replace("COMPONENT", component, StringComparison.Ordinal);
+
+        var error = Assert.Throws<SceneFileException>(() => SceneFile.LoadText(Engine, json, "Main.scene.json"));
+
+        Assert.Equal("Main.scene.json: " + expected, error.Message);
+        Assert.DoesNotContain(Engine.Scenes.ActiveScene.RootObjects, o => o.Name == "Login");
+    }
+}
+
 internal sealed class CallbackSink(Action<LogEntry> onLine) : ILogSink
 {
     public void Write(in LogEntry entry) => onLine(entry);
