@@ -5,24 +5,24 @@ namespace Expora.Player.Tests;
 /// <summary>Broken flow files, as a fuzzer makes them: each is a format error with its line, never a crash.</summary>
 public sealed class FlowFuzzTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("expora-fuzz").FullName;
+    private readonly TempFolder temp = new("expora-fuzz");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => temp.Dispose();
 
     /// <summary>Starts the program on <paramref name="scene"/> with <paramref name="flow"/> (headless); its exit code and standard error.</summary>
     private (int Code, string Error) Run(string? flow = null, byte[]? scene = null)
     {
         string? flowPath = null;
-        if (flow is not null) File.WriteAllText(flowPath = Path.Combine(folder, "t.flow.yaml"), flow);
+        if (flow is not null) File.WriteAllText(flowPath = temp.File("t.flow.yaml"), flow);
         var scenePath = FlowTests.Showcase;
-        if (scene is not null) File.WriteAllBytes(scenePath = Path.Combine(folder, "F.scene.json"), scene);
+        if (scene is not null) File.WriteAllBytes(scenePath = temp.File("F.scene.json"), scene);
         var error = new StringWriter();
         var config = new PlayerConfig
         {
             ScenePath = scenePath,
             Headless = true,
             FlowPath = flowPath,
-            DataDir = Path.Combine(folder, "data"),
+            DataDir = temp.File("data"),
             Frames = 5,
             Settings = new Dictionary<string, string>(),
         };
@@ -47,7 +47,7 @@ public sealed class FlowFuzzTests : IDisposable
 
         Assert.Equal(2, code);
         var message = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith(Path.Combine(folder, expected), message, StringComparison.Ordinal);
+        Assert.StartsWith(temp.File(expected), message, StringComparison.Ordinal);
         _ = what;
     }
 
@@ -64,7 +64,7 @@ public sealed class FlowFuzzTests : IDisposable
         Assert.Matches(@"F\.scene\.json: line \d+, column \d+: the file is not UTF-8 text", message);
     }
 
-    private static readonly string FlowsFolder = Path.Combine(RepoFolder.Root(), "flows");
+    private static readonly string FlowsFolder = RepoRoot.Combine("flows");
 
     private static FlowStepRegistry Registry()
     {
