@@ -39,16 +39,10 @@ internal interface IPlayerModule
     void Stop(PlayerHost host) { }
 }
 
-/// <summary>Something drawn by the window after the UI, in ascending <see cref="Order"/> (web views).</summary>
+/// <summary>Something drawn by the window after the UI, in ascending <see cref="Order"/>.</summary>
 internal interface IDrawLayer
 {
     int Order { get; }
-
-    /// <summary>
-    /// Before the UI is drawn: the screen areas this layer will paint with opaque pixels in this
-    /// frame (screen pixels, y up), so the UI wholly beneath them is not drawn.
-    /// </summary>
-    void AddOpaqueAreas(PlayerHost host, OpaqueCover cover) { }
 
     /// <summary>Called between the UI and the end of the frame, on the main thread, only with a window.</summary>
     void Draw(PlayerHost host);
@@ -90,10 +84,15 @@ internal sealed class PlayerHost
     /// <summary>The app's fonts, once the window has them; null headless.</summary>
     public Rendering.FontCache? Fonts { get; internal set; }
 
+    /// <summary>What paints the web views where they stand in the UI (the web view layer), if any.</summary>
+    public IWebViewPainter? WebViewPainter { get; private set; }
+
+    /// <summary>Adds a layer; one that paints web views also becomes the UI's <see cref="WebViewPainter"/>.</summary>
     public void AddDrawLayer(IDrawLayer layer)
     {
         ArgumentNullException.ThrowIfNull(layer);
         if (layers.Contains(layer)) return;
+        if (layer is IWebViewPainter painter) WebViewPainter = painter;
         layers.Add(layer);
         layers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }

@@ -23,7 +23,6 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     private readonly FontCache fonts;
     private readonly UiRenderer renderer;
     private readonly bool[] queuedPress = new bool[512];
-    private readonly OpaqueCover cover = new();
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastHeld;
     private string? screenshotPath;
@@ -181,13 +180,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(UiRenderer.Background);
         var layers = host.DrawLayers;
-        cover.Clear();
-        for (var i = 0; i < layers.Count; i++)
-        {
-            try { layers[i].AddOpaqueAreas(host, cover); }
-            catch (Exception ex) { e.Logger.Exception(ex); }
-        }
-        renderer.Draw(e, cover);
+        renderer.Draw(e, host.WebViewPainter);
         for (var i = 0; i < layers.Count; i++)
         {
             try { layers[i].Draw(host); }

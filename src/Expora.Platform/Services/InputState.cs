@@ -59,6 +59,7 @@ public sealed class InputState
     {
         Array.Clear(down);
         Array.Clear(up);
+        var changed = false;
         lock (keyEvents)
         {
             while (keyEvents.Count > 0)
@@ -66,11 +67,13 @@ public sealed class InputState
                 var (key, isDown) = keyEvents.Dequeue();
                 var i = (int)key;
                 if (i <= 0 || i >= held.Length) continue;
+                changed = true;
                 if (isDown && !held[i]) down[i] = true;
                 if (!isDown && held[i]) up[i] = true;
                 held[i] = isDown;
             }
         }
+        KeysChanged = changed;
         lock (pendingText)
         {
             TypedText = pendingText.Length == 0 ? "" : pendingText.ToString();
@@ -94,6 +97,9 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => down[(int)key];
     public bool GetKey(KeyCode key) => held[(int)key];
     public bool GetKeyUp(KeyCode key) => up[(int)key];
+
+    /// <summary>A key went down or up in this frame.</summary>
+    public bool KeysChanged { get; private set; }
 
     /// <summary>Text typed in this frame ("" when none).</summary>
     public string TypedText { get; private set; } = "";

@@ -3,18 +3,20 @@ using System.Numerics;
 namespace Expora.Platform.UI;
 
 /// <summary>
-/// The pointer and keyboard path of the UI, run in the frame's input phase. A visible overlay
-/// under the pointer (a web view) takes the pointer first. Otherwise the topmost object that
-/// catches the pointer (a graphic with raycast target, or a collider) decides: a pointer down
-/// presses the button or focuses the field above it, or reaches the collider's behaviours; the
-/// up on the same interactable button clicks it. Inactive objects, non-interactable controls and
-/// groups that let the pointer through get nothing. Typed text and editing keys go to the
-/// focused field, unless a visible overlay takes the keyboard.
+/// The pointer and keyboard path of the UI, run in the frame's input phase. The topmost object
+/// under the pointer that catches it (a graphic with raycast target, a collider, or a surface
+/// such as a web view's page, in drawing order: canvases in hierarchy order, children after
+/// parents) decides: a pointer down presses the button or focuses the field there, reaches the
+/// collider's behaviours or goes to the surface; the press belongs to what took it until its
+/// release, and the up on the same interactable button clicks it. Inactive objects,
+/// non-interactable controls and groups that let the pointer through get nothing. Typed text and
+/// editing keys go to the topmost surface the user can see, else to the focused field.
 /// </summary>
 public sealed class EventSystem : EngineSystem
 {
     private static readonly KeyCode[] ForwardedKeys = BuildForwardedKeys();
-    private IScreenOverlay? pointerOverlay;
+    private readonly List<IInputSurface> surfaces = [];
+    private IInputSurface? pointerSurface;
     private Vector2 lastPointer;
     private bool pointerSeen;
     private Button? pressed;
@@ -48,29 +50,37 @@ public sealed class EventSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(engine);
         UiWalker.RefreshCanvases(engine);
         var input = engine.Input;
-        var overlays = engine.Services.Get<ScreenOverlays>();
         var position = input.PointerPosition;
 
         var moved = !pointerSeen || position != lastPointer;
         pointerSeen = true;
         lastPointer = position;
+        if (pointerSurface is not null && !pointerSurface.TakesInput) pointerSurface = null;
+        if (pressed is not null && !EngineObject.IsLive(pressed)) pressed = null;
+        // One look at what lies under the pointer serves the whole frame.
+        var busy = moved || input.WheelDelta != 0 || input.PointerDown || input.PointerUp || pressed is not null;
+        var hit = busy ? Raycast(engine, position) : default;
+        var receiver = busy ? Receiver(hit) : null;
+
         if (moved || input.WheelDelta != 0)
         {
-            var target = pointerOverlay ?? overlays.TopmostAt(position);
+            // A press that a button or field holds is theirs: the page beneath sees none of its moves.
+            var target = pointerSurface ?? (pressed is null && dragging is null ? receiver as IInputSurface : null);
             var scrolled = ColumnScroll.TryWheel(engine, position, input.WheelDelta);
             if (target is not null)
             {
-                if (moved) target.HandlePointer(Event(OverlayPointerKind.Move, target, position, 0));
-                if (input.WheelDelta != 0 && !scrolled) target.HandlePointer(Event(OverlayPointerKind.Wheel, target, position, input.WheelDelta));
+                if (moved) target.HandlePointer(Event(SurfacePointerKind.Move, target, position, 0));
+                if (input.WheelDelta != 0 && !scrolled) target.HandlePointer(Event(SurfacePointerKind.Wheel, target, position, input.WheelDelta));
             }
         }
 
-        if (input.PointerDown) PointerDown(engine, overlays, position);
-        if (moved || input.PointerDown || input.PointerUp) Hover(engine, overlays, position);
+        if (input.PointerDown) PointerDown(engine, hit, receiver, position);
+        if (moved || input.PointerDown || input.PointerUp) Hover(receiver as Button);
 
-        if (pressed is not null && !EngineObject.IsLive(pressed)) pressed = null;
-        var overlayUnder = pointerOverlay is not null || overlays.TopmostAt(position) is not null;
-        if (columnScroll.Update(engine, input, overlayUnder, dragging is not null, Focused is not null || overlays.TopmostVisible() is not null) && pressed is not null)
+        var keys = input.KeysChanged || input.TypedText.Length > 0;
+        var keyboardSurface = keys ? KeyboardSurface(engine) : null;
+        var surfaceUnder = pointerSurface is not null || receiver is IInputSurface;
+        if (columnScroll.Update(engine, input, surfaceUnder, dragging is not null, Focused is not null || keyboardSurface is not null) && pressed is not null)
         {
             // A drag that scrolls is not a tap on what lies under it.
             pressed.IsPressed = false;
@@ -78,26 +88,21 @@ public sealed class EventSystem : EngineSystem
         }
         if (dragging is not null && (!input.PointerHeld || !ReferenceEquals(dragging, Focused))) dragging = null;
         else if (dragging is not null && moved) dragging.PointerDrag(position.X);
-        if (input.PointerUp) PointerUp(engine, position);
-        else if (pressed is not null) pressed.IsPressed = input.PointerHeld && ReferenceEquals(Receiver(Raycast(engine, position)), pressed);
+        if (input.PointerUp) PointerUp(hit, receiver, position);
+        else if (pressed is not null) pressed.IsPressed = input.PointerHeld && ReferenceEquals(receiver, pressed);
 
-        Keyboard(engine, input, overlays);
+        Keyboard(engine, input, keyboardSurface);
     }
 
-    private void PointerDown(Engine engine, ScreenOverlays overlays, Vector2 position)
+    private void PointerDown(Engine engine, Hit hit, Component? receiver, Vector2 position)
     {
-        var overlay = overlays.TopmostAt(position);
-        if (overlay is not null)
-        {
-            pointerOverlay = overlay;
-            overlay.HandlePointer(Event(OverlayPointerKind.Down, overlay, position, 0));
-            return;
-        }
-        var hit = Raycast(engine, position);
-        var receiver = Receiver(hit);
         if (!ReferenceEquals(receiver, Focused)) Focus(null);
         switch (receiver)
         {
+            case IInputSurface surface when hit.Interactable:
+                pointerSurface = surface;
+                surface.HandlePointer(Event(SurfacePointerKind.Down, surface, position, 0));
+                break;
             case Button b when hit.Interactable && b.IsInteractable():
                 pressed = b;
                 b.IsPressed = true;
@@ -113,34 +118,32 @@ public sealed class EventSystem : EngineSystem
         }
     }
 
-    private void Hover(Engine engine, ScreenOverlays overlays, Vector2 position)
+    private void Hover(Button? now)
     {
-        var now = overlays.TopmostAt(position) is null ? Receiver(Raycast(engine, position)) as Button : null;
+        if (pointerSurface is not null) now = null;
         if (ReferenceEquals(now, hovered)) return;
         if (hovered is not null && EngineObject.IsLive(hovered)) hovered.IsHovered = false;
         hovered = now;
         if (now is not null) now.IsHovered = true;
     }
 
-    private void PointerUp(Engine engine, Vector2 position)
+    private void PointerUp(Hit hit, Component? receiver, Vector2 position)
     {
-        if (pointerOverlay is { } overlay)
+        if (pointerSurface is { } surface)
         {
-            pointerOverlay = null;
-            overlay.HandlePointer(Event(OverlayPointerKind.Up, overlay, position, 0));
+            pointerSurface = null;
+            surface.HandlePointer(Event(SurfacePointerKind.Up, surface, position, 0));
             return;
         }
         var button = pressed;
         pressed = null;
         if (button is null) return;
         button.IsPressed = false;
-        var hit = Raycast(engine, position);
-        if (ReferenceEquals(Receiver(hit), button) && hit.Interactable && button.IsInteractable()) button.onClick.Invoke();
+        if (ReferenceEquals(receiver, button) && hit.Interactable && button.IsInteractable()) button.onClick.Invoke();
     }
 
-    private void Keyboard(Engine engine, InputState input, ScreenOverlays overlays)
+    private void Keyboard(Engine engine, InputState input, IInputSurface? top)
     {
-        var top = overlays.TopmostVisible();
         navigator ??= engine.GetSystem<FocusNavigator>();
         // While the focus ring is on the screen's own controls the keys are theirs, not the page's.
         if (top is not null && navigator is not { KeyboardOnScreenControls: true })
@@ -168,10 +171,28 @@ public sealed class EventSystem : EngineSystem
         if (input.GetKeyDown(KeyCode.Enter)) Focus(null);
     }
 
+    /// <summary>
+    /// The surface that takes typed keys: the topmost one taking input whose middle the user can
+    /// see (nothing drawn after it catches the pointer there), or none.
+    /// </summary>
+    public IInputSurface? KeyboardSurface(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        surfaces.Clear();
+        var visitor = new SurfaceVisitor(surfaces);
+        UiWalker.Walk(engine, ref visitor);
+        for (var i = surfaces.Count - 1; i >= 0; i--)
+        {
+            var s = surfaces[i];
+            if (ReferenceEquals(Receiver(Raycast(engine, s.ScreenRect.Center)), s)) return s;
+        }
+        return null;
+    }
+
     /// <summary>What the topmost pointer-catching object at a screen point is.</summary>
     public readonly record struct Hit(SceneObject? Object, bool Interactable);
 
-    /// <summary>The topmost object that catches the pointer at a screen point (pixels, y up), ignoring overlays.</summary>
+    /// <summary>The topmost object that catches the pointer at a screen point (pixels, y up).</summary>
     public static Hit Raycast(Engine engine, Vector2 position)
     {
         var visitor = new RaycastVisitor(position);
@@ -179,10 +200,15 @@ public sealed class EventSystem : EngineSystem
         return new Hit(visitor.Found, visitor.FoundInteractable);
     }
 
-    /// <summary>The control that takes a hit: the nearest button, field or collider at or above the hit object.</summary>
+    /// <summary>The control that takes a hit: a surface of the hit object itself, else the nearest button, field or collider at or above it.</summary>
     public static Component? Receiver(Hit hit)
     {
         if (hit.Object is null) return null;
+        var mine = hit.Object.Components;
+        for (var i = 0; i < mine.Count; i++)
+        {
+            if (mine[i] is IInputSurface { TakesInput: true } and Component surface && !surface.IsDestroyed) return surface;
+        }
         var own = hit.Object.GetComponent<Collider>();
         if (own is not null && own.Enabled) return own;
         for (var t = hit.Object.Transform; t is not null; t = t.Parent)
@@ -207,6 +233,7 @@ public sealed class EventSystem : EngineSystem
             {
                 Graphic g => g.Enabled && g.RaycastTarget && !g.IsDestroyed && node.Object.Transform is RectTransform rt && node.Canvas.ToScreen(rt.WorldRect).Contains(position),
                 Collider c => c.Enabled && !c.IsDestroyed && node.Canvas.ToScreen(c.WorldArea).Contains(position),
+                IInputSurface s => s.TakesInput && s.ScreenRect.Contains(position),
                 _ => false,
             };
             if (catches) return true;
@@ -214,10 +241,10 @@ public sealed class EventSystem : EngineSystem
         return false;
     }
 
-    private static OverlayPointerEvent Event(OverlayPointerKind kind, IScreenOverlay overlay, Vector2 position, float wheel)
+    private static SurfacePointerEvent Event(SurfacePointerKind kind, IInputSurface surface, Vector2 position, float wheel)
     {
-        var r = overlay.ScreenRect;
-        return new OverlayPointerEvent(kind, position, new Vector2(position.X - r.X, r.YMax - position.Y), wheel);
+        var r = surface.ScreenRect;
+        return new SurfacePointerEvent(kind, position, new Vector2(position.X - r.X, r.YMax - position.Y), wheel);
     }
 
     private static KeyCode[] BuildForwardedKeys()
@@ -237,6 +264,18 @@ public sealed class EventSystem : EngineSystem
             if (!Catches(node, position)) return;
             Found = node.Object;
             FoundInteractable = node.Interactable;
+        }
+    }
+
+    private readonly struct SurfaceVisitor(List<IInputSurface> found) : IUiVisitor
+    {
+        public void Visit(in UiNode node)
+        {
+            var components = node.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IInputSurface { TakesInput: true } s && !components[i].IsDestroyed) found.Add(s);
+            }
         }
     }
 }

@@ -65,7 +65,7 @@ public sealed class FocusNavigator : EngineSystem
         if (input.PointerDown)
         {
             // A click hides the ring; a click into a page gives that page the keyboard (and Tab) from there.
-            current = engine.Services.Get<ScreenOverlays>().TopmostAt(input.PointerPosition) as WebView;
+            current = EventSystem.Receiver(EventSystem.Raycast(engine, input.PointerPosition)) as WebView;
             pageAt = pageCount = -1;
             return;
         }
@@ -106,21 +106,15 @@ public sealed class FocusNavigator : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(engine);
         UiWalker.RefreshCanvases(engine);
-        var overlays = engine.Services.Get<ScreenOverlays>();
         var visitor = new StopVisitor
         {
             Found = [],
-            Overlays = overlays,
             Screen = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height),
         };
         UiWalker.Walk(engine, ref visitor);
-        // A control under another screen (the app's header beneath the role panel) cannot be seen: it
-        // is a stop only where a tap at its centre would reach it.
-        visitor.Found.RemoveAll(f => f.Control is Selectable s && !ReferenceEquals(EventSystem.Receiver(EventSystem.Raycast(engine, f.Rect.Center)), s));
-        for (var i = 0; i < overlays.Count; i++)
-        {
-            if (overlays[i] is WebView view && overlays[i].IsVisibleOverlay) visitor.Found.Add((view, overlays[i].ScreenRect));
-        }
+        // A control under another screen or a page (the app's header beneath the role panel) cannot
+        // be seen: it is a stop only where a tap at its centre would reach it.
+        visitor.Found.RemoveAll(f => !ReferenceEquals(EventSystem.Receiver(EventSystem.Raycast(engine, f.Rect.Center)), f.Control));
         visitor.Found.Sort(static (a, b) =>
         {
             var top = b.Rect.YMax - a.Rect.YMax;
@@ -210,14 +204,13 @@ public sealed class FocusNavigator : EngineSystem
     private static bool StillThere(Component control) => control switch
     {
         Selectable s => EngineObject.IsLive(s) && s.IsInteractable(),
-        WebView v => EngineObject.IsLive(v) && ((IScreenOverlay)v).IsVisibleOverlay,
+        WebView v => EngineObject.IsLive(v) && ((IInputSurface)v).TakesInput,
         _ => false,
     };
 
     private struct StopVisitor : IUiVisitor
     {
         public List<(Component Control, Rect Rect)> Found;
-        public ScreenOverlays Overlays;
         public Rect Screen;
 
         public void Visit(in UiNode node)
@@ -226,12 +219,17 @@ public sealed class FocusNavigator : EngineSystem
             var components = node.Object.Components;
             for (var i = 0; i < components.Count; i++)
             {
+                if (components[i] is WebView view && ((IInputSurface)view).TakesInput)
+                {
+                    var page = ((IInputSurface)view).ScreenRect;
+                    if (Screen.Contains(page.Center)) Found.Add((view, page));
+                    continue;
+                }
                 if (components[i] is not (Button or InputField) || components[i] is not Selectable s) continue;
                 if (s.IsDestroyed || !s.IsInteractable() || node.Object.Transform is not RectTransform rt) continue;
                 var rect = node.Canvas.ToScreen(rt.WorldRect);
-                var centre = rect.Center;
-                // Off screen, or under a drawn web view: not something the user can see.
-                if (!Screen.Contains(centre) || Overlays.Covers(centre)) continue;
+                // Off screen: not something the user can see.
+                if (!Screen.Contains(rect.Center)) continue;
                 Found.Add((s, rect));
             }
         }

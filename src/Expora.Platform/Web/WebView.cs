@@ -5,11 +5,13 @@ using EngineLogLevel = Expora.Platform.LogLevel;
 namespace Expora.Platform;
 
 /// <summary>
-/// A web page shown over the UI in the rectangle of its scene object (the whole window when
-/// immersive). Pages load and run in the engine's web view backend; every event reaches
-/// listeners on the main thread, in order, on a later frame.
+/// A web page shown in the rectangle of its scene object (the whole window when immersive),
+/// drawn where the object stands in the UI tree, like an image whose picture is the page: what
+/// comes after it is drawn above it and takes the pointer there. Pages load and run in the
+/// engine's web view backend; every event reaches listeners on the main thread, in order, on a
+/// later frame.
 /// </summary>
-public sealed class WebView : ScriptBehaviour, IScreenOverlay
+public sealed class WebView : ScriptBehaviour, IInputSurface
 {
     /// <summary>
     /// The start address. It loads when the view is first shown, unless a page was asked for
@@ -177,14 +179,11 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
 
     // ---- show and hide ----
 
-    /// <summary>
-    /// The app draws a notice of its own in the view's place (the page could not be reached):
-    /// the view keeps its shown state for its callers but is neither drawn nor given input.
-    /// </summary>
-    public bool Covered { get; set; }
-
     /// <summary>Shown, or on its way in or out.</summary>
     public bool IsVisible => transition.IsVisible;
+
+    /// <summary>Grows each time a view of the engine starts to show: of two views, the one shown last has the higher.</summary>
+    public long ShowSerial { get; private set; }
 
     /// <summary>Fully shown, no transition under way.</summary>
     public bool IsShown => transition.IsShown;
@@ -201,7 +200,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
     public bool Show(bool fade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone = null)
     {
         if (!transition.Begin(show: true, fade, transitionEdge, seconds, onDone)) return false;
-        System.BringToTop(this);
+        ShowSerial = System.NextShowSerial();
         if (!loadAsked && !string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
         Page.SetVisible(true);
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' shows");
@@ -300,7 +299,7 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         page = null;
     }
 
-    // ---- above the UI: pointer and keys come here first while the view is drawn ----
+    // ---- in the UI: pointer and keys that land on the view while it is drawn ----
 
     /// <summary>The canvas the view's rectangle lies in, looked up once.</summary>
     internal Canvas? Canvas
@@ -316,17 +315,16 @@ public sealed class WebView : ScriptBehaviour, IScreenOverlay
         }
     }
 
-    bool IScreenOverlay.IsVisibleOverlay => WebViewSystem.IsDrawn(this);
+    // Before its first page the view paints nothing and the UI beneath shows: it is not there for the pointer either.
+    bool IInputSurface.TakesInput => WebViewSystem.IsDrawn(this) && HasLoadedPage;
 
-    Rect IScreenOverlay.ScreenRect => System.ScreenRect(this);
+    Rect IInputSurface.ScreenRect => System.ScreenRect(this);
 
-    int IScreenOverlay.OverlayOrder => System.OrderOf(this);
+    void IInputSurface.HandlePointer(in SurfacePointerEvent pointer) => System.SurfacePointer(this, pointer);
 
-    void IScreenOverlay.HandlePointer(in OverlayPointerEvent pointer) => System.OverlayPointer(this, pointer);
+    void IInputSurface.HandleKey(KeyCode key, bool isDown) => System.SurfaceKey(this, key, isDown);
 
-    void IScreenOverlay.HandleKey(KeyCode key, bool isDown) => System.OverlayKey(this, key, isDown);
-
-    void IScreenOverlay.HandleText(string text) => System.OverlayText(this, text);
+    void IInputSurface.HandleText(string text) => System.SurfaceText(this, text);
 
     // ---- events from the page, on the main thread ----
 

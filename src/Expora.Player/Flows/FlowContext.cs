@@ -49,11 +49,11 @@ internal sealed class FlowContext
 
     /// <summary>
     /// The visible text labels, in drawing order: active, enabled, non-empty, with alpha above 0,
-    /// on screen, and not wholly covered by a visible overlay or by UI drawn above them.
+    /// on screen, and not wholly covered by UI or a page drawn above them.
     /// </summary>
     public List<Element> VisibleTexts()
     {
-        var v = new TextVisitor { Found = [], Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height), Overlays = Engine.Services.Get<ScreenOverlays>() };
+        var v = new TextVisitor { Found = [], Screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height) };
         UiWalker.RefreshCanvases(Engine);
         UiWalker.Walk(Engine, ref v);
         v.Found.RemoveAll(e => UncoveredPoint(e.Label.SceneObject, e.ScreenRect) is null);
@@ -139,9 +139,9 @@ internal sealed class FlowContext
         [new(0.5f, 0.5f), new(0.15f, 0.5f), new(0.85f, 0.5f), new(0.5f, 0.15f), new(0.5f, 0.85f), new(0.15f, 0.15f), new(0.85f, 0.15f), new(0.15f, 0.85f), new(0.85f, 0.85f)];
 
     /// <summary>
-    /// A point of the object's on-screen rectangle that the user can see: no visible overlay there,
-    /// and the pointer would not stop at anything drawn after the object (other than its own
-    /// children). Null when every sampled point is covered.
+    /// A point of the object's on-screen rectangle that the user can see: the pointer would not
+    /// stop at anything drawn after the object (other than its own children; a page drawn after
+    /// it counts). Null when every sampled point is covered.
     /// </summary>
     public Vector2? UncoveredPoint(SceneObject obj, Rect rect)
     {
@@ -151,11 +151,9 @@ internal sealed class FlowContext
         var x1 = MathF.Min(rect.XMax, screen.XMax);
         var y1 = MathF.Min(rect.YMax, screen.YMax);
         if (x1 < x0 || y1 < y0) return null;
-        var overlays = Engine.Services.Get<ScreenOverlays>();
         foreach (var f in Samples)
         {
             var p = new Vector2(x0 + (x1 - x0) * f.X, y0 + (y1 - y0) * f.Y);
-            if (overlays.Covers(p)) continue;
             var cover = new CoverVisitor { Target = obj, Point = p };
             UiWalker.Walk(Engine, ref cover);
             if (!cover.Covered) return p;
@@ -203,7 +201,6 @@ internal sealed class FlowContext
     {
         public List<Element> Found;
         public Rect Screen;
-        public ScreenOverlays Overlays;
 
         public void Visit(in UiNode node)
         {
@@ -218,7 +215,6 @@ internal sealed class FlowContext
     /// <summary>The control a tap at the element's centre reaches, if it is interactable and nothing covers it.</summary>
     public Component? TappableAt(Vector2 screen)
     {
-        if (Engine.Services.Get<ScreenOverlays>().Covers(screen)) return null;
         var hit = EventSystem.Raycast(Engine, screen);
         var receiver = EventSystem.Receiver(hit);
         return receiver switch

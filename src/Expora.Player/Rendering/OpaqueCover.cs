@@ -3,23 +3,35 @@ using Expora.Platform;
 namespace Expora.Player.Rendering;
 
 /// <summary>
-/// The screen areas that draw layers paint over with opaque pixels this frame (a shown web
-/// view). UI beneath them is never seen, and a software renderer pays for every pixel it fills,
-/// so the renderer leaves it out. Rectangles are in screen pixels, y up.
+/// The screen areas painted over with opaque pixels this frame (a shown web view), each at its
+/// place in the drawing order. What is drawn before an area and lies beneath it is never seen,
+/// and a software renderer pays for every pixel it fills, so the renderer leaves it out; what is
+/// drawn after it (a side bar over a page) is drawn as usual. Rectangles are in screen pixels, y up.
 /// </summary>
 internal sealed class OpaqueCover
 {
     // Half a pixel: a rectangle that rounding puts a hair outside a cover still counts as under it.
     private const float Slack = 0.5f;
-    private readonly List<Rect> areas = [];
+    private readonly List<(Rect Area, int Order)> areas = [];
 
     public int Count => areas.Count;
 
-    public void Clear() => areas.Clear();
+    /// <summary>
+    /// Where in the drawing order the things asked about next are drawn: only areas painted
+    /// later (a higher order) hide them. Starts below every area.
+    /// </summary>
+    public int Position { get; set; } = int.MinValue;
 
-    public void Add(Rect area)
+    public void Clear()
     {
-        if (area.Width > 0 && area.Height > 0) areas.Add(area);
+        areas.Clear();
+        Position = int.MinValue;
+    }
+
+    /// <summary>An area painted at <paramref name="order"/> in the drawing order (by default, after everything).</summary>
+    public void Add(Rect area, int order = int.MaxValue)
+    {
+        if (area.Width > 0 && area.Height > 0) areas.Add((area, order));
     }
 
     /// <summary>
@@ -37,12 +49,13 @@ internal sealed class OpaqueCover
         return areas.Count > 0 && Hides(new Rect(x0, y0, x1 - x0, y1 - y0));
     }
 
-    /// <summary>True when one area covers all of <paramref name="r"/>.</summary>
+    /// <summary>True when one area painted after <see cref="Position"/> covers all of <paramref name="r"/>.</summary>
     public bool Hides(Rect r)
     {
         for (var i = 0; i < areas.Count; i++)
         {
-            var a = areas[i];
+            if (areas[i].Order <= Position) continue;
+            var a = areas[i].Area;
             if (r.X >= a.X - Slack && r.XMax <= a.XMax + Slack && r.Y >= a.Y - Slack && r.YMax <= a.YMax + Slack) return true;
         }
         return false;
@@ -59,7 +72,8 @@ internal sealed class OpaqueCover
         var count = 1;
         for (var i = 0; i < areas.Count; i++)
         {
-            var a = areas[i];
+            if (areas[i].Order <= Position) continue;
+            var a = areas[i].Area;
             for (var k = count - 1; k >= 0; k--)
             {
                 var p = parts[k];

@@ -11,8 +11,9 @@ namespace Expora.Player.Rendering;
 
 /// <summary>
 /// Draws the canvases in hierarchy order with Raylib: images (colour, picture, fills, rounded
-/// corners), button tints, canvas-group alpha, text and the caret of the focused field. It only
-/// reads the scene. Text layouts are cached per label until the text, size or width changes, so
+/// corners), button tints, canvas-group alpha, text, the caret of the focused field, and web
+/// views (through the painter) where they stand in the tree. It only reads the scene. What lies
+/// wholly under an opaque page drawn later is left out. Text layouts are cached per label until the text, size or width changes, so
 /// a steady frame allocates nothing.
 /// </summary>
 internal sealed class UiRenderer : IUiVisitor, IDisposable
@@ -36,19 +37,21 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
     public static RlColor Background { get; } = new(244, 245, 247, 255);
 
-    private static readonly OpaqueCover NoCover = new();
-    private OpaqueCover cover = NoCover;
+    private readonly OpaqueCover cover = new();
+    private IWebViewPainter? painter;
+    private Engine? engine;
+    // The place of the node being visited in the drawing order.
+    private int node;
 
-    /// <summary>
-    /// Draws every canvas of the engine; call between BeginDrawing and EndDrawing. What lies
-    /// wholly under <paramref name="covered"/> (drawn over later) is left out.
-    /// </summary>
-    public void Draw(Engine target, OpaqueCover? covered = null)
+    /// <summary>Draws every canvas of the engine, and its web views through <paramref name="webViews"/>; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Engine target, IWebViewPainter? webViews = null)
     {
         screenHeight = target.Screen.Height;
         texts = target.Services.Get<Texts>();
         screen = new Rect(0, 0, target.Screen.Width, target.Screen.Height);
-        cover = covered ?? NoCover;
+        painter = webViews;
+        engine = target;
+        cover.Clear();
         clipping = false;
         UiWalker.RefreshCanvases(target);
         videos.Refresh(target);
@@ -60,21 +63,23 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         }
         fonts.Refresh();
         _ = Atlas;
-        // A layer paints the whole window opaque (the login page): no part of the UI would show,
-        // so not even the walk over it is worth its time.
-        if (cover.Count > 0 && cover.Hides(screen)) return;
         var self = this;
         // First lay out what changed and bake it all in one go (each bake session costs a flush),
-        // then draw. A full atlas is cleared and everything baked again.
+        // and note where opaque pages lie; then draw. A full atlas is cleared and everything baked again.
         preparing = true;
+        node = 0;
         UiWalker.Walk(target, ref self);
         if (!FlushBakes())
         {
+            cover.Clear();
+            node = 0;
             UiWalker.Walk(target, ref self);
             FlushBakes();
         }
         preparing = false;
+        node = 0;
         UiWalker.Walk(target, ref self);
+        cover.Position = int.MinValue;
         FlushBakes();
         ClipColumns(target);
         if (target.GetSystem<FocusNavigator>()?.Ring is { } ring) DrawFocusRing(ring, target.Screen.UiScale, target.Screen.Width);
@@ -121,6 +126,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
     public void Visit(in UiNode node)
     {
+        var at = this.node++;
         if (node.Alpha <= 0) return;
         var components = node.Object.Components;
         if (preparing)
@@ -129,13 +135,19 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             {
                 if (components[i] is Label { Enabled: true } label && !label.IsDestroyed && label.Text.Length > 0)
                     Layout(label, UiWalker.ScreenRect(label.SceneObject, node.Canvas), node.Canvas.ScaleFactor);
+                else if (components[i] is WebView view && painter is not null && WebViewSystem.IsDrawn(view) && painter.OpaqueArea(engine!, view, out var area))
+                    cover.Add(area, at);
             }
             return;
         }
+        cover.Position = at;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
+                case WebView view when painter is not null && WebViewSystem.IsDrawn(view):
+                    painter.Paint(engine!, view);
+                    break;
                 case Image { Enabled: true } image when !image.IsDestroyed:
                     DrawImage(image, node);
                     break;

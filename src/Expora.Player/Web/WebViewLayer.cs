@@ -7,12 +7,14 @@ using RlColor = Raylib_cs.Color;
 namespace Expora.Player.Web;
 
 /// <summary>
-/// Draws every drawn web view above the UI, bottom first: its page's newest frame in its
-/// rectangle, faded and slid as its show or hide goes, and the spinner with its text while a
-/// load is under way when the view asks for one. Until a page's first frame the UI beneath
-/// shows through, so the app never flashes a colour that is not its own.
+/// Paints web views for the UI renderer, each where its object stands in the UI tree: its
+/// page's newest frame in its rectangle, faded and slid as its show or hide goes, and the
+/// spinner with its text while a load is under way when the view asks for one. What comes after
+/// the view in the tree is drawn above it. A drawn view outside any canvas is painted after the
+/// UI. Until a page's first frame the UI beneath shows through, so the app never flashes a
+/// colour that is not its own.
 /// </summary>
-internal sealed class WebViewLayer : IDrawLayer, IDisposable
+internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
 {
     private readonly Dictionary<WebView, WebViewTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<WebView> gone = [];
@@ -25,6 +27,8 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     private WebViewSystem? system;
     private Engine? systemEngine;
     private readonly FramePacer? pacer;
+    // Counts the frames, so a view knows whether the UI painted it in this one.
+    private long frame = 1;
 
     /// <param name="pacer">The frame loop's pacing, woken when a decoded picture is ready so the window shows it at once.</param>
     public WebViewLayer(FramePacer? pacer = null)
@@ -38,6 +42,7 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
     /// <summary>Frames are decoded as soon as they land (true), or when a window frame first sees them (for comparing).</summary>
     internal bool DecodeWhenFramesLand { get; init; } = true;
 
+    /// <summary>After the UI: the drawn views it did not reach (outside any canvas), then the frame's end.</summary>
     public void Draw(PlayerHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -46,29 +51,19 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         Draw(host.Engine);
     }
 
-    public void AddOpaqueAreas(PlayerHost host, OpaqueCover cover)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(cover);
-        AddOpaqueAreas(host.Engine, cover);
-    }
-
     /// <summary>A view fully faded in paints its whole rectangle once it has a page to show; before that the UI beneath shows.</summary>
-    public void AddOpaqueAreas(Engine engine, OpaqueCover cover)
+    public bool OpaqueArea(Engine engine, WebView view, out Rect area)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(cover);
-        var views = SystemOf(engine);
-        for (var i = 0; i < views.Views.Count; i++)
-        {
-            var view = views.Views[i];
-            if (WebViewSystem.IsDrawn(view) && view.Alpha >= 1f && view.HasLoadedPage && view.LatestFrame is not null) cover.Add(views.ScreenRect(view));
-        }
+        ArgumentNullException.ThrowIfNull(view);
+        var opaque = view.Alpha >= 1f && view.HasLoadedPage && view.LatestFrame is not null;
+        area = opaque ? SystemOf(engine).ScreenRect(view) : default;
+        return opaque;
     }
 
     private WebViewSystem SystemOf(Engine engine)
     {
-        // Looked up once: finding an engine system walks its list.
+        // Looked up once: finding an engine service is a dictionary look-up per call.
         if (system is null || !ReferenceEquals(systemEngine, engine))
         {
             system = engine.Services.Get<WebViewSystem>();
@@ -77,51 +72,60 @@ internal sealed class WebViewLayer : IDrawLayer, IDisposable
         return system;
     }
 
-    /// <summary>Main thread, between the UI and the end of the frame.</summary>
+    /// <summary>Main thread, after the UI and before the end of the frame: paints the drawn views the UI did not, and ends the frame.</summary>
     public void Draw(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var system = SystemOf(engine);
-        var screenHeight = engine.Screen.Height;
-        spin = (spin + engine.Time.UnscaledDeltaTime * 360f) % 360f;
-        var views = system.Views;
+        var views = SystemOf(engine).Views;
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
-            if (!WebViewSystem.IsDrawn(view)) continue;
-            if (!textures.TryGetValue(view, out var texture)) texture = Add(view);
-            texture.Update(view.LatestFrame);
-
-            var rect = system.ScreenRect(view);
-            var dest = new Rectangle(rect.X, screenHeight - rect.YMax, rect.Width, rect.Height);
-            var alpha = (byte)Math.Clamp((int)MathF.Round(view.Alpha * 255f), 0, 255);
-            // The browser's blank page before the first one loads is not drawn: the UI beneath shows.
-            if (texture.HasTexture && view.HasLoadedPage)
-            {
-                if (!pageDrawn)
-                {
-                    pageDrawn = true;
-                    host?.Milestone("first web page drawn");
-                }
-                var t = texture.Texture;
-                // Pixel for pixel needs no filtering, and an opaque page no blending: both cost a software renderer dearly.
-                texture.UseFilter(MathF.Abs(dest.Width - t.Width) > 0.5f || MathF.Abs(dest.Height - t.Height) > 0.5f);
-                var opaque = alpha == 255;
-                if (opaque)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
-                }
-                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
-                if (opaque)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
-            }
-            if (view.ShowSpinnerWhileLoading && view.IsLoading) DrawSpinner(view, dest, alpha, engine.Screen.UiScale);
+            if (!WebViewSystem.IsDrawn(view) || (textures.TryGetValue(view, out var t) && t.PaintedFrame == frame)) continue;
+            Paint(engine, view);
         }
+        spin = (spin + engine.Time.UnscaledDeltaTime * 360f) % 360f;
+        frame++;
         Prune();
+    }
+
+    /// <summary>Main thread, while the frame is drawn.</summary>
+    public void Paint(Engine engine, WebView view)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(view);
+        if (!textures.TryGetValue(view, out var texture)) texture = Add(view);
+        if (texture.PaintedFrame == frame) return;
+        texture.PaintedFrame = frame;
+        texture.Update(view.LatestFrame);
+
+        var rect = SystemOf(engine).ScreenRect(view);
+        var dest = new Rectangle(rect.X, engine.Screen.Height - rect.YMax, rect.Width, rect.Height);
+        var alpha = (byte)Math.Clamp((int)MathF.Round(view.Alpha * 255f), 0, 255);
+        // The browser's blank page before the first one loads is not drawn: the UI beneath shows.
+        if (texture.HasTexture && view.HasLoadedPage)
+        {
+            if (!pageDrawn)
+            {
+                pageDrawn = true;
+                host?.Milestone("first web page drawn");
+            }
+            var t = texture.Texture;
+            // Pixel for pixel needs no filtering, and an opaque page no blending: both cost a software renderer dearly.
+            texture.UseFilter(MathF.Abs(dest.Width - t.Width) > 0.5f || MathF.Abs(dest.Height - t.Height) > 0.5f);
+            var opaque = alpha == 255;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+        }
+        if (view.ShowSpinnerWhileLoading && view.IsLoading) DrawSpinner(view, dest, alpha, engine.Screen.UiScale);
     }
 
     /// <summary>

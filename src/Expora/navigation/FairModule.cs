@@ -56,7 +56,7 @@ public abstract class FairModule : AExpora
     }
 
     /// <summary>
-    /// The module's footer opens a page while another is open: only the one just shown (on top)
+    /// The module's footer opens a page while another is open: only the one shown last
     /// is kept. The others go once it has a picture, so the home page never shows between the two.
     /// </summary>
     private IEnumerator HideOthersOnceNewestDraws()
@@ -69,7 +69,7 @@ public abstract class FairModule : AExpora
             var others = false;
             foreach (var view in page.homeWebviewsArray) others |= view != newest && view.IsVisible;
             if (!others) yield break;
-            if (newest.LatestFrame is not null || newest.Covered || Time.GameTime - start >= DrawBoundSeconds)
+            if (newest.LatestFrame is not null || newest.GetComponent<OfflineNotice>() is { IsShown: true } || Time.GameTime - start >= DrawBoundSeconds)
             {
                 foreach (var view in page.homeWebviewsArray)
                     if (view != newest && view.IsVisible) HomePage.PresenterOf(view).Hide();
@@ -82,8 +82,8 @@ public abstract class FairModule : AExpora
     private static WebView? NewestOpen(HomePage page)
     {
         WebView? newest = null;
-        foreach (var view in Engine.Current.Services.Get<WebViewSystem>().Views)
-            if (view.IsVisible && Array.IndexOf(page.homeWebviewsArray, view) >= 0) newest = view;
+        foreach (var view in page.homeWebviewsArray)
+            if (view.IsVisible && (newest is null || view.ShowSerial > newest.ShowSerial)) newest = view;
         return newest;
     }
 

@@ -8,7 +8,8 @@ using Expora.Platform.UI;
 /// own notice ("Sei offline", a short explanation, "Riprova") instead of the browser's error
 /// page or an endless spinner; "Riprova" probes again and, once the organiser answers, loads
 /// the page that was asked for. The view keeps its shown state, so presenters and navigation
-/// work as before; the notice goes with the view when it is hidden and comes back with it.
+/// work as before; the notice is a child of the view, so it is drawn above the page and takes
+/// the pointer there, and it goes with the view when it is hidden and comes back with it.
 /// </summary>
 public sealed class OfflineNotice : ScriptBehaviour
 {
@@ -154,7 +155,6 @@ public sealed class OfflineNotice : ScriptBehaviour
     private void Fail(bool knownOffline)
     {
         failed = true;
-        view!.Covered = true;
         if (knownOffline)
         {
             Shown(OfflineTitle, offlineMessage);
@@ -179,9 +179,8 @@ public sealed class OfflineNotice : ScriptBehaviour
     private void Recover()
     {
         failed = false;
-        view!.Covered = false;
         if (panel is not null) panel.SetActive(false);
-        Log.Info($"'{view.Name}': notice gone, the page is back");
+        Log.Info($"'{view!.Name}': notice gone, the page is back");
     }
 
     private void Probe(Action<bool> then)

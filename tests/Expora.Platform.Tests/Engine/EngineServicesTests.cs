@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Expora.Platform.UI;
 
 namespace Expora.Platform.Tests;
 
@@ -27,9 +26,9 @@ public sealed class EngineServicesTests : IDisposable
     [Fact]
     public void A_service_is_made_once_per_engine_and_engines_do_not_share_it()
     {
-        var overlays = first.Services.Get<ScreenOverlays>();
-        Assert.Same(overlays, first.Services.Get<ScreenOverlays>());
-        Assert.NotSame(overlays, second.Services.Get<ScreenOverlays>());
+        var resources = first.Services.Get<PackagedResources>();
+        Assert.Same(resources, first.Services.Get<PackagedResources>());
+        Assert.NotSame(resources, second.Services.Get<PackagedResources>());
 
         var asset = new Asset();
         first.Services.Get<PackagedResources>().Add("data/a", asset);

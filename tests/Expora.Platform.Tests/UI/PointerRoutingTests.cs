@@ -135,35 +135,65 @@ public sealed class PointerRoutingTests : IDisposable
         Assert.Equal(["Cover"], clicks);
     }
 
-    private sealed class FakeOverlay(Rect rect) : IScreenOverlay
+    private sealed class FakeSurface : ScriptBehaviour, IInputSurface
     {
-        public bool IsVisibleOverlay { get; set; } = true;
-        public Rect ScreenRect => rect;
-        public int OverlayOrder => 0;
+        public bool TakesInput { get; set; } = true;
+        public Rect ScreenRect => UiWalker.ScreenRect(SceneObject, GetComponentInParent<Canvas>()!);
         public List<string> Seen { get; } = [];
-        public void HandlePointer(in OverlayPointerEvent pointer) => Seen.Add($"{pointer.Kind} {pointer.Local.X},{pointer.Local.Y}");
+        public void HandlePointer(in SurfacePointerEvent pointer) => Seen.Add($"{pointer.Kind} {pointer.Local.X},{pointer.Local.Y}");
         public void HandleKey(KeyCode key, bool isDown) => Seen.Add($"key {key} {isDown}");
         public void HandleText(string text) => Seen.Add($"text {text}");
     }
 
     [Fact]
-    public void Visible_overlay_takes_pointer_and_keys_before_the_ui()
+    public void A_surface_takes_pointer_and_keys_where_it_stands_in_the_drawing_order()
     {
         Counted("Under", 0, 0, 405, 720);
-        var fieldObj = ui.Rect("Field", 0, 0, 405, 720);
-        var overlay = new FakeOverlay(new Rect(0, 0, 200, 200));
-        ui.Engine.Services.Get<ScreenOverlays>().Register(overlay);
+        var surface = ui.Rect("Page", 0, 0, 200, 200).AddComponent<FakeSurface>();
+        Counted("Over", 0, 0, 50, 50);
 
         ui.Pointer.Tap(50, 150);
         Assert.Empty(clicks);
-        Assert.Equal(["Move 50,50", "Down 50,50", "Up 50,50"], overlay.Seen);
+        Assert.Equal(["Move 50,50", "Down 50,50", "Up 50,50"], surface.Seen);
+
+        // What comes after it in the tree lies above it: the button there takes the tap.
+        surface.Seen.Clear();
+        ui.Pointer.Tap(20, 20);
+        Assert.Equal(["Over"], clicks);
+        Assert.DoesNotContain(surface.Seen, e => e.StartsWith("Down", StringComparison.Ordinal));
+
+        // The press is the surface's until its release: released over the button, it clicks nothing.
+        ui.Pointer.Down(new Vector2(100, 100));
+        ui.Pointer.Up(new Vector2(20, 20));
+        Assert.Equal(["Over"], clicks);
+        Assert.Equal("Up 20,180", surface.Seen[^1]);
+
+        // A press on the button is the button's: moving over the surface while held tells it nothing.
+        surface.Seen.Clear();
+        ui.Pointer.Down(new Vector2(20, 20));
+        ui.Pointer.DragTo(new Vector2(120, 120));
+        ui.Pointer.Up(new Vector2(120, 120));
+        Assert.Empty(surface.Seen);
+        Assert.Equal(["Over"], clicks);
 
         ui.Pointer.Type("é");
-        Assert.Contains("text é", overlay.Seen);
+        Assert.Equal(["text é"], surface.Seen);
 
-        overlay.IsVisibleOverlay = false;
+        surface.TakesInput = false;
         ui.Pointer.Tap(50, 150);
-        Assert.Equal(["Under"], clicks);
-        Assert.NotNull(fieldObj);
+        Assert.Equal(["Over", "Under"], clicks);
+    }
+
+    [Fact]
+    public void A_card_drawn_over_a_hidden_button_takes_the_tap_and_presses_nothing()
+    {
+        Counted("Programma", 0, 100, 405, 50);
+        var card = ui.Rect("Badge", 0, 80, 405, 200);
+        card.AddComponent<Image>();
+        ui.Pointer.Tap(200, 120);
+        Assert.Empty(clicks);
+        card.GetComponent<Image>()!.RaycastTarget = false;
+        ui.Pointer.Tap(200, 120);
+        Assert.Equal(["Programma"], clicks);
     }
 }

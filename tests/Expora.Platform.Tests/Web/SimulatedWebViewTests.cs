@@ -274,24 +274,4 @@ public sealed class SimulatedWebViewTests : IDisposable
         RunUntil(() => events.Count == 4);
         Assert.Contains(log.Entries, e => e.Message.StartsWith("[WebView] 'wv' page finished: 200", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public void Pointer_goes_to_the_page_under_it_in_css_pixels()
-    {
-        web.AddPage(Home);
-        var view = NewView(Home);
-        engine.Screen.UiScale = 2;
-        view.Show(false, WebViewTransitionEdge.None, 0);
-        engine.Step(0.02f);
-        var page = SimulatedWebBackend.PageOf(view);
-        Assert.Equal((200, 300, 2f), page.Viewport);
-
-        engine.Input.ReportPointer(new Vector2(30, 300), true);
-        engine.Step(0.02f);
-        engine.Input.ReportPointer(new Vector2(30, 300), false);
-        engine.Step(0.02f);
-        engine.Input.ReportPointer(new Vector2(300, 700), true); // outside the view
-        engine.Step(0.02f);
-        Assert.Equal([(WebPointerKind.Down, 10f, 10f), (WebPointerKind.Up, 10f, 10f)], page.PointerEvents);
-    }
 }

@@ -25,7 +25,7 @@ public sealed class WebViewOverlayTests : IDisposable
         ui.Frame();
         ui.Frame();
         var page = SimulatedWebBackend.PageOf(view);
-        Assert.Equal(new Rect(20, 40, 400, 600), ((IScreenOverlay)view).ScreenRect);
+        Assert.Equal(new Rect(20, 40, 400, 600), ((IInputSurface)view).ScreenRect);
         Assert.Equal((400, 600, 2f), page.Viewport);
 
         // Screen (120, 540) is 100 px right of the view's left edge and 100 px below its top.

@@ -72,9 +72,10 @@ public sealed class OfflineNoticeTests : AppTestBase
 
         Assert.Equal(OfflineNotice.OfflineTitle, Title);
         Assert.True(notice.Panel!.ActiveInHierarchy);
-        Assert.False(WebViewSystem.IsDrawn(view)); // the browser's error page is never drawn...
-        Assert.True(view.IsShown);                  // ...yet the view stays shown for its presenter
-        Assert.Null(Engine.Services.Get<ScreenOverlays>().TopmostVisible());
+        // The notice is drawn above the page and takes the pointer there, yet the view stays shown for its presenter.
+        var middle = Engine.Services.Get<WebViewSystem>().ScreenRect(view).Center;
+        Assert.True(EventSystem.Raycast(Engine, middle).Object!.Transform.IsChildOf(notice.Panel.Transform));
+        Assert.True(view.IsShown);
 
         // Still offline: the notice stays, saying so.
         notice.RetryButton!.Click();
