@@ -124,7 +124,6 @@ public sealed class FlowsSceneTests : IDisposable
                 Assert.Equal("Show", call.Operation);
                 Assert.Equal($"{Organiser}/fiere/{slug}/{TextOf(button).ToLowerInvariant()}", view.urlOnStart);
                 Assert.NotNull(view.GetComponent<RemoveFooterAndHeaderJavascript>());
-                Assert.True(view.LeaveBackKeyToApp);
             }
         }
 

@@ -11,7 +11,7 @@ namespace Expora.Platform;
 /// engine's web view backend; every event reaches listeners on the main thread, in order, on a
 /// later frame.
 /// </summary>
-public sealed class WebView : ScriptBehaviour, IInputSurface
+public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
 {
     /// <summary>
     /// The start address. It loads when the view is first shown, unless a page was asked for
@@ -73,6 +73,18 @@ public sealed class WebView : ScriptBehaviour, IInputSurface
     {
         if (!CanGoBack) return;
         Page.GoBack();
+    }
+
+    /// <summary>
+    /// Back in the page's history while there is somewhere to go and the view is not at its start
+    /// address: the one rule of "back in a web page", for the back key and the back buttons alike.
+    /// False (and nothing done) otherwise.
+    /// </summary>
+    public bool GoBackInHistory()
+    {
+        if (!CanGoBack || string.Equals(urlOnStart, Url, StringComparison.Ordinal)) return false;
+        GoBack();
+        return true;
     }
 
     public void Reload() => Page.Reload();
@@ -161,12 +173,6 @@ public sealed class WebView : ScriptBehaviour, IInputSurface
     /// <summary>When on, the view covers the whole window rather than its rectangle.</summary>
     public bool ImmersiveMode { get; set; }
 
-    /// <summary>
-    /// When on, the device back key does nothing in this view while it is on top (no page back,
-    /// no close): the app's own back handling, which also sees the key, is the only one to act.
-    /// </summary>
-    public bool LeaveBackKeyToApp { get; set; }
-
     /// <summary>The address of a file in the packaged assets.</summary>
     public static string StreamingAssetsUrl(string relativePath) => Application.StreamingAssetsUrl(relativePath);
 
@@ -232,21 +238,19 @@ public sealed class WebView : ScriptBehaviour, IInputSurface
     /// </summary>
     public Rect DrawRect(Rect rest, Vector2 screen) => transition.DrawRect(rest, screen);
 
-    /// <summary>The device back key on this view (when it is the top one): back in history, else close unless a listener says no.</summary>
-    internal void HandleBackKey()
+    /// <summary>The back key reaches a drawn view: it takes it for a page back in its history.</summary>
+    bool IBackKeyTaker.TakeBackKey() => ((IInputSurface)this).TakesInput && GoBackInHistory();
+
+    /// <summary>The back key that nothing on screen took, on the topmost drawn view: it closes unless a listener says no.</summary>
+    internal bool CloseOnBackKey()
     {
-        if (CanGoBack)
-        {
-            GoBack();
-            return;
-        }
         if (OnShouldClose is { } ask)
         {
             // A listener that fails keeps the view open, as a "no" would.
             foreach (var handler in ask.GetInvocationList())
-                if (!Guarded(() => ((Func<WebView, bool>)handler)(this), onFailure: false)) return;
+                if (!Guarded(() => ((Func<WebView, bool>)handler)(this), onFailure: false)) return false;
         }
-        Hide(transition.Fade, transition.Edge, transition.Duration);
+        return Hide(transition.Fade, transition.Edge, transition.Duration);
     }
 
     // ---- the page ----
@@ -316,7 +320,8 @@ public sealed class WebView : ScriptBehaviour, IInputSurface
     }
 
     // Before its first page the view paints nothing and the UI beneath shows: it is not there for the pointer either.
-    bool IInputSurface.TakesInput => WebViewSystem.IsDrawn(this) && HasLoadedPage;
+    // A page on its way out is leaving: a press goes to what it uncovers.
+    bool IInputSurface.TakesInput => WebViewSystem.IsDrawn(this) && HasLoadedPage && !transition.IsHiding;
 
     Rect IInputSurface.ScreenRect => System.ScreenRect(this);
 

@@ -4,8 +4,8 @@ using Expora.Platform.UI;
 namespace Expora.Platform;
 
 /// <summary>
-/// The web views of one engine: their backend, the device back key, transitions, viewports and
-/// the input that the UI's event system hands to pages. Runs in the input phase of every frame.
+/// The web views of one engine: their backend, transitions, viewports and the input that the
+/// UI's event system hands to pages. Runs in the input phase of every frame.
 /// </summary>
 public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
 {
@@ -29,6 +29,8 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     {
         var system = new WebViewSystem(engine);
         engine.AddSystem(system);
+        // Pages take the back key for their history, and the topmost closes when nothing else takes it.
+        engine.Services.Get<BackKeyRoute>();
         return system;
     }
 
@@ -141,12 +143,6 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     {
         ArgumentNullException.ThrowIfNull(engine);
         backend?.Tick();
-
-        if (engine.Input.GetKeyDown(KeyCode.Escape) && TopView is { LeaveBackKeyToApp: false } top)
-        {
-            Log(WebViewLogLevel.Debug, Platform.LogLevel.Info, $"back key on '{top.Name}'");
-            top.HandleBackKey();
-        }
 
         var dt = engine.Time.DeltaTime;
         for (var i = 0; i < views.Count; i++)

@@ -29,6 +29,9 @@ public sealed class WebViewTransition
     /// <summary>Fully shown, no transition under way.</summary>
     public bool IsShown => phase == Phase.Shown;
 
+    /// <summary>On its way out.</summary>
+    public bool IsHiding => phase == Phase.Hiding;
+
     /// <summary>How far in the view is: 0 hidden, 1 shown.</summary>
     public float Progress => progress;
 

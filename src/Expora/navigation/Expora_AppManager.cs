@@ -95,14 +95,15 @@ public sealed class Expora_AppManager : ScriptBehaviour
     /// <summary>Back in the fairs list: a page back inside it while it has somewhere to go, else close it.</summary>
     public void HandleBackPressed_LeFiere()
     {
-        var view = SceneRefs.Need(leFiereWebview, this, nameof(leFiereWebview));
-        if (view.CanGoBack && !string.Equals(view.urlOnStart, view.Url, StringComparison.Ordinal))
-        {
-            view.GoBack();
-            return;
-        }
+        if (SceneRefs.Need(leFiereWebview, this, nameof(leFiereWebview)).GoBackInHistory()) return;
         LeFiere.Hide();
         Machine.ChangeState(Machine.LastState);
+    }
+
+    /// <summary>The back key on a fair's home page (which has no back button): back to the tab the fair was opened from.</summary>
+    public void BackFromFiera()
+    {
+        if (State == ExporaStates.Fiera) GoBackToPreviousState();
     }
 
     private void GoBackToPreviousState()

@@ -67,12 +67,7 @@ public sealed class HomePage : ScriptBehaviour
     {
         // No web view reported shown yet (its show is still settling): nothing to act on.
         if (currentlyActive is not { } view || view == null) return;
-        if (view.CanGoBack && !string.Equals(view.urlOnStart, view.Url, StringComparison.Ordinal))
-        {
-            view.GoBack();
-            return;
-        }
-        PresenterOf(view).Hide();
+        if (!view.GoBackInHistory()) PresenterOf(view).Hide();
     }
 
     public void HideHomeWebviews()

@@ -188,30 +188,6 @@ public sealed class SimulatedWebViewTests : IDisposable
     }
 
     [Fact]
-    public void A_view_that_leaves_the_back_key_to_the_app_neither_goes_back_nor_closes()
-    {
-        web.AddPage(Home, links: new SimulatedLink(Next));
-        web.AddPage(Next);
-        var view = NewView(Home);
-        view.LeaveBackKeyToApp = true;
-        RunUntil(() => events.Count == 2);
-        SimulatedWebBackend.FollowLink(view, Next);
-        RunUntil(() => view.Url == Next && !view.IsLoading);
-        view.Show(false, WebViewTransitionEdge.None, 0);
-        engine.Step(0.02f);
-
-        for (var i = 0; i < 2; i++)
-        {
-            engine.Input.ReportKey(KeyCode.Escape, true);
-            engine.Step(0.02f);
-            engine.Input.ReportKey(KeyCode.Escape, false);
-            Frames(5);
-        }
-        Assert.Equal(Next, view.Url);
-        Assert.True(view.IsVisible);
-    }
-
-    [Fact]
     public void Links_open_externally_when_asked_and_the_page_stays()
     {
         var opener = new RecordingUrlOpener();
