@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Expora.Platform.UI;
 
 namespace Expora.Platform.Chromium.Tests;
 
-/// <summary>An engine with Chromium-backed web views and the helpers the browser tests share.</summary>
+/// <summary>An engine with Chromium-backed web views on a canvas, the UI's event system, and the helpers the browser tests share.</summary>
 [Collection("browser")]
 public abstract class BrowserTest : IDisposable
 {
@@ -13,6 +14,7 @@ public abstract class BrowserTest : IDisposable
     protected readonly MemoryLogSink log = new();
     protected readonly List<string> events = [];
     private readonly PointerDriver pointer;
+    private readonly SceneObject canvas = new("Canvas", rect: true);
 
     protected BrowserTest(BrowserFixture fixture)
     {
@@ -21,6 +23,9 @@ public abstract class BrowserTest : IDisposable
         engine.Logger.AddSink(log);
         WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
         pointer = new PointerDriver(engine, 0.016f);
+        // Pages take the pointer through the UI, as in the program.
+        canvas.AddComponent<Canvas>();
+        engine.AddSystem(new EventSystem());
     }
 
     public void Dispose()
@@ -34,6 +39,7 @@ public abstract class BrowserTest : IDisposable
     protected WebView NewView()
     {
         var obj = new SceneObject("browser", rect: true);
+        obj.Transform.SetParent(canvas.Transform, keepWorld: false);
         var rect = (RectTransform)obj.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(300, 400);

@@ -14,6 +14,12 @@ public sealed class PointerDriver(Engine engine, float frameSeconds = 1f / 60)
     /// <summary>The length of each frame the driver steps.</summary>
     public float FrameSeconds { get; set; } = frameSeconds;
 
+    /// <summary>Lets the double-click time pass (in frames of at most a quarter second), so the next tap at the same spot is a gesture of its own.</summary>
+    public void Pause()
+    {
+        for (var waited = 0f; waited <= Platform.UI.EventSystem.DoubleClickSeconds; waited += 0.25f) engine.Step(0.25f);
+    }
+
     /// <summary>A tap: down in one frame, up in the next.</summary>
     public void Tap(Vector2 at) => Tap(at, FrameSeconds);
 

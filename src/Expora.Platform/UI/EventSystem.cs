@@ -11,6 +11,9 @@ namespace Expora.Platform.UI;
 /// release, and the up on the same interactable button clicks it. Inactive objects,
 /// non-interactable controls and groups that let the pointer through get nothing. Typed text and
 /// editing keys go to the topmost surface the user can see, else to the focused field.
+/// A gesture ends with the screen it began on: when the second press of a double click (within
+/// <see cref="DoubleClickSeconds"/>, at the same spot) lands on something else than the first
+/// did, the first changed the screen, and that press presses nothing until its release.
 /// </summary>
 public sealed class EventSystem : EngineSystem
 {
@@ -24,6 +27,16 @@ public sealed class EventSystem : EngineSystem
     private Button? hovered;
     private InputField? dragging;
     private readonly ColumnScroll columnScroll = new();
+    private float lastPressTime = float.NegativeInfinity;
+    private Vector2 lastPressPosition;
+    private Component? lastPressReceiver;
+    private bool swallowing;
+
+    /// <summary>The double-click time of common desktops: presses closer than this at one spot are one gesture.</summary>
+    public const float DoubleClickSeconds = 0.4f;
+
+    /// <summary>How far (screen pixels at scale 1) the second press of a double click may land from the first.</summary>
+    public const float DoubleClickSlop = 8f;
 
     /// <summary>The field that has the keyboard, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -74,13 +87,13 @@ public sealed class EventSystem : EngineSystem
             }
         }
 
-        if (input.PointerDown) PointerDown(engine, hit, receiver, position);
+        if (input.PointerDown && !RestOfGesture(engine, receiver, position)) PointerDown(engine, hit, receiver, position);
         if (moved || input.PointerDown || input.PointerUp) Hover(receiver as Button);
 
         var keys = input.KeysChanged || input.TypedText.Length > 0;
         var keyboardSurface = keys ? KeyboardSurface(engine) : null;
         var surfaceUnder = pointerSurface is not null || receiver is IInputSurface;
-        if (columnScroll.Update(engine, input, surfaceUnder, dragging is not null, Focused is not null || keyboardSurface is not null) && pressed is not null)
+        if (columnScroll.Update(engine, input, surfaceUnder, dragging is not null || swallowing, Focused is not null || keyboardSurface is not null) && pressed is not null)
         {
             // A drag that scrolls is not a tap on what lies under it.
             pressed.IsPressed = false;
@@ -88,10 +101,35 @@ public sealed class EventSystem : EngineSystem
         }
         if (dragging is not null && (!input.PointerHeld || !ReferenceEquals(dragging, Focused))) dragging = null;
         else if (dragging is not null && moved) dragging.PointerDrag(position.X);
-        if (input.PointerUp) PointerUp(hit, receiver, position);
+        if (input.PointerUp)
+        {
+            swallowing = false;
+            PointerUp(hit, receiver, position);
+        }
         else if (pressed is not null) pressed.IsPressed = input.PointerHeld && ReferenceEquals(receiver, pressed);
 
         Keyboard(engine, input, keyboardSurface);
+    }
+
+    /// <summary>
+    /// Whether a press is the rest of a gesture whose first press changed the screen: the second
+    /// click of a double click that lands on something else than the first. It presses nothing.
+    /// </summary>
+    private bool RestOfGesture(Engine engine, Component? receiver, Vector2 position)
+    {
+        var now = engine.Time.UnscaledTime;
+        var slop = DoubleClickSlop * MathF.Max(1f, engine.Screen.UiScale);
+        var sameGesture = now - lastPressTime <= DoubleClickSeconds && Vector2.Distance(position, lastPressPosition) <= slop;
+        lastPressTime = now;
+        lastPressPosition = position;
+        if (sameGesture && !ReferenceEquals(receiver, lastPressReceiver))
+        {
+            // The gesture goes on while the clicks keep coming: a third one is swallowed too.
+            swallowing = true;
+            return true;
+        }
+        lastPressReceiver = receiver;
+        return false;
     }
 
     private void PointerDown(Engine engine, Hit hit, Component? receiver, Vector2 position)

@@ -69,7 +69,8 @@ public sealed class FocusNavigator : EngineSystem
             pageAt = pageCount = -1;
             return;
         }
-        if (current is not null && !StillThere(current)) current = null;
+        // A control that went away, or that a new screen or page now covers, loses the ring: nothing hidden can be pressed.
+        if (current is not null && !StillThere(engine, current)) current = null;
 
         if (input.GetKeyDown(KeyCode.Tab))
         {
@@ -78,7 +79,7 @@ public sealed class FocusNavigator : EngineSystem
             else Move(engine, back);
             return;
         }
-        if (current is Button button && (input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.Space)))
+        if (current is Button button && (Pressed(input, KeyCode.Enter) || Pressed(input, KeyCode.Space)))
             button.Click();
     }
 
@@ -201,9 +202,15 @@ public sealed class FocusNavigator : EngineSystem
         if (stops[next] is WebView other) InsidePage(engine, other, back, enter: true);
     }
 
-    private static bool StillThere(Component control) => control switch
+    /// <summary>A key went down, and not as the repeat of a key held down (one press presses one button).</summary>
+    private static bool Pressed(InputState input, KeyCode key) =>
+        input.GetKeyDown(key) && !(input.GetKeyUp(key) && input.GetKey(key));
+
+    private static bool StillThere(Engine engine, Component control) => control switch
     {
-        Selectable s => EngineObject.IsLive(s) && s.IsInteractable(),
+        Selectable s => EngineObject.IsLive(s) && s.IsInteractable() && s.SceneObject.Transform is RectTransform rt
+            && s.SceneObject.GetComponentInParent<Canvas>() is { } canvas
+            && ReferenceEquals(EventSystem.Receiver(EventSystem.Raycast(engine, canvas.ToScreen(rt.WorldRect).Center)), s),
         WebView v => EngineObject.IsLive(v) && ((IInputSurface)v).TakesInput,
         _ => false,
     };

@@ -259,6 +259,7 @@ internal static class BuiltInSteps
                         return FlowStatus.Running;
                     }
                     point = aim.Point.Value;
+                    if (context.TooSoonToPressAt(point)) return FlowStatus.Running;
                     context.PointerTo(point, true);
                     phase = 1;
                     return FlowStatus.Running;

@@ -184,6 +184,7 @@ internal static class WebFlowSteps
                             context.Wheel(wheel);
                             return Waiting(context);
                     }
+                    if (context.TooSoonToPressAt(point)) return FlowStatus.Running;
                     context.PointerTo(point, true);
                     phase = 1;
                     return FlowStatus.Running;

@@ -130,6 +130,7 @@ public sealed class PointerRoutingTests : IDisposable
         ui.Pointer.Tap(50, 50);
         Assert.Equal(1, touched.Count);
         Counted("Cover", 0, 0, 100, 100);
+        ui.Pointer.Pause();
         ui.Pointer.Tap(50, 50);
         Assert.Equal(1, touched.Count);
         Assert.Equal(["Cover"], clicks);
@@ -193,7 +194,39 @@ public sealed class PointerRoutingTests : IDisposable
         ui.Pointer.Tap(200, 120);
         Assert.Empty(clicks);
         card.GetComponent<Image>()!.RaycastTarget = false;
+        ui.Pointer.Pause();
         ui.Pointer.Tap(200, 120);
         Assert.Equal(["Programma"], clicks);
+    }
+
+    [Fact]
+    public void The_second_click_of_a_double_click_that_changed_the_screen_presses_nothing_there()
+    {
+        var first = Counted("Fiera", 0, 0, 200, 200);
+        var next = Counted("Espositori", 0, 0, 200, 200);
+        next.SceneObject.SetActive(false);
+        first.onClick.AddListener(() =>
+        {
+            first.SceneObject.SetActive(false);
+            next.SceneObject.SetActive(true);
+        });
+
+        // Two clicks 80 ms apart at one spot: the first opens the new screen, the second lands on it.
+        ui.Pointer.Tap(100, 100);
+        ui.Engine.Step(0.04f);
+        ui.Pointer.Tap(101, 100);
+        Assert.Equal(["Fiera"], clicks);
+        Assert.False(next.IsPressed);
+
+        // A deliberate click after the double-click time works as usual.
+        ui.Pointer.Pause();
+        ui.Pointer.Tap(100, 100);
+        Assert.Equal(["Fiera", "Espositori"], clicks);
+
+        // A double click on a button that stays is two clicks; one elsewhere at once is a new gesture.
+        ui.Pointer.Tap(100, 100);
+        Counted("Elsewhere", 300, 300, 50, 50);
+        ui.Pointer.Tap(320, 320);
+        Assert.Equal(["Fiera", "Espositori", "Espositori", "Elsewhere"], clicks);
     }
 }

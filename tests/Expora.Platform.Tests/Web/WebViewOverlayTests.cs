@@ -59,7 +59,7 @@ public sealed class WebViewOverlayTests : IDisposable
         Assert.Equal(1f, page.Scale);
 
         view.Hide(false, WebViewTransitionEdge.None, 0);
-        ui.Frame();
+        ui.Pointer.Pause();
         ui.Pointer.Tap(120, 540);
         Assert.Equal(1, clicks);
     }
