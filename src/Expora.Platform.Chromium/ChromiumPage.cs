@@ -262,6 +262,9 @@ internal sealed class ChromiumPage : IWebPage
         client.Disconnected += OnDisconnected;
         await client.SendAsync("Page.enable").ConfigureAwait(false);
         await client.SendAsync("Page.setLifecycleEventsEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
+        // The page is drawn in the app's window, never a window of its own: it counts as focused, so
+        // the field the keyboard reaches shows its caret and the focused control its ring.
+        await client.SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
         lock (gate)
         {
             page = fresh;

@@ -31,7 +31,7 @@ public sealed class FocusNavigator : EngineSystem
             if (document.activeElement && document.activeElement.blur) document.activeElement.blur();
             return 'out';
           }
-          els[n].focus();
+          els[n].focus({ focusVisible: true });
           return 'in:' + n + ':' + els.length;
         })
         """;
