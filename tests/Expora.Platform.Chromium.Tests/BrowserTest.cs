@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Expora.Platform.UI;
 
 namespace Expora.Platform.Chromium.Tests;
 
-/// <summary>An engine with Chromium-backed web views on a canvas, the UI's event system, and the helpers the browser tests share.</summary>
+/// <summary>An engine with Chromium-backed web views on a canvas, the UI's systems as the program runs them, and the helpers the browser tests share.</summary>
 [Collection("browser")]
 public abstract class BrowserTest : IDisposable
 {
@@ -13,8 +12,7 @@ public abstract class BrowserTest : IDisposable
     protected readonly Engine engine = new();
     protected readonly MemoryLogSink log = new();
     protected readonly List<string> events = [];
-    private readonly PointerDriver pointer;
-    private readonly SceneObject canvas = new("Canvas", rect: true);
+    protected readonly UiEngine ui;
 
     protected BrowserTest(BrowserFixture fixture)
     {
@@ -22,10 +20,8 @@ public abstract class BrowserTest : IDisposable
         engine.Application.PersistentDataPath = fixture.DataFolder;
         engine.Logger.AddSink(log);
         WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
-        pointer = new PointerDriver(engine, 0.016f);
-        // Pages take the pointer through the UI, as in the program.
-        canvas.AddComponent<Canvas>();
-        engine.AddSystem(new EventSystem());
+        // Pages take the pointer and keys through the UI, as in the program.
+        ui = new UiEngine(engine, 0.016f);
     }
 
     public void Dispose()
@@ -39,7 +35,7 @@ public abstract class BrowserTest : IDisposable
     protected WebView NewView()
     {
         var obj = new SceneObject("browser", rect: true);
-        obj.Transform.SetParent(canvas.Transform, keepWorld: false);
+        obj.Transform.SetParent(ui.Canvas.Transform, keepWorld: false);
         var rect = (RectTransform)obj.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(300, 400);
@@ -84,7 +80,7 @@ public abstract class BrowserTest : IDisposable
         var rect = engine.GetSystem<WebViewSystem>()!.RestRect(view);
         var at = Evaluate(view, $"(() => {{ const r = document.getElementById('{id}').getBoundingClientRect(); return Math.round(r.left + r.width / 2) + ',' + Math.round(r.top + r.height / 2); }})()").Data.Split(',');
         var point = new Vector2(rect.X + float.Parse(at[0], CultureInfo.InvariantCulture), rect.YMax - float.Parse(at[1], CultureInfo.InvariantCulture));
-        pointer.Tap(point);
+        ui.Pointer.Tap(point);
     }
 
     /// <summary>Shows the view at once and waits until it is in.</summary>
