@@ -25,6 +25,15 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Under_an_English_locale_the_screens_and_the_organisers_pages_are_English_and_the_role_service_hears_the_same()
+    {
+        await RunFlowAsync("english.yaml", locale: "en_GB.UTF-8");
+
+        Assert.Empty(organiser.State.RoleRequests);
+        Assert.Contains("\"visitatore\"", PreferencesText(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_visitor_signs_in_straight_through_and_a_restart_keeps_them_signed_in()
     {
         await RunFlowAsync("visitor-signin.yaml");
@@ -223,9 +232,15 @@ public sealed class FlowsTests : IAsyncLifetime
         }
     }
 
-    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null)
+    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null, string? locale = null)
     {
         var psi = ProgramRun.StartInfo(["--flow", Path.Combine("flows", flow), "--data-dir", dataDir.Path]);
+        if (locale is not null)
+        {
+            psi.Environment.Remove("LC_ALL");
+            psi.Environment.Remove("LC_MESSAGES");
+            psi.Environment["LANG"] = locale;
+        }
         if (restRoute is not null) psi.Environment["EXPORA_REST_ROUTE"] = restRoute;
         if (!window) psi.ArgumentList.Add("--headless");
         else
