@@ -27,6 +27,7 @@ public class ShowcaseBenchmarks
     public void Setup()
     {
         engine = new Engine();
+        engine.AddSystem(new FocusNavigator());
         engine.AddSystem(new EventSystem());
         var scene = RepoRoot.Combine("scenes", "Showcase.scene.json");
         engine.Services.Get<ComponentTypes>().Register(typeof(Canvas).Assembly);

@@ -68,6 +68,8 @@ public abstract class WindowFrameBenchmarks
         Host = new PlayerHost(Engine, config, new FlowStepRegistry());
         var font = FontCache.FindDefault() ?? throw new InvalidOperationException("DejaVu Sans is needed (fonts-dejavu-core)");
         window = new RaylibWindow(Engine, Host, 1f, font);
+        // The program's systems: the UI's two and the window.
+        Engine.AddSystem(new FocusNavigator());
         Engine.AddSystem(new EventSystem());
         Engine.AddSystem(window);
         bare = new BareFrame();

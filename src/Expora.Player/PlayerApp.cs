@@ -217,7 +217,6 @@ internal sealed class PlayerApp
                 host.Pacer.Wake();
             }, engine.Logger);
         }
-        // Before the event system: Tab, and Enter on a focused button, are the navigator's.
         engine.AddSystem(new FocusNavigator());
         engine.AddSystem(new EventSystem());
         if (window is not null) engine.AddSystem(window);

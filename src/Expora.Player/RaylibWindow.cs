@@ -175,6 +175,8 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         }
     }
 
+    public override SystemOrder Order => SystemOrder.Renderer;
+
     public override void OnDraw(Engine e)
     {
         Raylib.BeginDrawing();

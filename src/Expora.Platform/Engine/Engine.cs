@@ -10,25 +10,26 @@ public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 
-    private readonly List<EngineSystem> systems = [];
+    // In SystemOrder order; replaced whole when a system joins or leaves, so a system made
+    // during a phase neither shifts the loop under way nor runs twice in it.
+    private volatile EngineSystem[] systems = [];
     private bool disposed;
-    private Preferences? preferences;
-    private CredentialStore? credentials;
 
     public Engine()
     {
-        Logger = new Logger();
+        // Every service is in the registry; the properties below are its fast path.
         Services = new EngineServices(this);
-        Time = new TimeState();
-        Screen = new ScreenState();
-        Input = new InputState();
-        Application = new ApplicationState(Logger);
-        Layers = new LayerTable();
-        Settings = new SettingsStore();
-        MainThread = new MainThreadQueue(Logger);
+        Logger = Services.Add(new Logger());
+        Time = Services.Add(new TimeState());
+        Screen = Services.Add(new ScreenState());
+        Input = Services.Add(new InputState());
+        Application = Services.Add(new ApplicationState(Logger));
+        Layers = Services.Add(new LayerTable());
+        Settings = Services.Add(new SettingsStore());
+        MainThread = Services.Add(new MainThreadQueue(Logger));
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskScheduler(this);
-        Scenes = new SceneManager(this);
+        Scenes = Services.Add(new SceneManager(this));
         MainThreadId = Environment.CurrentManagedThreadId;
         current = this;
     }
@@ -55,14 +56,14 @@ public sealed class Engine : IDisposable
     public SettingsStore Settings { get; }
     public SceneManager Scenes { get; }
 
-    /// <summary>The engine's other services, one per type, made on first use.</summary>
+    /// <summary>Everything of this engine, one per type: the services above, its systems, and the others made on first use.</summary>
     public EngineServices Services { get; }
 
     /// <summary>The preference store in the persistent data folder, opened on first use.</summary>
-    public Preferences Preferences => preferences ??= new Preferences(Application.PersistentDataPath, Logger);
+    public Preferences Preferences => Services.GetOrAdd(static e => new Preferences(e.Application.PersistentDataPath, e.Logger));
 
     /// <summary>The key that protects the sign-in token at rest, in the persistent data folder.</summary>
-    public CredentialStore Credentials => credentials ??= new CredentialStore(Application.PersistentDataPath, Logger);
+    public CredentialStore Credentials => Services.GetOrAdd(static e => new CredentialStore(e.Application.PersistentDataPath, e.Logger));
 
     /// <summary>Where other threads hand work to the main thread.</summary>
     public MainThreadQueue MainThread { get; }
@@ -75,23 +76,37 @@ public sealed class Engine : IDisposable
     /// <summary>Frame tasks still running.</summary>
     public int RunningTaskCount => Tasks.Count;
 
+    /// <summary>Adds a system to the services, where it runs in its <see cref="SystemOrder"/> place; adding it again does nothing, another of its type is refused.</summary>
     public void AddSystem(EngineSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
-        if (!systems.Contains(system)) systems.Add(system);
+        if (Array.IndexOf(systems, system) >= 0) return;
+        Services.Add(system);
     }
 
-    public void RemoveSystem(EngineSystem system) => systems.Remove(system);
-
-    /// <summary>The first system of the type, or none. Allocates nothing: systems look each other up every frame.</summary>
-    public T? GetSystem<T>() where T : EngineSystem
+    public void RemoveSystem(EngineSystem system)
     {
-        for (var i = 0; i < systems.Count; i++)
-        {
-            if (systems[i] is T found) return found;
-        }
-        return null;
+        ArgumentNullException.ThrowIfNull(system);
+        Services.Remove(system);
     }
+
+    /// <summary>The system of the type, or none. Allocates nothing: systems look each other up every frame.</summary>
+    public T? GetSystem<T>() where T : EngineSystem => Services.TryGet<T>(out var found) ? found : null;
+
+    /// <summary>The systems in the order they run.</summary>
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    // The services call these, under their lock, as systems come and go.
+    internal void Join(EngineSystem system)
+    {
+        var now = systems;
+        if (Array.IndexOf(now, system) >= 0) return;
+        var at = 0;
+        while (at < now.Length && now[at].Order <= system.Order) at++;
+        systems = [.. now.AsSpan(0, at), system, .. now.AsSpan(at)];
+    }
+
+    internal void Leave(EngineSystem system) => systems = Array.FindAll(systems, s => !ReferenceEquals(s, system));
 
     /// <summary>
     /// Runs one frame of <paramref name="seconds"/> real seconds: main-thread queue, input,
@@ -118,7 +133,8 @@ public sealed class Engine : IDisposable
 
             Input.BeginFrame();
             FollowScreenShape();
-            for (var i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, e) => s.OnInput(e));
+            var running = systems;
+            for (var i = 0; i < running.Length; i++) RunSystem(running[i], static (s, e) => s.OnInput(e));
 
             RunPhysics(clock);
 
@@ -126,7 +142,8 @@ public sealed class Engine : IDisposable
             Lifecycle.RunUpdates();
             Tasks.ResumeFrameTasks();
 
-            for (var i = 0; i < systems.Count; i++) RunSystem(systems[i], static (s, e) => s.OnDraw(e));
+            running = systems;
+            for (var i = 0; i < running.Length; i++) RunSystem(running[i], static (s, e) => s.OnDraw(e));
 
             Tasks.ResumeEndOfFrameTasks();
             Scenes.RunPendingDestroys();
@@ -190,9 +207,9 @@ public sealed class Engine : IDisposable
         try
         {
             foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.Unload(scene);
-            foreach (var system in systems.ToArray()) RunSystem(system, static (s, e) => s.OnShutdown(e));
+            foreach (var system in systems) RunSystem(system, static (s, e) => s.OnShutdown(e));
             // Last, so what the destroy hooks wrote is kept too.
-            preferences?.Save();
+            if (Services.TryGet<Preferences>(out var preferences)) preferences!.Save();
         }
         finally
         {

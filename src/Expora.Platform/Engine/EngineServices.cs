@@ -8,9 +8,12 @@ public interface IEngineService<TSelf> where TSelf : class, IEngineService<TSelf
 }
 
 /// <summary>
-/// The services of one engine, one per type: the web view system, the screen overlays, the
-/// packaged resources, the component types its scene files may name, the app's single-instance
-/// slots. Kept here rather than in static tables so that engines side by side share nothing.
+/// The one registry of what belongs to one engine, one per type: the engine's own services (its
+/// clock, input, screen, settings, log, scenes, preferences), its systems (a service that is an
+/// <see cref="EngineSystem"/> joins the frame in its <see cref="SystemOrder"/> place), the web
+/// view system, the screen overlays, the packaged resources, the component types its scene
+/// files may name, the app's single-instance slots. Kept here rather than in static tables so
+/// that engines side by side share nothing.
 /// </summary>
 public sealed class EngineServices
 {
@@ -34,12 +37,12 @@ public sealed class EngineServices
         {
             if (services.TryGetValue(typeof(T), out found)) return (T)found;
             var made = create(engine) ?? throw new InvalidOperationException($"The factory of {typeof(T).Name} made nothing.");
-            services = new Dictionary<Type, object>(services) { [typeof(T)] = made };
+            Put(typeof(T), made);
             return made;
         }
     }
 
-    /// <summary>The service of type <typeparamref name="T"/> if there is one; makes none.</summary>
+    /// <summary>The service of type <typeparamref name="T"/> if there is one; makes none. Allocates nothing.</summary>
     public bool TryGet<T>(out T? service) where T : class
     {
         var found = services.TryGetValue(typeof(T), out var value);
@@ -47,14 +50,38 @@ public sealed class EngineServices
         return found;
     }
 
-    /// <summary>Adds a service made elsewhere; a second one of the same type is refused.</summary>
-    public void Add<T>(T service) where T : class
+    /// <summary>Adds a service made elsewhere and returns it; a second one of the same type is refused.</summary>
+    public T Add<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
+        // A system is found by its own type, whatever type the caller holds it as.
+        var type = service is EngineSystem ? service.GetType() : typeof(T);
         lock (gate)
         {
-            if (services.ContainsKey(typeof(T))) throw new InvalidOperationException($"The engine already has a {typeof(T).Name}.");
-            services = new Dictionary<Type, object>(services) { [typeof(T)] = service };
+            if (services.ContainsKey(type)) throw new InvalidOperationException($"The engine already has a {type.Name}.");
+            Put(type, service);
         }
+        return service;
+    }
+
+    /// <summary>Takes a system out of the registry and the frame.</summary>
+    internal bool Remove(EngineSystem system)
+    {
+        lock (gate)
+        {
+            var type = system.GetType();
+            if (!services.TryGetValue(type, out var held) || !ReferenceEquals(held, system)) return false;
+            var next = new Dictionary<Type, object>(services);
+            next.Remove(type);
+            services = next;
+            engine.Leave(system);
+            return true;
+        }
+    }
+
+    private void Put(Type type, object service)
+    {
+        services = new Dictionary<Type, object>(services) { [type] = service };
+        if (service is EngineSystem system) engine.Join(system);
     }
 }

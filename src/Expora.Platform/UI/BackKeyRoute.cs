@@ -24,12 +24,9 @@ public sealed class BackKeyRoute : EngineSystem, IEngineService<BackKeyRoute>
     private BackKeyRoute(Engine engine) => this.engine = engine;
 
     // Made on first use (a taker registering, the web view system), and joins the frame from then on.
-    static BackKeyRoute IEngineService<BackKeyRoute>.Create(Engine engine)
-    {
-        var route = new BackKeyRoute(engine);
-        engine.AddSystem(route);
-        return route;
-    }
+    static BackKeyRoute IEngineService<BackKeyRoute>.Create(Engine engine) => new(engine);
+
+    public override SystemOrder Order => SystemOrder.BackKey;
 
     /// <summary>A taker that may stand outside any canvas; those inside one are found in the UI as it is drawn.</summary>
     public void Register(IBackKeyTaker taker)

@@ -58,6 +58,8 @@ public sealed class EventSystem : EngineSystem
         }
     }
 
+    public override SystemOrder Order => SystemOrder.EventSystem;
+
     public override void OnInput(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

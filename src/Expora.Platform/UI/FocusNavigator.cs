@@ -58,6 +58,8 @@ public sealed class FocusNavigator : EngineSystem
         ? canvas.ToScreen(rt.WorldRect)
         : null;
 
+    public override SystemOrder Order => SystemOrder.FocusNavigator;
+
     public override void OnInput(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

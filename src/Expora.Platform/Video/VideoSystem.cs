@@ -11,12 +11,9 @@ public sealed class VideoSystem : EngineSystem, IEngineService<VideoSystem>
     private VideoSystem() { }
 
     // Made by the engine's services on first use; joins the frame to stop decoders at shutdown.
-    static VideoSystem IEngineService<VideoSystem>.Create(Engine engine)
-    {
-        var system = new VideoSystem();
-        engine.AddSystem(system);
-        return system;
-    }
+    static VideoSystem IEngineService<VideoSystem>.Create(Engine engine) => new();
+
+    public override SystemOrder Order => SystemOrder.Videos;
 
     /// <summary>Decode pictures (someone draws them). Off by default.</summary>
     public bool DecodeFrames { get; set; }

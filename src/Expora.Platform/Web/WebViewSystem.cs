@@ -28,11 +28,12 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     static WebViewSystem IEngineService<WebViewSystem>.Create(Engine engine)
     {
         var system = new WebViewSystem(engine);
-        engine.AddSystem(system);
         // Pages take the back key for their history, and the topmost closes when nothing else takes it.
         engine.Services.Get<BackKeyRoute>();
         return system;
     }
+
+    public override SystemOrder Order => SystemOrder.WebViews;
 
     /// <summary>The backend chosen with <see cref="WebViewBackends.Use"/>.</summary>
     public IWebViewBackend Backend => backend

@@ -40,12 +40,9 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
     }
 
     // Made by the engine's services on first use, and joins the frame from then on.
-    static RoleReportOutbox IEngineService<RoleReportOutbox>.Create(Engine engine)
-    {
-        var outbox = new RoleReportOutbox(engine);
-        engine.AddSystem(outbox);
-        return outbox;
-    }
+    static RoleReportOutbox IEngineService<RoleReportOutbox>.Create(Engine engine) => new(engine);
+
+    public override SystemOrder Order => SystemOrder.App;
 
     /// <summary>A report was kept to be sent later.</summary>
     public event Action? Queued;

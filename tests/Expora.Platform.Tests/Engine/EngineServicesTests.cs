@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Expora.Platform.UI;
+using Expora.Platform.Video;
 
 namespace Expora.Platform.Tests;
 
@@ -70,5 +72,83 @@ public sealed class EngineServicesTests : IDisposable
         Assert.Equal("component type 'ProbePanel' is ambiguous (Elsewhere.ProbePanel, Expora.Platform.Tests.ProbePanel); write the full name", error);
         Assert.True(second.Services.Get<ComponentTypes>().TryResolve("ProbePanel", out var type, out _));
         Assert.Equal(typeof(ProbePanel), type);
+    }
+
+    /// <summary>Counts its input phases; on the first it makes the video system, which runs before it.</summary>
+    private sealed class LateProbe : EngineSystem
+    {
+        public int Inputs;
+
+        public override SystemOrder Order => SystemOrder.App;
+
+        public override void OnInput(Engine engine)
+        {
+            Inputs++;
+            engine.Services.Get<VideoSystem>();
+        }
+    }
+
+    [Fact]
+    public void The_engines_own_services_are_in_the_registry_and_its_properties_are_them()
+    {
+        using var data = new TempFolder();
+        first.Application.PersistentDataPath = data.Path;
+        Assert.False(first.Services.TryGet<Preferences>(out _));
+        var preferences = first.Preferences;
+
+        object?[] registered =
+        [
+            Found<Logger>(), Found<TimeState>(), Found<ScreenState>(), Found<InputState>(), Found<ApplicationState>(),
+            Found<LayerTable>(), Found<SettingsStore>(), Found<MainThreadQueue>(), Found<SceneManager>(), Found<Preferences>(),
+        ];
+        object[] properties = [first.Logger, first.Time, first.Screen, first.Input, first.Application, first.Layers, first.Settings, first.MainThread, first.Scenes, preferences];
+        Assert.Equal(properties.Length, registered.Length);
+        for (var i = 0; i < properties.Length; i++) Assert.Same(properties[i], registered[i]);
+        Assert.Same(first.Credentials, Found<CredentialStore>());
+        Assert.NotSame(first.Time, second.Services.TryGet<TimeState>(out var other) ? other : null);
+
+        object? Found<T>() where T : class => first.Services.TryGet<T>(out var s) ? s : null;
+    }
+
+    [Fact]
+    public void Systems_run_in_the_written_order_whatever_order_they_were_made_in()
+    {
+        var events = new EventSystem();
+        first.AddSystem(events);
+        var probe = new LateProbe();
+        first.AddSystem(probe);
+        var web = first.Services.Get<WebViewSystem>();
+        var back = first.GetSystem<BackKeyRoute>();
+        var navigator = new FocusNavigator();
+        first.AddSystem(navigator);
+        Assert.Equal([web, back, navigator, events, probe], first.Systems);
+
+        // A system made during a phase takes its place without the running one being run twice.
+        first.Step(0.02f);
+        first.Step(0.02f);
+        Assert.Equal(2, probe.Inputs);
+        var video = first.GetSystem<VideoSystem>();
+        Assert.NotNull(video);
+        Assert.Equal([web, back, video, navigator, events, probe], first.Systems);
+    }
+
+    [Fact]
+    public void A_system_is_found_through_the_services_and_one_of_a_type_is_all_an_engine_takes()
+    {
+        var events = new EventSystem();
+        first.AddSystem(events);
+        first.AddSystem(events);
+        Assert.Single(first.Systems);
+        Assert.True(first.Services.TryGet<EventSystem>(out var registered));
+        Assert.Same(events, registered);
+        Assert.Same(events, first.GetSystem<EventSystem>());
+        Assert.Throws<InvalidOperationException>(() => first.AddSystem(new EventSystem()));
+        Assert.Null(second.GetSystem<EventSystem>());
+
+        first.RemoveSystem(events);
+        Assert.Null(first.GetSystem<EventSystem>());
+        Assert.Empty(first.Systems);
+        first.AddSystem(new EventSystem());
+        Assert.NotSame(events, first.GetSystem<EventSystem>());
     }
 }
