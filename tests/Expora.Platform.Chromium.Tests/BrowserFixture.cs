@@ -3,7 +3,7 @@ namespace Expora.Platform.Chromium.Tests;
 /// <summary>One site and one data folder (so one browser profile) for every browser test of this run.</summary>
 public sealed class BrowserFixture : IDisposable
 {
-    private readonly string handlers = Directory.CreateTempSubdirectory("expora-handlers").FullName;
+    private readonly TempFolder handlers = new("expora-handlers");
 
     public BrowserFixture()
     {
@@ -11,11 +11,11 @@ public sealed class BrowserFixture : IDisposable
         // System handlers that record instead of opening, found first by anything this process starts.
         foreach (var name in new[] { "xdg-open", "xdg-email" })
         {
-            var file = Path.Combine(handlers, name);
+            var file = handlers.File(name);
             File.WriteAllText(file, $"#!/bin/sh\necho \"{name} $*\" >> '{HandlerLog}'\n");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        Environment.SetEnvironmentVariable("PATH", handlers + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"));
+        Environment.SetEnvironmentVariable("PATH", handlers.Path + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"));
         Site.Add("home", """
             <html><body style="margin:0;background:#00ff00">
               <h1 id="title" class="uk-navbar-container">Home</h1>
@@ -36,7 +36,7 @@ public sealed class BrowserFixture : IDisposable
     internal LoopbackSite Other { get; } = new();
 
     /// <summary>Where the stand-in system handlers (xdg-open, xdg-email) write what they were asked to open.</summary>
-    public string HandlerLog => Path.Combine(handlers, "opened.log");
+    public string HandlerLog => handlers.File("opened.log");
 
     public string DataFolder { get; }
 
@@ -45,11 +45,9 @@ public sealed class BrowserFixture : IDisposable
         Site.Dispose();
         Other.Dispose();
         ChromiumBrowser.Shutdown();
-        foreach (var folder in new[] { DataFolder, handlers })
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        }
+        handlers.Dispose();
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
     }
 }
 

@@ -178,9 +178,9 @@ public sealed class FlowsTests : IAsyncLifetime
     [Fact]
     public async Task The_profile_shows_a_badge_that_a_scanner_reads_off_the_screen()
     {
-        var work = Directory.CreateTempSubdirectory("expora-badgeshot").FullName;
-        var shot = Path.Combine(work, "profile.png");
-        var flow = Path.Combine(work, "badge-shot.yaml");
+        using var work = new TempFolder("expora-badgeshot");
+        var shot = work.File("profile.png");
+        var flow = work.File("badge-shot.yaml");
         await File.WriteAllTextAsync(flow, $$"""
             - waitFor: {webVisible: "#accedi", timeout: 20}
             - inputText: {web: "#email", text: "visitatore@expora.test"}
@@ -192,20 +192,13 @@ public sealed class FlowsTests : IAsyncLifetime
             - wait: 0.5
             - screenshot: "{{shot}}"
             """);
-        try
-        {
-            await RunFlowAsync(flow, window: true);
-            var pixels = Expora.Platform.Imaging.PictureFile.ReadGray(shot, out var width, out var height);
-            Assert.NotNull(pixels);
-            var reader = new ZXing.BarcodeReaderGeneric { Options = new ZXing.Common.DecodingOptions { PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } };
-            var result = reader.Decode(new ZXing.RGBLuminanceSource(pixels, width, height, ZXing.RGBLuminanceSource.BitmapFormat.Gray8));
-            Assert.True(result is not null, $"no QR code found on the {width} x {height} screenshot");
-            Assert.Equal("EXPORA:101:visitatore@expora.test", result.Text);
-        }
-        finally
-        {
-            Directory.Delete(work, recursive: true);
-        }
+        await RunFlowAsync(flow, window: true);
+        var pixels = Expora.Platform.Imaging.PictureFile.ReadGray(shot, out var width, out var height);
+        Assert.NotNull(pixels);
+        var reader = new ZXing.BarcodeReaderGeneric { Options = new ZXing.Common.DecodingOptions { PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } };
+        var result = reader.Decode(new ZXing.RGBLuminanceSource(pixels, width, height, ZXing.RGBLuminanceSource.BitmapFormat.Gray8));
+        Assert.True(result is not null, $"no QR code found on the {width} x {height} screenshot");
+        Assert.Equal("EXPORA:101:visitatore@expora.test", result.Text);
     }
 
     [Fact]
@@ -213,7 +206,8 @@ public sealed class FlowsTests : IAsyncLifetime
     {
         // The organiser answers its probe but takes the login page's request and never answers it.
         using var stalled = new LoopbackServer(target => target == "/ping" ? (200, "pong") : null);
-        var flow = Path.Combine(Directory.CreateTempSubdirectory("expora-flowfile").FullName, "stalled-login.yaml");
+        using var folder = new TempFolder("expora-flowfile");
+        var flow = folder.File("stalled-login.yaml");
         await File.WriteAllTextAsync(flow, """
             - waitFor: {log: "Start Loading Login WV", timeout: 10}
             - assertNotVisible: "Pagina non disponibile"
@@ -222,14 +216,7 @@ public sealed class FlowsTests : IAsyncLifetime
             - assertVisible: "Riprova"
             - assertNotVisible: "Sei offline"
             """);
-        try
-        {
-            await RunFlowAsync(flow, organiserUrl: stalled.BaseUrl);
-        }
-        finally
-        {
-            Directory.Delete(Path.GetDirectoryName(flow)!, recursive: true);
-        }
+        await RunFlowAsync(flow, organiserUrl: stalled.BaseUrl);
     }
 
     private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null, string? locale = null)

@@ -15,11 +15,15 @@ public abstract class AppTestBase : IDisposable
         Engine.Logger.AddSink(Log);
         WebViewBackends.Use(Engine, Web);
         Engine.Application.PersistentDataPath = DataDir;
+        Pointer = new PointerDriver(Engine, Frame);
     }
 
     protected Engine Engine { get; }
     protected MemoryLogSink Log { get; } = new();
     protected SimulatedWebBackend Web { get; } = new();
+
+    /// <summary>The mouse and keyboard, through the engine's input, one frame per press and release.</summary>
+    protected PointerDriver Pointer { get; }
     protected string DataDir => data.Path;
 
     /// <summary>The messages of info lines, oldest first.</summary>

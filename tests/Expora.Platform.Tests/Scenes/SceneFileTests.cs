@@ -202,27 +202,20 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void Loading_from_disk_single_and_additive()
     {
-        var dir = Directory.CreateTempSubdirectory("scene");
-        try
-        {
-            var a = Path.Combine(dir.FullName, "A.scene.json");
-            var b = Path.Combine(dir.FullName, "B.scene.json");
-            File.WriteAllText(a, """{ "objects": [ { "name": "One", "components": [ { "type": "ProbePanel" } ] } ] }""");
-            File.WriteAllText(b, """{ "objects": [ { "name": "Two", "components": [ { "type": "ProbePanel" } ] } ] }""");
-            var first = engine.Scenes.LoadFile(a);
-            var second = engine.Scenes.LoadFile(b, LoadMode.Additive);
-            Assert.Equal([first, second], engine.Scenes.LoadedScenes);
-            Assert.Equal(a, first.Path);
-            engine.Scenes.LoadFile(a);
-            Assert.Equal(["A"], engine.Scenes.LoadedScenes.Select(s => s.Name));
-            Assert.Equal(["awake:One:default title", "awake:Two:default title", "awake:One:default title"], journal);
-            var missing = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, Path.Combine(dir.FullName, "C.scene.json")));
-            Assert.StartsWith("C.scene.json: cannot be read", missing.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var dir = new TempFolder("scene");
+        var a = dir.File("A.scene.json");
+        var b = dir.File("B.scene.json");
+        File.WriteAllText(a, """{ "objects": [ { "name": "One", "components": [ { "type": "ProbePanel" } ] } ] }""");
+        File.WriteAllText(b, """{ "objects": [ { "name": "Two", "components": [ { "type": "ProbePanel" } ] } ] }""");
+        var first = engine.Scenes.LoadFile(a);
+        var second = engine.Scenes.LoadFile(b, LoadMode.Additive);
+        Assert.Equal([first, second], engine.Scenes.LoadedScenes);
+        Assert.Equal(a, first.Path);
+        engine.Scenes.LoadFile(a);
+        Assert.Equal(["A"], engine.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(["awake:One:default title", "awake:Two:default title", "awake:One:default title"], journal);
+        var missing = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, dir.File("C.scene.json")));
+        Assert.StartsWith("C.scene.json: cannot be read", missing.Message, StringComparison.Ordinal);
     }
 
     // This thread is the engine's: the work runs on another one, waited for here.
@@ -244,37 +237,30 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void A_file_read_on_another_thread_is_built_on_the_engines_and_a_broken_one_fails_in_the_read()
     {
-        var dir = Directory.CreateTempSubdirectory("scene");
-        try
-        {
-            var good = Path.Combine(dir.FullName, "Main.scene.json");
-            var broken = Path.Combine(dir.FullName, "B.scene.json");
-            File.WriteAllText(good, Good);
-            File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""");
+        using var dir = new TempFolder("scene");
+        var good = dir.File("Main.scene.json");
+        var broken = dir.File("B.scene.json");
+        File.WriteAllText(good, Good);
+        File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""");
 
-            var prepared = OnAnotherThread(SceneFile.Reader(engine, good));
-            // Read and checked, nothing made: no object exists and no creation work ran.
-            Assert.Empty(journal);
-            Assert.DoesNotContain(engine.Scenes.LoadedScenes, s => s.Name == "Main");
-            var scene = SceneFile.Load(engine, prepared);
-            Assert.Equal((good, 8), (scene.Path, engine.Layers.IndexOf("Web")));
-            Assert.Equal(["Canvas", "Logic", "Asleep"], scene.RootObjects.Select(o => o.Name));
-            Assert.Equal(["awake:Logic:Hello"], journal);
-            Assert.Same(scene.RootObjects[1].GetComponent<ProbePanel>(), scene.RootObjects[1].GetComponent<ProbePanel>()!.other);
+        var prepared = OnAnotherThread(SceneFile.Reader(engine, good));
+        // Read and checked, nothing made: no object exists and no creation work ran.
+        Assert.Empty(journal);
+        Assert.DoesNotContain(engine.Scenes.LoadedScenes, s => s.Name == "Main");
+        var scene = SceneFile.Load(engine, prepared);
+        Assert.Equal((good, 8), (scene.Path, engine.Layers.IndexOf("Web")));
+        Assert.Equal(["Canvas", "Logic", "Asleep"], scene.RootObjects.Select(o => o.Name));
+        Assert.Equal(["awake:Logic:Hello"], journal);
+        Assert.Same(scene.RootObjects[1].GetComponent<ProbePanel>(), scene.RootObjects[1].GetComponent<ProbePanel>()!.other);
 
-            var failure = Assert.Throws<SceneFileException>(() => OnAnotherThread(SceneFile.Reader(engine, broken)));
-            Assert.StartsWith("B.scene.json: objects[0].components[0].type: unknown component type 'Nope'", failure.Message, StringComparison.Ordinal);
-            // A scene that only its build finds broken: the load reports it and keeps what is loaded.
-            File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "title": "${nowhere}" } } ] } ] }""");
-            var unbuildable = SceneFile.Reader(engine, broken)();
-            var late = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, unbuildable));
-            Assert.Contains("no app setting 'nowhere'", late.Message, StringComparison.Ordinal);
-            Assert.Equal([scene], engine.Scenes.LoadedScenes.Where(s => s.IsLoaded && s.RootObjects.Count > 0));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var failure = Assert.Throws<SceneFileException>(() => OnAnotherThread(SceneFile.Reader(engine, broken)));
+        Assert.StartsWith("B.scene.json: objects[0].components[0].type: unknown component type 'Nope'", failure.Message, StringComparison.Ordinal);
+        // A scene that only its build finds broken: the load reports it and keeps what is loaded.
+        File.WriteAllText(broken, """{ "objects": [ { "name": "A", "components": [ { "type": "ProbePanel", "fields": { "title": "${nowhere}" } } ] } ] }""");
+        var unbuildable = SceneFile.Reader(engine, broken)();
+        var late = Assert.Throws<SceneFileException>(() => SceneFile.Load(engine, unbuildable));
+        Assert.Contains("no app setting 'nowhere'", late.Message, StringComparison.Ordinal);
+        Assert.Equal([scene], engine.Scenes.LoadedScenes.Where(s => s.IsLoaded && s.RootObjects.Count > 0));
     }
 
     [Fact]

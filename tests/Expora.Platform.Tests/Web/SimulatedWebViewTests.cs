@@ -10,11 +10,13 @@ public sealed class SimulatedWebViewTests : IDisposable
     private readonly SimulatedWebBackend web = new();
     private readonly MemoryLogSink log = new();
     private readonly List<string> events = [];
+    private readonly PointerDriver input;
 
     public SimulatedWebViewTests()
     {
         engine.Logger.AddSink(log);
         WebViewBackends.Use(engine, web);
+        input = new PointerDriver(engine, 0.02f);
     }
 
     public void Dispose() => engine.Dispose();
@@ -165,13 +167,7 @@ public sealed class SimulatedWebViewTests : IDisposable
         view.Show(false, WebViewTransitionEdge.None, 0);
         engine.Step(0.02f);
 
-        void Back()
-        {
-            engine.Input.ReportKey(KeyCode.Escape, true);
-            engine.Step(0.02f);
-            engine.Input.ReportKey(KeyCode.Escape, false);
-            engine.Step(0.02f);
-        }
+        void Back() => input.Key(KeyCode.Escape);
 
         Back();
         RunUntil(() => view.Url == Home && !view.IsLoading);

@@ -10,14 +10,13 @@ namespace Expora.Player.Tests.Web;
 /// the window would draw, from the tap on, decoded and looked at.
 /// </summary>
 [Collection("Window")]
-public sealed class CleanPageFramesTests : IDisposable
+public sealed class CleanPageFramesTests : LoopbackSiteTest
 {
-    private readonly TempFolder folder = new("expora-cleanframes");
-    private readonly LoopbackSite site = new();
     private readonly Engine engine = new();
     private readonly MemoryLogSink log = new();
 
     public CleanPageFramesTests()
+        : base("expora-cleanframes")
     {
         // A dark bar along the top edge, a yellow page under it: the top-left pixel tells which shows.
         const string Page = """
@@ -27,19 +26,21 @@ public sealed class CleanPageFramesTests : IDisposable
               <section class="uk-section-secondary" style="background:#1f2933;height:100px">footer</section>
             </body></html>
             """;
-        site.Add("first", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "first"));
-        site.Add("second", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "second"));
-        engine.Application.PersistentDataPath = folder.File("data");
+        Site.Add("first", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "first"));
+        Site.Add("second", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "second"));
+        engine.Application.PersistentDataPath = Folder.File("data");
         engine.Logger.AddSink(log);
         WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        engine.Dispose();
-        site.Dispose();
-        ChromiumBrowser.Shutdown();
-        folder.Dispose();
+        if (disposing)
+        {
+            engine.Dispose();
+            ChromiumBrowser.Shutdown();
+        }
+        base.Dispose(disposing);
     }
 
     private enum Look { Bar, Page, Other }
@@ -104,13 +105,13 @@ public sealed class CleanPageFramesTests : IDisposable
     public void A_page_with_the_injector_is_first_drawn_with_its_bar_hidden_on_show_and_on_a_link_followed()
     {
         var view = NewView(injector: true);
-        view.urlOnStart = site.Url("first");
+        view.urlOnStart = Site.Url("first");
 
         var shown = Watch(view, () => view.Show(false, WebViewTransitionEdge.None, 0));
         Assert.Contains(Look.Page, shown);
         Assert.DoesNotContain(Look.Bar, shown);
 
-        var followed = Watch(view, () => view.LoadUrl(site.Url("second")));
+        var followed = Watch(view, () => view.LoadUrl(Site.Url("second")));
         Assert.Contains(Look.Page, followed);
         Assert.DoesNotContain(Look.Bar, followed);
         Assert.Equal(2, log.Entries.Count(e => e.Message == "Running JS"));
@@ -122,19 +123,19 @@ public sealed class CleanPageFramesTests : IDisposable
         // Never answers: a promise that never settles.
         var silent = NewView(injector: false, v => v.EvaluateJavaScript("new Promise(() => {})"));
         silent.HoldPicturesUntilScriptsAnswer = true;
-        silent.urlOnStart = site.Url("first");
+        silent.urlOnStart = Site.Url("first");
         Assert.Contains(Look.Bar, Watch(silent, () => silent.Show(false, WebViewTransitionEdge.None, 0)));
         silent.Hide(false, WebViewTransitionEdge.None, 0);
 
         var failing = NewView(injector: false, v => v.EvaluateJavaScript("throw new Error('no')"));
         failing.HoldPicturesUntilScriptsAnswer = true;
-        failing.urlOnStart = site.Url("second");
+        failing.urlOnStart = Site.Url("second");
         Assert.Contains(Look.Bar, Watch(failing, () => failing.Show(false, WebViewTransitionEdge.None, 0)));
         failing.Hide(false, WebViewTransitionEdge.None, 0);
 
         // Without the hold a page's pictures come as they are drawn.
         var plain = NewView(injector: false);
-        plain.urlOnStart = site.Url("first");
+        plain.urlOnStart = Site.Url("first");
         Assert.Contains(Look.Bar, Watch(plain, () => plain.Show(false, WebViewTransitionEdge.None, 0)));
     }
 }

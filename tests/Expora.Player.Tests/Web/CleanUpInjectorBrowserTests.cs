@@ -4,14 +4,12 @@ namespace Expora.Player.Tests.Web;
 
 /// <summary>The page clean-up scripts on real Chromium, checked with the web visibility flow steps.</summary>
 [Collection("Window")]
-public sealed class CleanUpInjectorBrowserTests : IDisposable
+public sealed class CleanUpInjectorBrowserTests : LoopbackSiteTest
 {
-    private readonly TempFolder folder = new("expora-cleanup");
-    private readonly LoopbackSite site = new();
-
     public CleanUpInjectorBrowserTests()
+        : base("expora-cleanup")
     {
-        site.Add("fair", """
+        Site.Add("fair", """
             <html><body>
               <nav class="uk-navbar-container" id="nav"><a href="/plain">Programma</a></nav>
               <nav class="uk-navbar-container" id="nav2">second bar</nav>
@@ -22,18 +20,12 @@ public sealed class CleanUpInjectorBrowserTests : IDisposable
               <div id="box" class="cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom" style="position:fixed;bottom:0">cookie</div>
             </body></html>
             """);
-        site.Add("plain", "<html><body><p id='text'>Nothing to hide here</p><div id='late'></div></body></html>");
-    }
-
-    public void Dispose()
-    {
-        site.Dispose();
-        folder.Dispose();
+        Site.Add("plain", "<html><body><p id='text'>Nothing to hide here</p><div id='late'></div></body></html>");
     }
 
     private (int Code, string Output, string Error) Run(string flowYaml)
     {
-        var scene = folder.File("cleanup.scene.json");
+        var scene = Folder.File("cleanup.scene.json");
         File.WriteAllText(scene, $$$"""
             {
              "objects": [{
@@ -42,7 +34,7 @@ public sealed class CleanUpInjectorBrowserTests : IDisposable
                "children": [{
                  "name": "Fair", "rect": {"stretch": true},
                  "components": [
-                  {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("fair")}}}"}},
+                  {"type": "WebView", "fields": {"urlOnStart": "{{{Site.Url("fair")}}}"}},
                   {"type": "RemoveFooterAndHeaderJavascript"},
                   {"type": "ShowWebViewOnStart"}
                  ]
@@ -50,9 +42,9 @@ public sealed class CleanUpInjectorBrowserTests : IDisposable
              }]
             }
             """);
-        var flow = folder.File("cleanup.flow.yaml");
+        var flow = Folder.File("cleanup.flow.yaml");
         File.WriteAllText(flow, flowYaml);
-        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, folder.File("data"), headless: true, [new WebViewModule()]);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Folder.File("data"), headless: true, [new WebViewModule()]);
         return (code, output, error);
     }
 

@@ -4,13 +4,11 @@ namespace Expora.Player.Tests.Web;
 
 /// <summary>Tab between the screen's own controls and a page on real Chromium: into the page, through its fields, and out at its end.</summary>
 [Collection("Window")]
-public sealed class KeyboardHandoffTests : IDisposable
+public sealed class KeyboardHandoffTests : LoopbackSiteTest
 {
-    private readonly TempFolder folder = new("expora-keys");
-    private readonly LoopbackSite site = new();
-
-    public KeyboardHandoffTests() =>
-        site.Add("form", """
+    public KeyboardHandoffTests()
+        : base("expora-keys") =>
+        Site.Add("form", """
             <html><body>
               <input id="a" oninput="document.getElementById('echo').textContent = this.value">
               <input id="b">
@@ -18,16 +16,10 @@ public sealed class KeyboardHandoffTests : IDisposable
             </body></html>
             """);
 
-    public void Dispose()
-    {
-        site.Dispose();
-        folder.Dispose();
-    }
-
     [Fact]
     public void Tab_goes_from_a_button_into_the_page_through_its_fields_and_back_out_to_the_button()
     {
-        var scene = folder.File("keys.scene.json");
+        var scene = Folder.File("keys.scene.json");
         File.WriteAllText(scene, $$$"""
             {
              "objects": [
@@ -49,14 +41,14 @@ public sealed class KeyboardHandoffTests : IDisposable
                 {
                  "name": "Browser",
                  "rect": {"stretch": [0, 0, 0, 120]},
-                 "components": [{"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("form")}}}", "preloadOnStart": true}}, {"type": "ShowWebViewOnStart"}]
+                 "components": [{"type": "WebView", "fields": {"urlOnStart": "{{{Site.Url("form")}}}", "preloadOnStart": true}}, {"type": "ShowWebViewOnStart"}]
                 }
                ]
               }
              ]
             }
             """);
-        var flow = folder.File("keys.flow.yaml");
+        var flow = Folder.File("keys.flow.yaml");
         File.WriteAllText(flow, """
             - waitFor: {webVisible: "#echo", timeout: 15}
             - pressKey: tab          # the button above the page
@@ -74,7 +66,7 @@ public sealed class KeyboardHandoffTests : IDisposable
             - typeText: "z"
             - assertWebText: {selector: "#echo", text: "xz"}
             """);
-        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, folder.File("data"), headless: true, [new WebViewModule(), new Flows.KeyComboSteps()]);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Folder.File("data"), headless: true, [new WebViewModule(), new Flows.KeyComboSteps()]);
         Assert.True(code == 0, output + error);
     }
 }

@@ -6,33 +6,25 @@ namespace Expora.Player.Tests.Web;
 
 /// <summary>The program with web views on real Chromium: flows headless and in the window, pixels, and the browser's end.</summary>
 [Collection("Window")]
-public sealed class WebViewPlayerTests : IDisposable
+public sealed class WebViewPlayerTests : LoopbackSiteTest
 {
-    private readonly TempFolder folder = new("expora-webplayer");
-    private readonly LoopbackSite site = new();
-
     public WebViewPlayerTests()
+        : base("expora-webplayer")
     {
-        site.Add("home", """
+        Site.Add("home", """
             <html><body style="margin:0;background:#00ff00">
               <a id="next" href="/next" style="display:block;margin:40px;padding:20px;background:#0000ff;color:#fff">next</a>
               <input id="field" style="margin:40px" oninput="document.getElementById('echo').textContent = '[' + this.value + ']'">
               <p id="echo"></p>
             </body></html>
             """);
-        site.Add("next", "<html><body style='background:#00ff00'><p id='p'>Next page</p></body></html>");
-    }
-
-    public void Dispose()
-    {
-        site.Dispose();
-        folder.Dispose();
+        Site.Add("next", "<html><body style='background:#00ff00'><p id='p'>Next page</p></body></html>");
     }
 
     /// <summary>A canvas in red with one web view inset 50 units left and right, 100 top and bottom.</summary>
     private string Scene(bool show = true)
     {
-        var path = folder.File(show ? "web.scene.json" : "plain.scene.json");
+        var path = Folder.File(show ? "web.scene.json" : "plain.scene.json");
         var extra = show ? ",\n{\"type\": \"ShowWebViewOnStart\"}" : "";
         File.WriteAllText(path, $$$"""
             {
@@ -50,7 +42,7 @@ public sealed class WebViewPlayerTests : IDisposable
                  "name": "Browser",
                  "rect": {"stretch": [50, 100, 50, 100]},
                  "components": [
-                  {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("home")}}}", "preloadOnStart": true}}{{{extra}}}
+                  {"type": "WebView", "fields": {"urlOnStart": "{{{Site.Url("home")}}}", "preloadOnStart": true}}{{{extra}}}
                  ]
                 }
                ]
@@ -63,9 +55,9 @@ public sealed class WebViewPlayerTests : IDisposable
 
     private (int Code, string Output, string Error, FrameStats Stats) Run(string flowYaml, bool headless)
     {
-        var flow = folder.File("web.flow.yaml");
+        var flow = Folder.File("web.flow.yaml");
         File.WriteAllText(flow, flowYaml);
-        return InProcessFlowRun.Run(Scene(), flow, folder.File("data"), headless, [new WebViewModule()]);
+        return InProcessFlowRun.Run(Scene(), flow, Folder.File("data"), headless, [new WebViewModule()]);
     }
 
     private const string LinkFlow = """
@@ -92,7 +84,7 @@ public sealed class WebViewPlayerTests : IDisposable
     [Fact]
     public void In_the_window_the_flow_passes_and_the_page_is_drawn_in_the_views_rectangle()
     {
-        var shot = folder.File("web.png");
+        var shot = Folder.File("web.png");
         var (code, output, error, stats) = Run(LinkFlow + "\n" + $"""
             - wait: 0.5
             - screenshot: "{shot}"
@@ -136,8 +128,8 @@ public sealed class WebViewPlayerTests : IDisposable
     [Fact]
     public void A_web_tap_scrolls_the_screen_to_an_element_below_it()
     {
-        site.Add("far", """<html><body style="margin:0"><a id="far" href="/next" style="position:absolute;top:900px;left:40px;padding:20px">far</a></body></html>""");
-        var scene = folder.File("tall.scene.json");
+        Site.Add("far", """<html><body style="margin:0"><a id="far" href="/next" style="position:absolute;top:900px;left:40px;padding:20px">far</a></body></html>""");
+        var scene = Folder.File("tall.scene.json");
         File.WriteAllText(scene, $$$"""
             { "objects": [ { "name": "Canvas", "rect": {"stretch": true},
                 "components": [ {"type": "Canvas", "fields": {"referenceResolution": [405, 1200], "scaleMode": "Column"}}, {"type": "Image"} ],
@@ -145,9 +137,9 @@ public sealed class WebViewPlayerTests : IDisposable
                   { "name": "Top", "rect": {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "size": [0, 60], "position": [0, -20]},
                     "components": [ {"type": "Label", "fields": {"text": "In cima", "color": "#000000"}} ] },
                   { "name": "Browser", "rect": {"stretch": [0, 0, 0, 200]},
-                    "components": [ {"type": "WebView", "fields": {"urlOnStart": "{{{site.Url("far")}}}"}}, {"type": "ShowWebViewOnStart"} ] } ] } ] }
+                    "components": [ {"type": "WebView", "fields": {"urlOnStart": "{{{Site.Url("far")}}}"}}, {"type": "ShowWebViewOnStart"} ] } ] } ] }
             """);
-        var flow = folder.File("tall.flow.yaml");
+        var flow = Folder.File("tall.flow.yaml");
         File.WriteAllText(flow, """
             - waitFor: {webVisible: "#far", timeout: 15}
             - assertVisible: "In cima"
@@ -155,7 +147,7 @@ public sealed class WebViewPlayerTests : IDisposable
             - waitFor: {webVisible: "#p", timeout: 10}
             - assertNotVisible: "In cima"
             """);
-        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, folder.File("data"), headless: true, [new WebViewModule()]);
+        var (code, output, error, _) = InProcessFlowRun.Run(scene, flow, Folder.File("data"), headless: true, [new WebViewModule()]);
         Assert.True(code == 0, output + error);
     }
 
@@ -213,7 +205,7 @@ public sealed class WebViewPlayerTests : IDisposable
     [Fact]
     public void No_browser_of_the_program_outlives_it_whether_it_exits_or_is_killed()
     {
-        var data = folder.File("proc-data");
+        var data = Folder.File("proc-data");
 
         // Killed outright: the browser ends by itself a few seconds later, with no next start to clean up.
         using (var killed = StartPlayer(data, 100_000))

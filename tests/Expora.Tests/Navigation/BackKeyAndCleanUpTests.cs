@@ -6,8 +6,8 @@ public sealed class BackKeyAndCleanUpTests : AppTestBase
 {
     private void Escape(bool down)
     {
-        Engine.Input.ReportKey(KeyCode.Escape, down);
-        Engine.Step(Frame);
+        if (down) Pointer.KeyDown(KeyCode.Escape);
+        else Pointer.KeyUp(KeyCode.Escape);
     }
 
     [Fact]

@@ -146,10 +146,7 @@ public sealed class RolePanelTests : SignInTestBase
     {
         var s = AtRolePanel();
         s.Giornalista.Click();
-        Engine.Input.ReportKey(KeyCode.Escape, true);
-        Frames(1);
-        Engine.Input.ReportKey(KeyCode.Escape, false);
-        Frames(1);
+        Pointer.Key(KeyCode.Escape);
         Assert.False(s.Panel.giornalistaInfoAddizionaliGo!.ActiveSelf);
         Assert.True(s.Panel.pannelloSelezioneGo!.ActiveSelf);
         Assert.Empty(server.Targets);

@@ -71,23 +71,16 @@ public sealed class MathExTests
     [Fact]
     public void CreateDirectoryIfNotExists_takes_the_last_element_for_a_file_name()
     {
-        var root = Directory.CreateTempSubdirectory("fileex").FullName;
-        try
-        {
-            Path.Combine(root, "a", "b", "c").CreateDirectoryIfNotExists();
-            Assert.True(Directory.Exists(Path.Combine(root, "a", "b")));
-            Assert.False(Directory.Exists(Path.Combine(root, "a", "b", "c")));
+        using var root = new TempFolder("fileex");
+        root.File("a", "b", "c").CreateDirectoryIfNotExists();
+        Assert.True(Directory.Exists(root.File("a", "b")));
+        Assert.False(Directory.Exists(root.File("a", "b", "c")));
 
-            (Path.Combine(root, "x", "y") + Path.DirectorySeparatorChar).CreateDirectoryIfNotExists();
-            Assert.True(Directory.Exists(Path.Combine(root, "x", "y")));
+        (root.File("x", "y") + Path.DirectorySeparatorChar).CreateDirectoryIfNotExists();
+        Assert.True(Directory.Exists(root.File("x", "y")));
 
-            "plainfile".CreateDirectoryIfNotExists();
-            ((string?)null).CreateDirectoryIfNotExists();
-            Assert.False(Directory.Exists("plainfile"));
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        "plainfile".CreateDirectoryIfNotExists();
+        ((string?)null).CreateDirectoryIfNotExists();
+        Assert.False(Directory.Exists("plainfile"));
     }
 }

@@ -123,10 +123,8 @@ public sealed class WebViewOptionTests : AppTestBase
         Frames(2);
         Assert.True(lockedView.IsShown);
 
-        Engine.Input.ReportKey(KeyCode.Escape, true);
+        Pointer.Key(KeyCode.Escape);
         Frames(1);
-        Engine.Input.ReportKey(KeyCode.Escape, false);
-        Frames(2);
         Assert.True(lockedView.IsShown);
 
         // The same view without the lock closes.
@@ -136,10 +134,8 @@ public sealed class WebViewOptionTests : AppTestBase
         RunUntil(() => plainView.Url == Page && !plainView.IsLoading);
         plainView.Show(false, WebViewTransitionEdge.None, 0);
         Frames(2);
-        Engine.Input.ReportKey(KeyCode.Escape, true);
+        Pointer.Key(KeyCode.Escape);
         Frames(1);
-        Engine.Input.ReportKey(KeyCode.Escape, false);
-        Frames(2);
         Assert.False(plainView.IsVisible);
     }
 }
