@@ -12,7 +12,7 @@ namespace Expora.Benchmarks;
 public class NavigationBenchmarks
 {
     private Engine engine = null!;
-    private string dataDir = null!;
+    private TempFolder dataDir = null!;
     private Button homeBtn = null!;
     private Button covidBtn = null!;
 
@@ -24,8 +24,8 @@ public class NavigationBenchmarks
     {
         engine = new Engine();
         WebViewBackends.Use(engine, new SimulatedWebBackend());
-        dataDir = Directory.CreateTempSubdirectory("expora-bench-nav-").FullName;
-        AppScene.Load(engine, "http://organiser.test", dataDir);
+        dataDir = new TempFolder("expora-bench-nav-");
+        AppScene.Load(engine, "http://organiser.test", dataDir.Path);
         Frames(5);
         var footer = AppScene.Find<Expora_Footer>(engine, "Canvas/Footer");
         homeBtn = footer.homeBtn!;
@@ -50,7 +50,7 @@ public class NavigationBenchmarks
     public void Cleanup()
     {
         engine.Dispose();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     private void Frames(int n)

@@ -16,7 +16,7 @@ public class SignInBenchmarks
 {
     private OrganiserHost host = null!;
     private Engine engine = null!;
-    private string dataDir = null!;
+    private TempFolder dataDir = null!;
     private SelezionaQualificaUtente panel = null!;
     private Button visitatore = null!;
     private LoginHandler handler = null!;
@@ -28,8 +28,8 @@ public class SignInBenchmarks
         host = OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false }).GetAwaiter().GetResult();
         engine = new Engine();
         WebViewBackends.Use(engine, new SimulatedWebBackend());
-        dataDir = Directory.CreateTempSubdirectory("expora-bench-").FullName;
-        engine.Application.PersistentDataPath = dataDir;
+        dataDir = new TempFolder("expora-bench-");
+        engine.Application.PersistentDataPath = dataDir.Path;
         engine.Settings.Set("restRoute", host.BaseAddress.ToString().TrimEnd('/') + "/wp-json/qualifica-utente/v1/");
 
         // Login off: the flow goes straight to signed in and loads no page, so only the panel works.
@@ -48,7 +48,7 @@ public class SignInBenchmarks
     {
         engine.Dispose();
         host.StopAsync().GetAwaiter().GetResult();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     [Benchmark]

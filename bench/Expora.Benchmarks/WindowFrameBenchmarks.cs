@@ -170,21 +170,14 @@ public class ShowcaseFrameBenchmarks : WindowFrameBenchmarks
     {
         Bare.Recording = FrameRecorder.Record(Host, ProgramFrame);
         // The peer must draw what the program draws: compare the two pictures.
-        var folder = Directory.CreateTempSubdirectory("expora-peer-").FullName;
-        try
-        {
-            var mine = Path.Combine(folder, "program.png");
-            var peer = Path.Combine(folder, "bare.png");
-            Window.RequestScreenshot(mine);
-            ProgramFrame();
-            Bare.Frame(BareDrawing.Recorded, peer);
-            var differing = DifferingPixels(mine, peer);
-            if (differing != 0) throw new InvalidOperationException($"the bare window's frame differs from the program's in {differing} pixels");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("expora-peer-");
+        var mine = folder.File("program.png");
+        var peer = folder.File("bare.png");
+        Window.RequestScreenshot(mine);
+        ProgramFrame();
+        Bare.Frame(BareDrawing.Recorded, peer);
+        var differing = DifferingPixels(mine, peer);
+        if (differing != 0) throw new InvalidOperationException($"the bare window's frame differs from the program's in {differing} pixels");
     }
 
     private static unsafe int DifferingPixels(string a, string b)

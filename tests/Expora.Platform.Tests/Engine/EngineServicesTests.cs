@@ -118,7 +118,7 @@ public sealed class EngineServicesTests : IDisposable
         var probe = new LateProbe();
         first.AddSystem(probe);
         var web = first.Services.Get<WebViewSystem>();
-        var back = first.GetSystem<BackKeyRoute>();
+        var back = first.GetSystem<BackKeyRoute>()!;
         var navigator = new FocusNavigator();
         first.AddSystem(navigator);
         Assert.Equal([web, back, navigator, events, probe], first.Systems);
