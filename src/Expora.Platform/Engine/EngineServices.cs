@@ -11,7 +11,7 @@ public interface IEngineService<TSelf> where TSelf : class, IEngineService<TSelf
 /// The one registry of what belongs to one engine, one per type: the engine's own services (its
 /// clock, input, screen, settings, log, scenes, preferences), its systems (a service that is an
 /// <see cref="EngineSystem"/> joins the frame in its <see cref="SystemOrder"/> place), the web
-/// view system, the screen overlays, the packaged resources, the component types its scene
+/// view system, the back key route, the packaged resources, the component types its scene
 /// files may name, the app's single-instance slots. Kept here rather than in static tables so
 /// that engines side by side share nothing.
 /// </summary>

@@ -305,8 +305,8 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
 
     // ---- in the UI: pointer and keys that land on the view while it is drawn ----
 
-    /// <summary>The canvas the view's rectangle lies in, looked up once.</summary>
-    internal Canvas? Canvas
+    /// <summary>The canvas the view stands in, looked up once; null for a view outside any canvas, which is drawn above the UI.</summary>
+    public Canvas? Canvas
     {
         get
         {

@@ -27,8 +27,6 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
     private WebViewSystem? system;
     private Engine? systemEngine;
     private readonly FramePacer? pacer;
-    // Counts the frames, so a view knows whether the UI painted it in this one.
-    private long frame = 1;
 
     /// <param name="pacer">The frame loop's pacing, woken when a decoded picture is ready so the window shows it at once.</param>
     public WebViewLayer(FramePacer? pacer = null)
@@ -80,11 +78,10 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
-            if (!WebViewSystem.IsDrawn(view) || (textures.TryGetValue(view, out var t) && t.PaintedFrame == frame)) continue;
-            Paint(engine, view);
+            // Those in a canvas are the UI's to paint, in its order (or not at all, under a group of no alpha).
+            if (view.Canvas is null && WebViewSystem.IsDrawn(view)) Paint(engine, view);
         }
         spin = (spin + engine.Time.UnscaledDeltaTime * 360f) % 360f;
-        frame++;
         Prune();
     }
 
@@ -94,8 +91,6 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(view);
         if (!textures.TryGetValue(view, out var texture)) texture = Add(view);
-        if (texture.PaintedFrame == frame) return;
-        texture.PaintedFrame = frame;
         texture.Update(view.LatestFrame);
 
         var rect = SystemOf(engine).ScreenRect(view);

@@ -55,9 +55,6 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 
     public bool HasTexture { get; private set; }
 
-    /// <summary>The window frame the view was last painted in (main thread; the layer's count).</summary>
-    internal long PaintedFrame { get; set; }
-
     public Texture2D Texture => texture;
 
     /// <summary>A decoded picture is waiting for <see cref="Update"/>.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Expora.Player.Tests.Web;
 
 /// <summary>Pages and the app's own UI in one drawing order, in the window, on real Chromium.</summary>
@@ -37,13 +35,8 @@ public sealed class LayeredScreenTests : IDisposable
             - screenshot: "{closed}"
             - wait: 0.2
             """);
-        var psi = ProgramRun.StartInfo(["--flow", flow, "--data-dir", folder.File("data"), "--scale", "1"], redirect: false);
-        using (var run = Process.Start(psi)!)
-        {
-            var ended = run.WaitForExit(120_000);
-            if (!ended) run.Kill(entireProcessTree: true);
-            Assert.True(ended && run.ExitCode == 0, $"the flow did not pass (exit {(ended ? run.ExitCode : -1)})");
-        }
+        var (code, output, error) = ProgramRun.Run(ProgramRun.StartInfo(["--flow", flow, "--data-dir", folder.File("data"), "--scale", "1"]), TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, $"the flow did not pass (exit {code}):\n{output}\n{error}");
 
         var (w, h, a) = ScreenshotPixels.Read(open);
         var (_, _, b) = ScreenshotPixels.Read(closed);
