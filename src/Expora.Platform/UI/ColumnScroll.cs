@@ -26,12 +26,12 @@ internal sealed class ColumnScroll
         delta != 0 && ColumnAt(engine, point) is { } c && c.ScrollBy(-delta * WheelStep);
 
     /// <summary>One frame; true when a drag has the pointer (a button pressed under it must not click).</summary>
-    public bool Update(Engine engine, InputState input, bool overlayUnderPointer, bool pointerTaken, bool keyboardTaken)
+    public bool Update(Engine engine, InputState input, bool surfaceUnderPointer, bool pointerTaken, bool keyboardTaken)
     {
         var p = input.PointerPosition;
         if (input.PointerDown)
         {
-            dragged = overlayUnderPointer || pointerTaken ? null : ColumnAt(engine, p);
+            dragged = surfaceUnderPointer || pointerTaken ? null : ColumnAt(engine, p);
             start = last = p;
             dragging = false;
         }

@@ -13,8 +13,8 @@ namespace Expora.Player.Rendering;
 /// Draws the canvases in hierarchy order with Raylib: images (colour, picture, fills, rounded
 /// corners), button tints, canvas-group alpha, text, the caret of the focused field, and web
 /// views (through the painter) where they stand in the tree. It only reads the scene. What lies
-/// wholly under an opaque page drawn later is left out. Text layouts are cached per label until the text, size or width changes, so
-/// a steady frame allocates nothing.
+/// wholly under an opaque page drawn later is left out. Text layouts are cached per label until
+/// the text, size or width changes, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class UiRenderer : IUiVisitor, IDisposable
 {
