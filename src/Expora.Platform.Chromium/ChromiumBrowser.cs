@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -22,19 +23,18 @@ public static class ChromiumBrowser
 {
     private static readonly Lock Gate = new();
     private static Task<IBrowser>? starting;
-    private static Process? process;
-    // A profile of this run's own (the shared one was in use), removed with its browser.
-    private static string? ownProfile;
+    private static BrowserProcess? process;
+    // Folders of this browser's own, removed with it: a profile (the shared one was in use), handlers outside the data folder.
+    private static List<string> ownFolders = [];
     private static readonly List<PosixSignalRegistration> Signals = [];
     // The tab the browser opened with, kept open for the first page a web view asks for.
     private static IPage? startPage;
     private static bool hooked;
 
     public const string ProfileFolderName = "chromium-profile";
-    public const string HandlersFolderName = "chromium-handlers";
 
-    // What Chromium runs to hand an address to another program; the browser finds these first and they do nothing.
-    private static readonly string[] Handlers = ["xdg-open", "xdg-email", "gio", "kde-open", "kde-open5", "gnome-open", "exo-open"];
+    // The browser's own settings folder in the data folder (it would keep crash reports there).
+    public const string ConfigFolderName = "chromium-config";
 
     // Set while the program ends the browser on purpose.
     private static volatile bool shuttingDown;
@@ -87,57 +87,44 @@ public static class ChromiumBrowser
         Directory.CreateDirectory(options.DataFolder);
         var profile = Path.Combine(options.DataFolder, ProfileFolderName);
         RemoveLeftoverProfiles(options.DataFolder, options.Log);
-        string? own = null;
+        var own = new List<string>();
         if (ProfileInUse(profile))
         {
             // Another live program holds the profile; Chromium would hand over to it and exit.
             // This run's own profile still lives under the data folder, like everything it writes.
-            profile = own = Path.Combine(options.DataFolder, ProfileFolderName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            profile = Path.Combine(options.DataFolder, ProfileFolderName + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            own.Add(profile);
             options.Log(WebViewLogLevel.Critical, $"the browser profile is in use by another program; this run uses a temporary one ({profile})");
         }
 
-        var args = new List<string>
+        var handlers = NoOpHandlers.Write(options.DataFolder, out var temporaryHandlers);
+        if (temporaryHandlers) own.Add(handlers);
+        // Straight from an argument vector: no shell reads the data folder's path or the browser's.
+        var started = BrowserProcess.Start(options.Executable, Arguments(profile, options.Language), BrowserEnvironment(handlers, options.DataFolder, options.Language));
+        IBrowser browser;
+        try
         {
-            "--no-first-run", "--no-default-browser-check", "--disable-background-networking", "--disable-component-update",
-            "--disable-sync", "--disable-quic", "--hide-scrollbars", "--mute-audio",
-            // The app's pages are nearly all of one site: they share its renderer (other sites
-            // still get their own), and no spare renderer waits for a page that never comes.
-            "--process-per-site", "--disable-features=BackForwardCache,Translate,SpareRendererForSitePerProcess",
-            // Every page is drawn by the app, whichever browser tab is "in front".
-            "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows",
-        };
-        // Its error pages, dialogs and form checks speak the app's language, and so do the pages it asks for.
-        args.Add(options.Language == UiLanguage.English ? "--lang=en-GB" : "--lang=it");
-        args.Add(options.Language == UiLanguage.English ? "--accept-lang=en-GB,en" : "--accept-lang=it-IT,it");
-        if (IsRoot()) args.Add("--no-sandbox");
-
-        // Read by PuppeteerSharp where JSON has no reflection (compiled ahead of time).
-        Puppeteer.ExtraJsonSerializerContext = CdpArgsJson.Default;
-        var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            browser = await ConnectAsync(started).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is PuppeteerException or IOException or TimeoutException or InvalidOperationException or ObjectDisposedException)
         {
-            // Chromium on Linux also takes its UI language from LANGUAGE, before --lang.
-            Env = { ["PATH"] = NoHandlersPath(options.DataFolder), ["LANGUAGE"] = options.Language == UiLanguage.English ? "en_GB" : "it_IT" },
-            ExecutablePath = options.Executable,
-            Headless = true,
-            UserDataDir = profile,
-            Args = [.. args],
-            DefaultViewport = null,
-            Timeout = 20_000,
-            ProtocolTimeout = 15_000,
-            Pipe = true,
-        }).ConfigureAwait(false);
+            started.Kill();
+            started.Dispose();
+            foreach (var folder in own) TryDelete(folder);
+            throw new ChromiumUnavailableException(WhyItDidNotStart(options.Executable, started, e), e);
+        }
 
         lock (Gate)
         {
             if (exiting || Generation != launchGeneration)
             {
                 // Shut down while this one was starting: it must not outlive the program.
-                try { browser.Process?.Kill(entireProcessTree: true); }
-                catch (InvalidOperationException) { }
+                started.Kill();
+                foreach (var folder in own) TryDelete(folder);
                 throw new ChromiumUnavailableException("The browser was shut down while it started.");
             }
-            process = browser.Process;
-            ownProfile = own;
+            process = started;
+            ownFolders = own;
         }
         if (shuttingDown)
         {
@@ -145,7 +132,7 @@ public static class ChromiumBrowser
             KillTree();
             return browser;
         }
-        var launched = browser.Process;
+        var launched = started;
         browser.Disconnected += (_, _) =>
         {
             bool current;
@@ -154,9 +141,121 @@ public static class ChromiumBrowser
             if (!shuttingDown && current) Lost?.Invoke();
             KillTree(launched);
         };
+        await RefusePopUpsAndDownloadsAsync(browser).ConfigureAwait(false);
         await KeepStartTabAsync(browser).ConfigureAwait(false);
-        options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {browser.Process?.Id})");
+        options.Log(WebViewLogLevel.Info, $"browser started in {watch.ElapsedMilliseconds} ms (pid {started.Id})");
         return browser;
+    }
+
+    /// <summary>What the browser runs with: the app's choices where they differ from a stock one.</summary>
+    private static List<string> Arguments(string profile, string language) =>
+    [
+        "--headless=new", "--user-data-dir=" + profile, "--remote-debugging-pipe",
+        "--no-first-run", "--no-default-browser-check", "--disable-background-networking", "--disable-component-update",
+        "--disable-sync", "--disable-quic", "--hide-scrollbars", "--mute-audio", "--disable-extensions", "--disable-default-apps",
+        "--disable-client-side-phishing-detection", "--disable-hang-monitor", "--disable-prompt-on-repost",
+        "--disable-search-engine-choice-screen", "--disable-field-trial-config", "--metrics-recording-only",
+        "--password-store=basic", "--use-mock-keychain", "--force-color-profile=srgb", "--disable-dev-shm-usage",
+        "--disable-breakpad",
+        // The app's pages are nearly all of one site: they share its renderer (other sites
+        // still get their own), and no spare renderer waits for a page that never comes.
+        "--process-per-site",
+        "--disable-features=BackForwardCache,Translate,SpareRendererForSitePerProcess,ProcessPerSiteUpToMainFrameThreshold,"
+            + "AcceptCHFrame,MediaRouter,OptimizationHints",
+        // Every page is drawn by the app, whichever browser tab is "in front".
+        "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows",
+        // Its error pages, dialogs and form checks speak the app's language, and so do the pages it asks for.
+        language == UiLanguage.English ? "--lang=en-GB" : "--lang=it",
+        language == UiLanguage.English ? "--accept-lang=en-GB,en" : "--accept-lang=it-IT,it",
+        .. IsRoot() ? new[] { "--no-sandbox" } : [],
+        "about:blank",
+    ];
+
+    /// <summary>
+    /// The program's environment, with the folder of handlers that open nothing ahead of the PATH
+    /// and the browser's own settings folder in the data folder: its crash reports, which hold the
+    /// pages' memory and the environment, stay there (only its owner may enter), never in
+    /// ~/.config/chromium.
+    /// </summary>
+    private static Dictionary<string, string> BrowserEnvironment(string handlers, string dataFolder, string language)
+    {
+        var env = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (DictionaryEntry e in System.Environment.GetEnvironmentVariables())
+            if (e.Key is string key && e.Value is string value) env[key] = value;
+        env.TryGetValue("PATH", out var inherited);
+        env["PATH"] = string.IsNullOrEmpty(inherited) ? handlers : handlers + Path.PathSeparator + inherited;
+        env["XDG_CONFIG_HOME"] = Path.Combine(dataFolder, ConfigFolderName);
+        // Chromium on Linux also takes its UI language from LANGUAGE, before --lang.
+        env["LANGUAGE"] = language == UiLanguage.English ? "en_GB" : "it_IT";
+        return env;
+    }
+
+    private static async Task<IBrowser> ConnectAsync(BrowserProcess started)
+    {
+        // Read by PuppeteerSharp where JSON has no reflection (compiled ahead of time).
+        Puppeteer.ExtraJsonSerializerContext = CdpArgsJson.Default;
+        var transport = new PipeTransport(started.ToBrowser, started.FromBrowser);
+        // The browser that exits or never answers fails the wait, not the program.
+        using var gone = new CancellationTokenSource();
+        started.Exited += gone.Cancel;
+        if (started.HasExited) gone.Cancel();
+        var connecting = Puppeteer.ConnectAsync(new ConnectOptions
+        {
+            // Not a socket: the transport below is the pipe; the address only names it.
+            BrowserWSEndpoint = "ws://127.0.0.1/devtools-pipe",
+            TransportFactory = (_, _, _) => Task.FromResult<PuppeteerSharp.Transport.IConnectionTransport>(transport),
+            DefaultViewport = null,
+            ProtocolTimeout = 15_000,
+        });
+        try
+        {
+            return await connecting.WaitAsync(StartTimeout, gone.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            transport.Dispose();
+            throw new IOException("the browser exited");
+        }
+        finally
+        {
+            started.Exited -= gone.Cancel;
+        }
+    }
+
+    /// <summary>
+    /// Pages get no windows of their own and write no files. A pop-up without a tap is the
+    /// browser's pop-up blocker's (on: it is not switched off); one that a tap let through is
+    /// closed as it appears, before its page could do much, and with it its hold on the page
+    /// that opened it. Downloads are denied. The page that asked says so in its own log line.
+    /// </summary>
+    private static async Task RefusePopUpsAndDownloadsAsync(IBrowser browser)
+    {
+        var session = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
+        await session.SendAsync("Browser.setDownloadBehavior", new System.Text.Json.Nodes.JsonObject { ["behavior"] = "deny" }).ConfigureAwait(false);
+        browser.TargetCreated += (_, e) =>
+        {
+            if (e.Target.Type != TargetType.Page || e.Target.Opener is null) return;
+            _ = ClosePopUpAsync(e.Target);
+        };
+    }
+
+    private static async Task ClosePopUpAsync(Target popUp)
+    {
+        try
+        {
+            if (await popUp.PageAsync().ConfigureAwait(false) is { } page) await CloseQuietlyAsync(page).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    /// <summary>How long a browser may take to answer on its pipe.</summary>
+    internal static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    private static string WhyItDidNotStart(string executable, BrowserProcess started, Exception e)
+    {
+        var how = started.HasExited ? $"it exited ({started.ExitStatus})" : e is TimeoutException ? $"it did not answer within {StartTimeout.TotalSeconds:0} s" : e.Message;
+        var said = started.LastError is { Length: > 0 } line ? $"; it said: {line}" : "";
+        return $"The browser ({executable}) could not be started: {how}{said}";
     }
 
     /// <summary>
@@ -251,50 +350,23 @@ public static class ChromiumBrowser
     }
 
     /// <summary>Ends the browser (only <paramref name="only"/>, when given: a lost one must not take its successor along).</summary>
-    private static void KillTree(Process? only = null)
+    private static void KillTree(BrowserProcess? only = null)
     {
-        Process? p;
-        string? own = null;
+        BrowserProcess? p;
+        List<string> own = [];
         lock (Gate)
         {
             p = only ?? process;
             if (ReferenceEquals(p, process))
             {
-                own = ownProfile;
+                own = ownFolders;
                 process = null;
-                ownProfile = null;
+                ownFolders = [];
             }
         }
-        if (p is not null)
-        {
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(3000);
-            }
-            catch (InvalidOperationException) { }
-            catch (System.ComponentModel.Win32Exception) { }
-        }
-        if (own is not null) TryDelete(own);
-    }
-
-    /// <summary>
-    /// The browser's PATH: a folder of handlers that open nothing ahead of the program's own PATH,
-    /// so a page can never make the browser start another program. Links to other programs go
-    /// through the app's rules instead.
-    /// </summary>
-    internal static string NoHandlersPath(string dataFolder)
-    {
-        var folder = Path.Combine(dataFolder, HandlersFolderName);
-        Directory.CreateDirectory(folder);
-        foreach (var name in Handlers)
-        {
-            var file = Path.Combine(folder, name);
-            if (!File.Exists(file)) File.WriteAllText(file, "#!/bin/sh\n# The app opens links itself; the browser hands nothing to other programs.\nexit 3\n");
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        var inherited = Environment.GetEnvironmentVariable("PATH");
-        return string.IsNullOrEmpty(inherited) ? folder : folder + Path.PathSeparator + inherited;
+        p?.Kill();
+        p?.Dispose();
+        foreach (var folder in own) TryDelete(folder);
     }
 
     /// <summary>

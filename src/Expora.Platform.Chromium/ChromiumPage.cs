@@ -360,6 +360,8 @@ internal sealed class ChromiumPage : IWebPage
             case "Runtime.executionContextDestroyed":
             case "Runtime.executionContextsCleared":
             case "Page.frameStartedNavigating":
+            case "Page.windowOpen":
+            case "Page.downloadWillBegin":
             case "Network.requestWillBeSent":
             case "Network.responseReceived":
             case "Network.loadingFailed":

@@ -61,6 +61,7 @@ internal sealed class PageLinks
     private readonly ChromiumPage owner;
     private readonly PageFrames frames = new(World);
     private volatile bool external;
+    private volatile string topFrameId = "";
     private string? externalScriptId;
 
     public PageLinks(ChromiumPage owner) => this.owner = owner;
@@ -71,6 +72,7 @@ internal sealed class PageLinks
     /// <summary>A page made anew: the hook and the binding go in before its first document.</summary>
     public async Task OnNewPageAsync(CDPSession session, string mainFrameId)
     {
+        topFrameId = mainFrameId;
         frames.Reset(mainFrameId);
         externalScriptId = null;
         session.SessionAttached += OnFrameSession;
@@ -121,6 +123,13 @@ internal sealed class PageLinks
                 return true;
             case "Runtime.bindingCalled":
                 OnBindingCalled(data);
+                return true;
+            case "Page.windowOpen":
+                // The browser blocks it, or closes it as it appears (ChromiumBrowser).
+                owner.Events.Warning($"refused a pop-up ({Origin(TextOf(data, "url"))}){(data.TryGetProperty("userGesture", out var g) && g.ValueKind == JsonValueKind.True ? "" : " that no one tapped for")}");
+                return true;
+            case "Page.downloadWillBegin":
+                owner.Events.Warning($"refused a download ({Origin(TextOf(data, "url"))})");
                 return true;
             case "Page.frameNavigated":
             case "Page.navigatedWithinDocument":
@@ -229,6 +238,8 @@ internal sealed class PageLinks
         child.MessageReceived += (_, m) =>
         {
             if (owner.IsDisposed || m.MessageID != "Page.frameRequestedNavigation") return;
+            // The top frame's navigations are read, and said, from the page's own session.
+            if (TextOf(m.MessageData, "frameId") == topFrameId) return;
             var url = TextOf(m.MessageData, "url");
             if (!BrowserSchemes.Contains(SchemeOf(url))) owner.Events.Warning($"dropped {Described(url)} from a frame of another site");
         };
@@ -242,6 +253,10 @@ internal sealed class PageLinks
         if (scheme != WebViewMessage.AppScheme) return $"a navigation to {scheme}:";
         return WebViewMessage.TryParse(url, "", out var message, out _) ? $"a page message ({scheme}://{message!.Path})" : "a malformed page message";
     }
+
+    /// <summary>Where an address leads, without its path and query.</summary>
+    private static string Origin(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Host.Length > 0 ? uri.GetLeftPart(UriPartial.Authority) : SchemeOf(url) + ":";
 
     /// <summary>The lower-cased scheme of an absolute address, or "" when it has none.</summary>
     private static string SchemeOf(string url)

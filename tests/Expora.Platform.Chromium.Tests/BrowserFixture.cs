@@ -8,8 +8,9 @@ public sealed class BrowserFixture : IDisposable
     public BrowserFixture()
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "expora-web-tests-" + Environment.ProcessId);
-        // System handlers that record instead of opening, found first by anything this process starts.
-        foreach (var name in new[] { "xdg-open", "xdg-email" })
+        // The desktop's handlers and the programs they ask, recording instead of running, found
+        // first by anything this process starts.
+        foreach (var name in new[] { "xdg-open", "xdg-email", "xdg-settings", "xdg-mime", "dbus-send", "xprop" })
         {
             var file = handlers.File(name);
             File.WriteAllText(file, $"#!/bin/sh\necho \"{name} $*\" >> '{HandlerLog}'\n");
@@ -35,7 +36,7 @@ public sealed class BrowserFixture : IDisposable
     /// <summary>A second site: same host, another port, so another origin.</summary>
     internal LoopbackSite Other { get; } = new();
 
-    /// <summary>Where the stand-in system handlers (xdg-open, xdg-email) write what they were asked to open.</summary>
+    /// <summary>Where the stand-in desktop programs (xdg-open, xdg-settings, dbus-send, ...) write what they were asked.</summary>
     public string HandlerLog => handlers.File("opened.log");
 
     public string DataFolder { get; }

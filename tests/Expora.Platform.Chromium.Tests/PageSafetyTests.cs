@@ -104,7 +104,7 @@ public sealed class PageSafetyTests : BrowserTest
         RunUntil(() => Warnings().Any(Dropped) || messages.Count > 0, "the forged message to be dropped");
         RunUntil(() => StepsDone(40), "any further message");
         Assert.True(messages.Count == 0, "the frame signed someone in: " + string.Join(", ", messages.Select(m => m.Path + " from " + m.SenderUrl)));
-        Assert.Single(Warnings(), Dropped);
+        Assert.True(Warnings().Count(Dropped) == 1, string.Join(" | ", Warnings()));
 
         // The page's own script still speaks for it.
         Evaluate(view, "setTimeout(() => { location.href = 'expora://done?ok=1'; }, 0)");
@@ -138,17 +138,15 @@ public sealed class PageSafetyTests : BrowserTest
     {
         var view = Listening();
         Load(view, Url("login"));
-        // The other-origin frame's link and its own navigation, the sandboxed frame's two.
-        RunUntil(() => Warnings().Count(w => w.Contains("dropped a page message (expora://login)", StringComparison.Ordinal)) >= 4, "the dropped messages");
+        // The other-origin frame's link and its own navigation; the sandboxed frame's, in a process of its own like a frame of another site.
+        bool Dropped(string from) => Warnings().Any(w => w.Contains("dropped a page message (expora://login) from " + from, StringComparison.Ordinal));
+        RunUntil(() => Dropped("a sub-frame of another origin (" + fixture.Other.Root.TrimEnd('/')) && Dropped("a frame of another site"), "the dropped messages");
         Evaluate(view, "document.getElementById('done').click()");
         RunUntil(() => messages.Count > 0, "the login page's own message");
         RunUntil(() => StepsDone(30), "a little longer");
 
         var only = Assert.Single(messages);
         Assert.Equal(("done", Url("login")), (only.Path, only.SenderUrl));
-        var warnings = Warnings();
-        Assert.Contains(warnings, w => w.Contains("from a sub-frame of another origin (" + fixture.Other.Root.TrimEnd('/'), StringComparison.Ordinal));
-        Assert.Contains(warnings, w => w.Contains("from a sub-frame of another origin (no origin", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("framed", StringComparison.Ordinal));
     }
 
@@ -191,6 +189,47 @@ public sealed class PageSafetyTests : BrowserTest
         Assert.Equal(["mailto:a@b.it?subject=Ciao", "mailto:c@d.it", Url("next")], opener.Opened);
         Assert.Equal(Url("links"), Evaluate(view, "location.href").Data);
         Assert.False(File.Exists(fixture.HandlerLog), "the browser handed something to the system: " + (File.Exists(fixture.HandlerLog) ? File.ReadAllText(fixture.HandlerLog) : ""));
+    }
+
+    [Fact]
+    public void Pop_ups_and_downloads_are_refused_tapped_or_not()
+    {
+        var file = "expora-download-" + Environment.ProcessId + ".txt";
+        fixture.Site.Add("popups", $$"""
+            <html><body style="margin:0">
+              <button id="open" style="display:block;width:200px;height:60px" onclick="window.open('/next', '_blank')">open</button>
+              <a id="blank" href="/next" target="_blank" style="display:block;height:60px">blank</a>
+              <script>
+                for (let i = 0; i < 40; i++) window.open('/next?' + i);
+                const a = document.createElement('a');
+                a.href = '/next';
+                a.download = '{{file}}';
+                document.body.appendChild(a);
+                a.click();
+              </script>
+            </body></html>
+            """);
+        var view = NewView();
+        ShowNow(view);
+        Load(view, Url("popups"));
+        Tap(view, "open");
+        Tap(view, "blank");
+        RunUntil(() => Warnings().Count(w => w.Contains("refused a pop-up", StringComparison.Ordinal)) >= 42, "the pop-ups to be refused");
+        RunUntil(() => Warnings().Any(w => w.Contains("refused a download", StringComparison.Ordinal)), "the download to be refused");
+        string[] pages = [];
+        RunUntil(() => (pages = OpenPages()).Length == 1, "only the view's own page");
+        Assert.Equal([Url("popups")], pages);
+        Assert.Equal(2, Warnings().Count(w => w.Contains("refused a pop-up (" + fixture.Site.Root.TrimEnd('/') + ")", StringComparison.Ordinal) && !w.Contains("no one tapped", StringComparison.Ordinal)));
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Empty(new[] { Path.Combine(home, "Downloads"), fixture.DataFolder, Environment.CurrentDirectory }
+            .Where(Directory.Exists).SelectMany(d => Directory.EnumerateFiles(d, file + "*", SearchOption.AllDirectories)));
+    }
+
+    // The engine is this thread's: the browser is waited for here rather than awaited elsewhere.
+    private static string[] OpenPages()
+    {
+        var browser = ChromiumBrowser.GetAsync(() => throw new InvalidOperationException("the browser runs")).GetAwaiter().GetResult();
+        return [.. browser.PagesAsync().GetAwaiter().GetResult().Where(p => !p.IsClosed).Select(p => p.Url)];
     }
 
     private int steps;
