@@ -28,8 +28,9 @@ public sealed class FlowsSceneTests : IDisposable
     private T Only<T>() where T : Component =>
         Assert.Single(scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<T>(includeInactive: true)));
 
-    private static string TextOf(Component control) =>
-        control.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).Single(l => l.SceneObject.Name == "Text").Text;
+    // A button's caption; null for a control that is a card or a backdrop, with no caption of its own.
+    private static string? TextOf(Component control) =>
+        control.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).SingleOrDefault(l => l.SceneObject.Name == "Text")?.Text;
 
     [Fact]
     public void The_sign_in_object_runs_login_and_role_selection_on_the_organiser_login_page()
@@ -83,8 +84,9 @@ public sealed class FlowsSceneTests : IDisposable
     public void Every_control_is_at_least_44_px_tall_and_inside_the_screen()
     {
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
-        // The sign-in screens (the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"), its side bar and map; each awake offline notice adds its own "Riprova".
-        Assert.Equal(41, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
+        // The sign-in screens (the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"), its side bar and map,
+        // the three badge cards and the pass they open (its backdrop and "Chiudi"); each awake offline notice adds its own "Riprova".
+        Assert.Equal(46, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
         Assert.Contains(controls, c => c.SceneObject.Name == "RiprovaBtn");
         foreach (var control in controls)
         {
@@ -122,7 +124,7 @@ public sealed class FlowsSceneTests : IDisposable
                 var call = Assert.Single(button.onClick.PersistentCalls);
                 Assert.Same(view.GetComponent<ShowHideWebView>(), call.Target);
                 Assert.Equal("Show", call.Operation);
-                Assert.Equal($"{Organiser}/fiere/{slug}/{TextOf(button).ToLowerInvariant()}", view.urlOnStart);
+                Assert.Equal($"{Organiser}/fiere/{slug}/{TextOf(button)!.ToLowerInvariant()}", view.urlOnStart);
                 Assert.NotNull(view.GetComponent<RemoveFooterAndHeaderJavascript>());
             }
         }

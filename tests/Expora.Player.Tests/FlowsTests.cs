@@ -175,6 +175,45 @@ public sealed class FlowsTests : IAsyncLifetime
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(badge));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task The_badge_opens_as_a_pass_with_no_network_that_a_scanner_reads_off_the_window(int scale)
+    {
+        // flows/badge-pass.yaml with a picture of the window as each pass opens.
+        using var work = new TempFolder("expora-pass");
+        var shots = new List<string>();
+        var steps = new StringBuilder();
+        foreach (var line in await File.ReadAllLinesAsync(RepoRoot.Combine("flows", "badge-pass.yaml")))
+        {
+            steps.AppendLine(line);
+            if (!line.Contains("waitFor: {log: \"Badge pass opened", StringComparison.Ordinal)) continue;
+            var shot = work.File($"pass-{shots.Count}.png");
+            shots.Add(shot);
+            steps.AppendLine("- wait: 0.5").Append("- screenshot: \"").Append(shot).AppendLine("\"");
+        }
+        var flow = work.File("badge-pass.yaml");
+        await File.WriteAllTextAsync(flow, steps.ToString());
+
+        await RunFlowAsync(flow, embeddedOrganiser: true, window: true, scale: scale);
+
+        Assert.Equal(2, shots.Count); // from the profile and from the fair
+        foreach (var shot in shots)
+        {
+            var pixels = Expora.Platform.Imaging.PictureFile.ReadGray(shot, out var width, out var height);
+            Assert.NotNull(pixels);
+            Assert.Equal(405 * scale, width);
+            var reader = new ZXing.BarcodeReaderGeneric { Options = new ZXing.Common.DecodingOptions { PossibleFormats = [ZXing.BarcodeFormat.QR_CODE] } };
+            var result = reader.Decode(new ZXing.RGBLuminanceSource(pixels, width, height, ZXing.RGBLuminanceSource.BitmapFormat.Gray8));
+            Assert.True(result is not null, $"no QR code found on {Path.GetFileName(shot)} ({width} x {height})");
+            Assert.Equal("EXPORA:101:visitatore@expora.test", result.Text);
+            // The pass is the whole window on white: the code takes most of its width, and the
+            // top rows (above the code, where the app's header would be) are white.
+            Assert.InRange(result.ResultPoints.Max(p => p.X) - result.ResultPoints.Min(p => p.X), width * 0.5f, width);
+            Assert.All(pixels[..(width * 8 * scale)], p => Assert.True(p > 245, "the top of the pass is not white"));
+        }
+    }
+
     [Fact]
     public async Task The_profile_shows_a_badge_that_a_scanner_reads_off_the_screen()
     {
@@ -219,7 +258,7 @@ public sealed class FlowsTests : IAsyncLifetime
         await RunFlowAsync(flow, organiserUrl: stalled.BaseUrl);
     }
 
-    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null, string? locale = null)
+    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null, string? locale = null, int scale = 1)
     {
         var psi = ProgramRun.StartInfo(["--flow", Path.Combine("flows", flow), "--data-dir", dataDir.Path]);
         if (locale is not null)
@@ -233,7 +272,7 @@ public sealed class FlowsTests : IAsyncLifetime
         else
         {
             psi.ArgumentList.Add("--scale");
-            psi.ArgumentList.Add("1");
+            psi.ArgumentList.Add(scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         if (!embeddedOrganiser)
         {
