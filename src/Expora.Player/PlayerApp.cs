@@ -172,13 +172,16 @@ internal sealed class PlayerApp
         var path = config.LogFile ?? Path.Combine(engine.Application.PersistentDataPath, "logs", "expora.log");
         try
         {
-            logFile = new FileLogSink(path, $"{PlayerCommand.ProductName} {PlayerCommand.Version} started");
+            logFile = new FileLogSink(path, $"{PlayerCommand.ProductName} {PlayerCommand.Version} started", keptByProgram: config.LogFile is null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StartupException($"The log file {Path.GetFullPath(path)} cannot be written: {DataFolder.Describe(e)}", e);
         }
         engine.Logger.AddSink(logFile);
+        // Said once the log can take it.
+        if (folderLock?.SetAsideNote is { } lockNote) engine.Logger.Warning(lockNote);
+        if (logFile.SetAsideNote is { } logNote) engine.Logger.Warning(logNote);
     }
 
     private void ApplySettings(Engine engine)

@@ -65,12 +65,26 @@ public static class PictureFile
         return pixels;
     }
 
-    public static bool Exists(string path) => File.Exists(path);
+    /// <summary>A regular file is there (a FIFO or a link in its place is not a picture: it would hold up whoever reads it).</summary>
+    public static bool Exists(string path) =>
+        FileStatus.IsSupported ? FileStatus.OfPath(path) is { Kind: FileStatusKind.File } : File.Exists(path);
+
+    /// <summary>Something other than a regular file stands at <paramref name="path"/>: what it is, else null.</summary>
+    public static string? NotAPicture(string path) => FileStatus.IsSupported
+        ? FileStatus.OfPath(path) switch
+        {
+            null or { Kind: FileStatusKind.File } => null,
+            { Kind: FileStatusKind.SymbolicLink } => "a symbolic link",
+            { Kind: FileStatusKind.Folder } => "a folder",
+            _ => "not a regular file (a FIFO or a device)",
+        }
+        : null;
 
     /// <summary>Removes the file; true when it was there.</summary>
     public static bool Delete(string path)
     {
-        if (!File.Exists(path)) return false;
+        // The entry itself, whatever it is (a planted link or FIFO too; never what a link points at).
+        if (FileStatus.IsSupported ? FileStatus.OfPath(path) is null : !File.Exists(path)) return false;
         File.Delete(path);
         return true;
     }

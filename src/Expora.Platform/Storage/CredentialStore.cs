@@ -235,6 +235,12 @@ public sealed class CredentialStore
     private byte[] Create()
     {
         var folder = Path.GetDirectoryName(KeyPath)!;
+        if (FileStatus.IsSupported && FileStatus.OfPath(folder) is { Kind: not FileStatusKind.Folder } entry)
+        {
+            // A file, a link or a FIFO where the key's folder belongs: kept, but out of the way.
+            var aside = RegularFile.SetAside(folder);
+            logger.Error($"The token key's folder {folder} was not a folder ({(entry.Kind == FileStatusKind.SymbolicLink ? "a symbolic link" : entry.Kind == FileStatusKind.File ? "a file" : "not a regular file")}). Moved it to {aside} and made the folder.");
+        }
         DurableFile.CreateFolder(folder);
         // The key's folder is ours alone, whatever an earlier run or the umask left.
         if ((File.GetUnixFileMode(folder) & GroupOrOthers) != 0) File.SetUnixFileMode(folder, OwnerOnlyFolder);

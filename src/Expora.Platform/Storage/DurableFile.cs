@@ -18,9 +18,11 @@ internal static class DurableFile
     {
         calls ??= FileCalls.Real;
         var temp = path + TempSuffix;
+        // Made anew (O_EXCL): whatever was left under the temp name, a link among them, is never written through.
+        TryDelete(temp);
         var options = new FileStreamOptions
         {
-            Mode = FileMode.Create,
+            Mode = FileMode.CreateNew,
             Access = FileAccess.Write,
             Share = FileShare.None,
             BufferSize = 0,

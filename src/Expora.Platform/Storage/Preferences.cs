@@ -15,6 +15,9 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>Far above what the app stores (a user record and a few waiting reports).</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -124,8 +127,13 @@ public sealed class Preferences
         byte[] content;
         try
         {
-            if (!File.Exists(Path)) return;
-            content = File.ReadAllBytes(Path);
+            if (ReadFile() is not { } read) return;
+            content = read;
+        }
+        catch (UnreadableException e)
+        {
+            SetAside(e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -140,6 +148,27 @@ public sealed class Preferences
             SetAside(problem);
         }
     }
+
+    /// <summary>The file's bytes, or null when there is none; a file that is not what it seems throws <see cref="UnreadableException"/>.</summary>
+    private byte[]? ReadFile()
+    {
+        if (!RegularFile.IsSupported) return File.Exists(Path) ? File.ReadAllBytes(Path) : null;
+        using var handle = RegularFile.Open(Path, RegularFile.Use.Read, out var problem);
+        if (handle is null) return problem is null ? null : throw new UnreadableException(problem);
+        var length = RandomAccess.GetLength(handle);
+        if (length > MaxFileBytes) throw new UnreadableException($"it is {length} bytes, more than the {MaxFileBytes} a preference file may hold");
+        var content = new byte[length];
+        var read = 0;
+        while (read < content.Length)
+        {
+            var n = RandomAccess.Read(handle, content.AsSpan(read), read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == content.Length ? content : content[..read];
+    }
+
+    private sealed class UnreadableException(string message) : Exception(message);
 
     /// <summary>Fills <paramref name="into"/> from the file's content; returns what is wrong, or null. Never quotes a value.</summary>
     internal static string? Parse(ReadOnlySpan<byte> content, Dictionary<string, string> into)

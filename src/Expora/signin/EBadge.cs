@@ -84,6 +84,11 @@ public sealed class EBadge : ScriptBehaviour
             bool saved;
             try
             {
+                if (PictureFile.NotAPicture(path) is { } what)
+                {
+                    // Replaced by the write below (a rename): nothing ever reads it.
+                    engine.Logger.Warning($"E-badge: {path} was {what}, not a picture; it is replaced by the badge");
+                }
                 if (!onlyIfMissing || !PictureFile.Exists(path))
                 {
                     var pixels = Render(payload, out var size);

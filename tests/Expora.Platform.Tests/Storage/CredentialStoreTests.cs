@@ -111,14 +111,39 @@ public sealed class CredentialStoreTests : IDisposable
     [Fact]
     public void When_no_key_can_be_made_the_error_names_the_file_and_why()
     {
-        // "keys" is a file, so the key's folder cannot be made.
-        File.WriteAllText(Path.Combine(folder.Path, "keys"), "");
+        // A folder stands where the key's temp file must go (root may write anywhere else).
+        Directory.CreateDirectory(Path.Combine(folder.Path, "keys", "token.key.tmp", "inside"));
         var store = Open();
 
         var e = Assert.Throws<CredentialStoreException>(store.CheckKey);
 
         Assert.Contains(store.KeyPath, e.Message, StringComparison.Ordinal);
         Assert.Throws<CredentialStoreException>(() => store.Protect(Token));
+    }
+
+    public static TheoryData<string, Action<string>, string> KeyFoldersThatAreNot => new()
+    {
+        { "a file", p => File.WriteAllText(p, "not a folder"), "(a file)" },
+        { "a symbolic link", p => { Directory.CreateDirectory(p + "-elsewhere"); File.CreateSymbolicLink(p, p + "-elsewhere"); }, "(a symbolic link)" },
+        { "a FIFO", Fifo.Make, "(not a regular file)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyFoldersThatAreNot))]
+    public void A_key_folder_that_is_not_a_folder_is_moved_aside_with_one_error_and_the_key_is_made(string what, Action<string> plant, string why)
+    {
+        var keys = Path.Combine(folder.Path, "keys");
+        plant(keys);
+        var store = Open();
+
+        var stored = store.Protect(Token);
+
+        Assert.Equal(Token, Open().Unprotect(stored));
+        var error = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains(keys + " was not a folder " + why, error.Message, StringComparison.Ordinal);
+        Assert.Equal(FileStatusKind.Folder, FileStatus.OfPath(keys)!.Value.Kind);
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "keys.unusable-*"));
+        if (what == "a symbolic link") Assert.Empty(Directory.GetFiles(keys + "-elsewhere"));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damages => new()

@@ -34,8 +34,8 @@ public sealed class KeyFaultTests : SignInTestBase
     [Fact]
     public void When_no_key_can_be_made_nothing_of_the_record_is_stored_and_one_line_says_why()
     {
-        // "keys" is a file: the key's folder cannot be made.
-        File.WriteAllText(Path.Combine(DataDir, "keys"), "");
+        // A folder stands where the key's temp file must go: no key can be written (as root too).
+        Directory.CreateDirectory(Path.Combine(DataDir, "keys", "token.key.tmp", "inside"));
         var s = SignInScene.Build();
         UntilLoginPageLoaded(s);
 
