@@ -26,5 +26,15 @@ public sealed class PageFocusTests(BrowserFixture fixture) : BrowserTest(fixture
             RunUntil(() => Focus(view) != before, "the next control");
         }
         Assert.Equal("true:field:true", Focus(view));
+
+        // After a click into the page, a Tab that brings the focus round to the link shows its ring all the same.
+        Tap(view, "field");
+        for (var i = 0; i < 6 && !Focus(view).Contains(":next:", StringComparison.Ordinal); i++)
+        {
+            var before = Focus(view);
+            ui.Pointer.Key(KeyCode.Tab);
+            RunUntil(() => Focus(view) != before, "the next control");
+        }
+        Assert.Equal("true:next:true", Focus(view));
     }
 }
