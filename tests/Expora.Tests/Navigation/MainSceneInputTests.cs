@@ -73,6 +73,12 @@ public sealed class MainSceneInputTests : BehaviourTestBase
 
     private void OpenMorvello() => TapOn("Canvas/App/Homepage/Content/MorvelloBtn");
 
+    private void OpenFairsList()
+    {
+        TapOn("Canvas/Footer/LeFiereBtn");
+        Open("Canvas/App/LeFiereWebView");
+    }
+
     private bool SideBarOpen => Obj("SideBarCanvas/Scrim").ActiveSelf;
 
     [Fact]
@@ -130,8 +136,7 @@ public sealed class MainSceneInputTests : BehaviourTestBase
         switch (place)
         {
             case Place.Map:
-                TapOn("Canvas/Footer/LeFiereBtn");
-                Open("Canvas/App/LeFiereWebView");
+                OpenFairsList();
                 Obj("SideBarCanvas/SideBar/MappaPadiglioniBtn").GetComponent<Button>()!.Click();
                 Frames(2);
                 Assert.True(Obj("MappaCanvas").ActiveSelf);
@@ -141,8 +146,7 @@ public sealed class MainSceneInputTests : BehaviourTestBase
                 Assert.True(fairs.IsShown);
                 break;
             case Place.SideBarOverPage:
-                TapOn("Canvas/Footer/LeFiereBtn");
-                Open("Canvas/App/LeFiereWebView");
+                OpenFairsList();
                 TapOn("Canvas/App/Header/MenuBtn");
                 Frames(20);
                 Assert.True(SideBarOpen);
@@ -153,8 +157,7 @@ public sealed class MainSceneInputTests : BehaviourTestBase
                 Assert.True(fairs.IsShown);
                 break;
             case Place.PageHistory:
-                TapOn("Canvas/Footer/LeFiereBtn");
-                Open("Canvas/App/LeFiereWebView");
+                OpenFairsList();
                 SimulatedWebBackend.FollowLink(fairs, NavigationScene.MorvelloSite);
                 RunUntil(() => fairs.Url == NavigationScene.MorvelloSite && !fairs.IsLoading);
                 Back();
