@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Expora.Platform;
 
 namespace Expora.Player;
 
@@ -40,8 +41,18 @@ internal sealed class FramePacer : IDisposable
         waiting.Add(pictureWaiting);
     }
 
-    /// <summary>A picture may be waiting now (any thread).</summary>
+    /// <summary>Told of a picture that waits, so the frame that shows it is drawn.</summary>
+    public RedrawSignal? Redraw { get; set; }
+
+    /// <summary>A picture may be waiting now (any thread): it is drawn in the next frame.</summary>
     public void Wake()
+    {
+        Redraw?.Request();
+        Ring();
+    }
+
+    /// <summary>Ends a wait for the next frame early, to look again at what waits (any thread).</summary>
+    public void Ring()
     {
         // A decode that ends as the loop stops may ring once more.
         try { doorbell.Set(); }

@@ -322,6 +322,16 @@ internal sealed class PlayerApp
         var last = pace.Elapsed.TotalSeconds;
         long frames = 0;
         if (window is not null) window.IgnoreUserInput = flow is not null;
+        // In the window the loop runs a frame only when something needs one and sleeps between;
+        // headless, a flow and a frame count step at a steady 60 a second (they count frames).
+        var onDemand = window is not null && flow is null && config.Frames is null;
+        pacer.Redraw = engine.Redraw;
+        engine.Redraw.OnRaised(window is null ? pacer.Ring : () =>
+        {
+            pacer.Ring();
+            window.Ring();
+        });
+        var slept = false;
         while (true)
         {
             if (window is not null)
@@ -331,13 +341,16 @@ internal sealed class PlayerApp
             }
             if (engine.Application.QuitRequested) break;
             var now = pace.Elapsed.TotalSeconds;
-            var delta = (float)Math.Clamp(now - last, 0, 0.25);
+            var gap = now - last;
             last = now;
             if (frames == config.Frames - 1 && config.Screenshot is { } shot) window?.RequestScreenshot(shot);
 
             var cpu = Stopwatch.GetTimestamp();
             var allocated = GC.GetAllocatedBytesForCurrentThread();
-            engine.Step(frames == 0 ? (float)FrameSeconds : delta);
+            if (frames == 0) engine.Step((float)FrameSeconds);
+            // The clock moves on by the whole sleep, so timed waits come when they are due.
+            else if (slept) engine.StepAfterSleep((float)gap);
+            else engine.Step((float)Math.Clamp(gap, 0, 0.25));
             Stats.Frame(Stopwatch.GetElapsedTime(cpu).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
             frames++;
 
@@ -347,7 +360,16 @@ internal sealed class PlayerApp
                 flow?.Abandon($"the program stopped after --frames {n}");
                 return flow?.Result ?? 0;
             }
+            slept = false;
+            // A frame that drew is followed by one more at the pace: what changed may go on changing.
+            var drew = window?.DrewLastFrame ?? false;
+            if (onDemand && !drew && engine.SecondsUntilNextFrame() is var wait and > 0)
+            {
+                slept = window!.Sleep(wait, () => engine.Redraw.Pending || engine.MainThread.Pending > 0);
+                if (slept) continue;
+            }
             pacer.WaitForNextFrame();
+            if (window is not null && !drew) window.PollEvents();
         }
         if (window is not null && config.Screenshot is { } finalShot && config.Frames is null)
         {

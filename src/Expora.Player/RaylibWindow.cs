@@ -26,6 +26,9 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastHeld;
     private string? screenshotPath;
+    private readonly bool hooked;
+    private WindowSleep? sleep;
+    private bool sleepOpened;
 
     public RaylibWindow(Engine engine, PlayerHost host, float? scale, (string Regular, string Bold) font)
     {
@@ -41,7 +44,8 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(200, 300);
         if (!WindowIcon.Apply()) engine.Logger.Warning("The window icon could not be read; the window has the system's default icon");
-        if (!MouseButtonHook.TryInstall(engine.Logger)) engine.Logger.Info("Mouse button events: only their state at each frame is seen");
+        hooked = WindowHooks.TryInstall(engine.Logger);
+        if (!hooked) engine.Logger.Info("Mouse button and refresh events: only their state at each frame is seen, and every frame is drawn");
         if (scale is null)
         {
             var dpi = Raylib.GetWindowScaleDPI().X;
@@ -75,8 +79,40 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         Raylib.SetWindowFocused();
     }
 
+    /// <summary>The last frame was drawn and presented (so its end polled the window's events).</summary>
+    public bool DrewLastFrame { get; private set; }
+
     /// <summary>Saves the next presented frame as PNG.</summary>
-    public void RequestScreenshot(string path) => screenshotPath = path;
+    public void RequestScreenshot(string path)
+    {
+        screenshotPath = path;
+        engine.Redraw.Request();
+    }
+
+    /// <summary>
+    /// After a frame that drew nothing: sleeps until the engine needs a frame, at most
+    /// <paramref name="seconds"/>, or until the window has an event; false when the window
+    /// cannot be slept on (the loop then paces frames itself).
+    /// </summary>
+    public bool Sleep(double seconds, Func<bool> workWaiting)
+    {
+        if (!sleepOpened)
+        {
+            sleepOpened = true;
+            // Without the damage callback a picture lost to an expose would never come back: every frame is drawn then.
+            if (hooked) sleep = WindowSleep.Open(engine.Logger);
+        }
+        if (sleep is null) return false;
+        sleep.Sleep(seconds, workWaiting);
+        return true;
+    }
+
+    /// <summary>Wakes a sleeping <see cref="Sleep"/> (any thread).</summary>
+    public void Ring() => sleep?.Ring();
+
+    /// <summary>Reads the window's events after a frame that drew nothing (a drawn one reads them as it ends).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The window's own state, which Raylib keeps for it.")]
+    public void PollEvents() => Raylib.PollInputEvents();
 
     /// <summary>A size asked in frame-buffer pixels; the window's own size may be in coarser units.</summary>
     private static void Resize(int width, int height)
@@ -101,10 +137,11 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     public void Poll()
     {
         if (Raylib.IsWindowResized()) UpdateScreen();
+        if (WindowHooks.TakeDamage()) engine.Redraw.Request();
         if (IgnoreUserInput)
         {
             while (Raylib.GetCharPressed() != 0) { }
-            while (MouseButtonHook.TryTakeLeft(out _)) { }
+            while (WindowHooks.TryTakeLeft(out _)) { }
             return;
         }
         var input = engine.Input;
@@ -114,7 +151,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         var pointer = new Vector2(m.X, engine.Screen.Height - m.Y);
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var replayed = false;
-        while (MouseButtonHook.TryTakeLeft(out var pressed))
+        while (WindowHooks.TryTakeLeft(out var pressed))
         {
             // Every press and release counts, also two that came between the same two polls.
             replayed = true;
@@ -137,10 +174,16 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         {
             input.ReportTouch(new Touch(0, pointer, TouchPhase.Stationary));
         }
+        // Presses, keys, typing and the wheel are drawn at once; a move of the pointer only when what it is over changes.
+        var acted = replayed || held != lastHeld;
         lastMouse = pointer;
         lastHeld = held;
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.ReportWheel(wheel);
+        if (wheel != 0)
+        {
+            input.ReportWheel(wheel);
+            acted = true;
+        }
         // The queue of presses keeps a key that went down and up again between two polls.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -149,6 +192,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         foreach (var (rk, key) in Keys)
         {
             var queued = queuedPress[(int)rk];
+            acted |= queued;
             if (Raylib.IsKeyPressed(rk)) input.ReportKey(key, true);
             else if (queued && !Raylib.IsKeyDown(rk) && !Raylib.IsKeyReleased(rk))
             {
@@ -160,8 +204,13 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
                 // A held key repeating counts as a new press.
                 input.ReportKey(key, false);
                 input.ReportKey(key, true);
+                acted = true;
             }
-            if (Raylib.IsKeyReleased(rk)) input.ReportKey(key, false);
+            if (Raylib.IsKeyReleased(rk))
+            {
+                input.ReportKey(key, false);
+                acted = true;
+            }
         }
         Array.Clear(queuedPress);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -172,13 +221,18 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         {
             input.ReportText(typed.ToString());
             typed.Clear();
+            acted = true;
         }
+        if (acted) engine.Redraw.Request();
     }
 
     public override SystemOrder Order => SystemOrder.Renderer;
 
     public override void OnDraw(Engine e)
     {
+        // A still screen is not drawn again: the window keeps showing the last picture.
+        DrewLastFrame = e.Redraw.Take() || !hooked;
+        if (!DrewLastFrame) return;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(UiRenderer.Background);
         var layers = host.DrawLayers;
@@ -249,6 +303,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
 
     public void Dispose()
     {
+        sleep?.Dispose();
         renderer.Dispose();
         fonts.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

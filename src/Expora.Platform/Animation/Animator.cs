@@ -28,13 +28,15 @@ public sealed class Animator : ScriptBehaviour
     {
         ArgumentNullException.ThrowIfNull(name);
         bools[name] = value;
+        // The next frame may take a transition on it.
+        Changed();
     }
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it is taken.</summary>
     public void SetTrigger(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        triggers.Add(name);
+        if (triggers.Add(name)) Changed();
     }
 
     public void ResetTrigger(string name)
@@ -71,6 +73,7 @@ public sealed class Animator : ScriptBehaviour
         if (index < 0) throw new ArgumentException($"Layer '{layer.name}' has no state '{stateName}'.", nameof(stateName));
         layer.Current = index;
         layer.Time = 0f;
+        Changed();
     }
 
     protected internal override void Awake()
@@ -86,7 +89,26 @@ public sealed class Animator : ScriptBehaviour
         }
     }
 
-    protected internal override void Update() => Advance(Time.DeltaTime);
+    protected internal override void Update()
+    {
+        Advance(Time.DeltaTime);
+        WantFrameAtStateEnds();
+    }
+
+    // A state's end may take a transition (on exit time) although its curves, if any, change
+    // nothing before it: a frame is wanted then, however still the screen is meanwhile.
+    private void WantFrameAtStateEnds()
+    {
+        var clock = SceneObject.Engine.Time;
+        if (clock.TimeScale <= 0) return;
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var layer = layers[i];
+            if (layer.Current < 0) continue;
+            var left = layer.states[layer.Current].length - layer.Time;
+            if (left > 0) SceneObject.Engine.Redraw.RequestAt(clock.UnscaledTime + left / clock.TimeScale);
+        }
+    }
 
     /// <summary>One frame of playback: time moves on, then at most one transition per layer is taken.</summary>
     internal void Advance(float seconds)

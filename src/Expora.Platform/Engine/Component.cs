@@ -26,6 +26,17 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>Something this component shows changed: the next frame is drawn.</summary>
+    protected void Changed() => sceneObject?.Engine.Redraw.Request();
+
+    /// <summary>Sets a field that is drawn; a change (not the same value again) is drawn in the next frame.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
+
     internal bool IsAttached => sceneObject is not null;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

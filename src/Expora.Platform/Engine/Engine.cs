@@ -26,7 +26,9 @@ public sealed class Engine : IDisposable
         Application = Services.Add(new ApplicationState(Logger));
         Layers = Services.Add(new LayerTable());
         Settings = Services.Add(new SettingsStore());
-        MainThread = Services.Add(new MainThreadQueue(Logger));
+        Redraw = Services.Add(new RedrawSignal());
+        Screen.Redraw = Redraw;
+        MainThread = Services.Add(new MainThreadQueue(Logger, Redraw));
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskScheduler(this);
         Scenes = Services.Add(new SceneManager(this));
@@ -55,6 +57,9 @@ public sealed class Engine : IDisposable
     public LayerTable Layers { get; }
     public SettingsStore Settings { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>Raised by whatever changes what is drawn; the window draws only frames it was raised for.</summary>
+    public RedrawSignal Redraw { get; }
 
     /// <summary>Everything of this engine, one per type: the services above, its systems, and the others made on first use.</summary>
     public EngineServices Services { get; }
@@ -113,7 +118,17 @@ public sealed class Engine : IDisposable
     /// physics steps, before-first-frame, per-frame, frame tasks, draw, end-of-frame waits,
     /// deferred destroys.
     /// </summary>
-    public void Step(float seconds)
+    public void Step(float seconds) => Run(seconds, capped: true);
+
+    /// <summary>
+    /// Runs the first frame after the loop slept by choice (nothing changed, nothing was due):
+    /// the whole <paramref name="seconds"/> since the last frame count, not capped at
+    /// <see cref="TimeState.MaximumDeltaTime"/>, so timed waits, time-outs and times added up
+    /// from frame lengths stay exact however long the sleep.
+    /// </summary>
+    public void StepAfterSleep(float seconds) => Run(seconds, capped: false);
+
+    private void Run(float seconds, bool capped)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!float.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A frame lasts a finite, non-negative number of seconds.");
@@ -122,12 +137,13 @@ public sealed class Engine : IDisposable
         try
         {
             var clock = Time;
-            var real = MathF.Min(seconds, clock.MaximumDeltaTime);
+            var real = capped ? MathF.Min(seconds, clock.MaximumDeltaTime) : seconds;
             clock.FrameCount++;
             clock.UnscaledDeltaTime = real;
             clock.UnscaledTime += real;
             clock.DeltaTime = real * clock.TimeScale;
             clock.GameTime += clock.DeltaTime;
+            Redraw.FrameAt(clock.UnscaledTime);
 
             MainThread.Drain();
 
@@ -152,6 +168,25 @@ public sealed class Engine : IDisposable
         {
             current = previous ?? this;
         }
+    }
+
+    /// <summary>
+    /// Real seconds from now until the engine needs a frame: 0 when one is wanted at once (a
+    /// change not drawn yet, work posted from another thread, a frame task waiting for the next
+    /// frame, components not started yet); the time to the soonest timed wait or
+    /// <see cref="RedrawSignal.RequestAt"/> otherwise; infinity when only an outside event (input,
+    /// a page, a finished request) can give it work. Main thread, between frames.
+    /// </summary>
+    public double SecondsUntilNextFrame()
+    {
+        if (Redraw.Pending || MainThread.Pending > 0 || Lifecycle.StartsPending) return 0;
+        var clock = Time;
+        double soonest = Redraw.DueAt - clock.UnscaledTime;
+        var gameWait = Tasks.GameSecondsUntilDue(clock.GameTime);
+        if (gameWait <= 0) return 0;
+        // Game time runs at the time scale; stopped, a timed wait never comes.
+        if (float.IsFinite(gameWait) && clock.TimeScale > 0) soonest = Math.Min(soonest, gameWait / clock.TimeScale);
+        return Math.Max(0, soonest);
     }
 
     private int seenWidth, seenHeight;

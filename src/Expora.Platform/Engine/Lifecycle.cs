@@ -21,6 +21,7 @@ internal sealed class Lifecycle(Engine engine)
         var parentActive = obj.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
         var now = obj.ActiveSelf && parentActive && obj.Scene is not null;
         if (now == obj.ActiveInHierarchy) return;
+        engine.Redraw.Request();
         if (now) Activate(obj);
         else Deactivate(obj);
     }
@@ -31,6 +32,7 @@ internal sealed class Lifecycle(Engine engine)
     /// </summary>
     public void ActivateRoots(IReadOnlyList<SceneObject> roots)
     {
+        engine.Redraw.Request();
         var woken = new List<SceneObject>();
         foreach (var root in roots)
         {
@@ -147,6 +149,7 @@ internal sealed class Lifecycle(Engine engine)
     public void OnEnabledChanged(Behaviour b)
     {
         if (!b.SceneObject.ActiveInHierarchy || !b.SceneObject.IsInWorld) return;
+        engine.Redraw.Request();
         if (b.Enabled)
         {
             if (!b.Created) Wake(b);
@@ -161,10 +164,14 @@ internal sealed class Lifecycle(Engine engine)
     /// <summary>A component added at run time to a live, active object is created and enabled at once.</summary>
     public void OnComponentAdded(Component c)
     {
+        engine.Redraw.Request();
         if (c is Behaviour b && c.SceneObject.ActiveInHierarchy && c.SceneObject.IsInWorld) Wake(b);
     }
 
     // ---- before first frame ----
+
+    /// <summary>Components wait for their first frame.</summary>
+    public bool StartsPending => startQueue.Count > 0;
 
     /// <summary>Runs every queued before-first-frame hook, including ones queued while this runs.</summary>
     public void RunStarts()
@@ -236,6 +243,7 @@ internal sealed class Lifecycle(Engine engine)
         if (c.IsDestroyed || c.IsBeingDestroyed || c.SceneObject.IsBeingDestroyed) return;
         if (c is Transform) throw new InvalidOperationException($"The transform of '{c.Name}' cannot be destroyed on its own; destroy the scene object.");
         c.IsBeingDestroyed = true;
+        engine.Redraw.Request();
         if (c is Behaviour b)
         {
             if (b.EnabledRunning) Disable(b);
@@ -253,6 +261,7 @@ internal sealed class Lifecycle(Engine engine)
     {
         if (obj.IsDestroyed || obj.IsBeingDestroyed) return;
         obj.IsBeingDestroyed = true;
+        engine.Redraw.Request();
         if (obj.ActiveInHierarchy) Deactivate(obj);
         foreach (var child in obj.Transform.Children) DestroyObject(child.SceneObject);
         var list = obj.ComponentList;

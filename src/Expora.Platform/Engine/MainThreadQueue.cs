@@ -10,13 +10,20 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> queue = new();
     private readonly Logger logger;
+    private readonly RedrawSignal? redraw;
 
-    internal MainThreadQueue(Logger logger) => this.logger = logger;
+    internal MainThreadQueue(Logger logger, RedrawSignal? redraw = null)
+    {
+        this.logger = logger;
+        this.redraw = redraw;
+    }
 
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue(action);
+        // A sleeping loop wakes to run it; it draws only if the work changes what is shown.
+        redraw?.Wake();
     }
 
     public int Pending => queue.Count;

@@ -22,33 +22,39 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 public sealed class RectTransform : Transform
 {
     private float z;
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 sizeDelta = new(100, 100);
+    private Vector2 anchoredPosition;
+    private Vector2 rootSpace = new(405, 720);
 
     /// <summary>Lower-left anchor as fractions of the parent's rectangle.</summary>
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
 
     /// <summary>Upper-right anchor as fractions of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
 
     /// <summary>The point of the rectangle, as fractions of its size, that the position refers to.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
 
     /// <summary>Size beyond the distance between the anchors.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
 
     /// <summary>The pivot's offset from the anchors' reference point.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
 
     /// <summary>
     /// For a rectangle with no rectangle parent (a canvas root): the size of the space it lies in.
     /// The canvas sets it from the screen.
     /// </summary>
-    public Vector2 RootSpace { get; set; } = new(405, 720);
+    public Vector2 RootSpace { get => rootSpace; set => Set(ref rootSpace, value); }
 
     /// <summary>The local z, the one part of the position the anchors do not set.</summary>
     internal float Depth
     {
         get => z;
-        set => z = value;
+        set => Set(ref z, value);
     }
 
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : new Rect(0, 0, RootSpace.X, RootSpace.Y);
@@ -100,7 +106,7 @@ public sealed class RectTransform : Transform
         set
         {
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
-            z = value.Z;
+            Depth = value.Z;
         }
     }
 

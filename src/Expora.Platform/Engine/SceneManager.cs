@@ -70,6 +70,7 @@ public sealed class SceneManager
     private void Unload(Scene scene, bool replaceActive)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        engine.Redraw.Request();
         foreach (var root in scene.RootList.ToArray()) engine.Lifecycle.DestroyObject(root);
         scene.RootList.Clear();
         scene.IsLoaded = false;
@@ -124,6 +125,7 @@ public sealed class SceneManager
     {
         var obj = child.SceneObject;
         var oldScene = obj.Scene;
+        engine.Redraw.Request();
         var wasTemplate = oldScene is null && templates.Contains(child.Root.SceneObject);
         if (child.Parent is null)
         {

@@ -22,6 +22,34 @@ internal sealed class TaskScheduler(Engine engine)
         }
     }
 
+    /// <summary>
+    /// Game seconds until the soonest task may resume: 0 for one waiting for the next frame or
+    /// the end of a frame, infinity when all wait on other tasks or on operations (whose
+    /// completion reaches the main thread's queue and wakes the loop).
+    /// </summary>
+    public float GameSecondsUntilDue(float gameTime)
+    {
+        var soonest = float.PositiveInfinity;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var task = running[i];
+            if (task.IsFinished) continue;
+            switch (task.Kind)
+            {
+                case WaitKind.NextFrame:
+                case WaitKind.EndOfFrame:
+                    return 0;
+                case WaitKind.Seconds:
+                    // Any later frame is past the one it waits from; only its time counts.
+                    soonest = MathF.Min(soonest, task.ResumeTime - gameTime);
+                    break;
+                default:
+                    break;
+            }
+        }
+        return soonest;
+    }
+
     public FrameTask Start(ScriptBehaviour owner, IEnumerator routine)
     {
         var obj = owner.SceneObject;

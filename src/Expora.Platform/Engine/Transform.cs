@@ -43,6 +43,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        Changed();
         if (Parent is null)
         {
             SceneObject.Scene?.MoveRoot(SceneObject, index);
@@ -105,7 +106,7 @@ public class Transform : Component
             Rotation = worldRotation;
             Position = worldPosition;
             var parentScale = Parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X != 0 ? worldScale.X / parentScale.X : 0,
                 parentScale.Y != 0 ? worldScale.Y / parentScale.Y : 0,
                 parentScale.Z != 0 ? worldScale.Z / parentScale.Z : 0);
@@ -128,25 +129,25 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set => Set(ref localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set => Set(ref localRotation, Quaternion.Normalize(value));
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set => Set(ref localScale, value);
     }
 
     public Vector3 LocalEulerAngles
     {
         get => Rotations.ToEuler(localRotation);
-        set => localRotation = Rotations.Euler(value);
+        set => Set(ref localRotation, Rotations.Euler(value));
     }
 
     // ---- world placement ----

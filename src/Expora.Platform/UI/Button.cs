@@ -20,19 +20,27 @@ public sealed class Button : Selectable
     public Graphic? TargetGraphic
     {
         get => targetGraphic ?? GetComponent<Graphic>();
-        set => targetGraphic = value;
+        set
+        {
+            targetGraphic = value;
+            Changed();
+        }
     }
 
-    public Color NormalColor { get => normalColor; set => normalColor = value; }
-    public Color HighlightedColor { get => highlightedColor; set => highlightedColor = value; }
-    public Color PressedColor { get => pressedColor; set => pressedColor = value; }
-    public Color DisabledColor { get => disabledColor; set => disabledColor = value; }
+    public Color NormalColor { get => normalColor; set => Set(ref normalColor, value); }
+    public Color HighlightedColor { get => highlightedColor; set => Set(ref highlightedColor, value); }
+    public Color PressedColor { get => pressedColor; set => Set(ref pressedColor, value); }
+    public Color DisabledColor { get => disabledColor; set => Set(ref disabledColor, value); }
 
     /// <summary>The pointer went down on it and is still held.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed { get => isPressed; internal set => Set(ref isPressed, value); }
+
+    private bool isPressed;
 
     /// <summary>The mouse is over it (and nothing above it catches the pointer).</summary>
-    public bool IsHovered { get; internal set; }
+    public bool IsHovered { get => isHovered; internal set => Set(ref isHovered, value); }
+
+    private bool isHovered;
 
     /// <summary>The colour the target graphic is multiplied by now.</summary>
     public Color CurrentTint => !IsInteractable() ? disabledColor : IsPressed ? pressedColor : IsHovered ? highlightedColor : normalColor;

@@ -33,20 +33,20 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set => referenceResolution = value;
+        set => Set(ref referenceResolution, value);
     }
 
     /// <summary>0 fits the width, 1 the height, in between a blend of the two (in log space).</summary>
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+        set => Set(ref matchWidthOrHeight, Math.Clamp(value, 0f, 1f));
     }
 
     public CanvasScaleMode ScaleMode
     {
         get => scaleMode;
-        set => scaleMode = value;
+        set => Set(ref scaleMode, value);
     }
 
     /// <summary>
@@ -56,7 +56,7 @@ public sealed class Canvas : Behaviour
     public bool FitToScreen
     {
         get => fitToScreen;
-        set => fitToScreen = value;
+        set => Set(ref fitToScreen, value);
     }
 
     /// <summary>Screen pixels per canvas unit, as of the last <see cref="Refresh"/>.</summary>
@@ -75,6 +75,7 @@ public sealed class Canvas : Behaviour
         var next = Math.Clamp(Scroll + units, 0f, MaxScroll);
         if (next == Scroll) return false;
         Scroll = next;
+        Changed();
         return true;
     }
 

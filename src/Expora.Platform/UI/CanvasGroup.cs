@@ -14,14 +14,14 @@ public sealed class CanvasGroup : Behaviour
     public float Alpha
     {
         get => alpha;
-        set => alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set => Set(ref alpha, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f);
     }
 
     /// <summary>When false, no button or field inside reacts.</summary>
     public bool Interactable
     {
         get => interactable;
-        set => interactable = value;
+        set => Set(ref interactable, value);
     }
 
     /// <summary>When false, the pointer passes through everything inside to what lies below.</summary>
@@ -35,6 +35,6 @@ public sealed class CanvasGroup : Behaviour
     public bool IgnoreParentGroups
     {
         get => ignoreParentGroups;
-        set => ignoreParentGroups = value;
+        set => Set(ref ignoreParentGroups, value);
     }
 }

@@ -206,7 +206,7 @@ public sealed class EventSystem : EngineSystem
             Focus(null);
             return;
         }
-        field.CaretBlinkTime += engine.Time.UnscaledDeltaTime;
+        field.AdvanceBlink(engine.Time);
         field.HandleKeyboard(input);
         if (input.GetKeyDown(KeyCode.Enter)) Focus(null);
     }

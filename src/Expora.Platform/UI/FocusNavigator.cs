@@ -130,6 +130,7 @@ public sealed class FocusNavigator : EngineSystem
     private void SetCurrent(Engine engine, Component? next)
     {
         current = next;
+        engine.Redraw.Request();
         pageAt = pageCount = -1;
         queuedTabs = 0;
         var events = engine.GetSystem<EventSystem>();

@@ -9,7 +9,7 @@ public abstract class Graphic : Behaviour
     public Color Color
     {
         get => color;
-        set => color = value;
+        set => Set(ref color, value);
     }
 
     /// <summary>Catches the pointer (and so hides what lies below it from the pointer).</summary>

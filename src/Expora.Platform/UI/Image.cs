@@ -35,59 +35,61 @@ public sealed class Image : Graphic
     public string Picture
     {
         get => picture;
-        set => picture = value ?? "";
+        set => Set(ref picture, value ?? "");
     }
 
     /// <summary>
     /// Raised by whoever rewrites the picture file in place, so that it is read again; images
     /// of the same file should carry the same version.
     /// </summary>
-    public int PictureVersion { get; set; }
+    public int PictureVersion { get => pictureVersion; set => Set(ref pictureVersion, value); }
+
+    private int pictureVersion;
 
     public ImageType Type
     {
         get => type;
-        set => type = value;
+        set => Set(ref type, value);
     }
 
     public FillMethod FillMethod
     {
         get => fillMethod;
-        set => fillMethod = value;
+        set => Set(ref fillMethod, value);
     }
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>
     public float FillAmount
     {
         get => fillAmount;
-        set => fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set => Set(ref fillAmount, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f);
     }
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 top, 1 right, 2 bottom, 3 left.</summary>
     public int FillOrigin
     {
         get => fillOrigin;
-        set => fillOrigin = value;
+        set => Set(ref fillOrigin, value);
     }
 
     public bool FillClockwise
     {
         get => fillClockwise;
-        set => fillClockwise = value;
+        set => Set(ref fillClockwise, value);
     }
 
     /// <summary>Rounded corners, in canvas units (0 for square).</summary>
     public float CornerRadius
     {
         get => cornerRadius;
-        set => cornerRadius = Math.Max(0, value);
+        set => Set(ref cornerRadius, Math.Max(0, value));
     }
 
     /// <summary>Keep the picture's proportions inside the rectangle.</summary>
     public bool PreserveAspect
     {
         get => preserveAspect;
-        set => preserveAspect = value;
+        set => Set(ref preserveAspect, value);
     }
 
     private string? resolvedPicture;

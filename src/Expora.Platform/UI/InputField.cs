@@ -62,13 +62,19 @@ public sealed class InputField : Selectable
     public string PlaceholderText => placeholder is { } p && EngineObject.IsLive(p) ? p.Text : "";
 
     /// <summary>Has the keyboard.</summary>
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused { get => isFocused; internal set => Set(ref isFocused, value); }
+
+    private bool isFocused;
 
     /// <summary>Caret position, 0 to the text's length; setting it drops the selection.</summary>
     public int CaretPosition
     {
         get => Math.Clamp(caret, 0, text.Length);
-        set => anchor = caret = Math.Clamp(value, 0, text.Length);
+        set
+        {
+            anchor = caret = Math.Clamp(value, 0, text.Length);
+            Changed();
+        }
     }
 
     private int caret;
@@ -76,10 +82,10 @@ public sealed class InputField : Selectable
     private bool refusedAtLimit;
 
     /// <summary>The colour of the field's own graphic (its border) while it has the keyboard; none when transparent.</summary>
-    public Color FocusedColor { get => focusedColor; set => focusedColor = value; }
+    public Color FocusedColor { get => focusedColor; set => Set(ref focusedColor, value); }
 
     /// <summary>The colour of the field's own graphic while typing is refused because the limit is reached.</summary>
-    public Color LimitColor { get => limitColor; set => limitColor = value; }
+    public Color LimitColor { get => limitColor; set => Set(ref limitColor, value); }
 
     /// <summary>The limit is reached and the last typing did not fit: the field shows it.</summary>
     public bool ShowsLimitReached => refusedAtLimit && characterLimit > 0 && text.Length >= characterLimit;
@@ -109,8 +115,34 @@ public sealed class InputField : Selectable
     /// </summary>
     public float[] CaretStops { get; set; } = [];
 
-    /// <summary>Seconds since the caret last moved, for its blink.</summary>
-    public float CaretBlinkTime { get; internal set; }
+    /// <summary>Seconds since the caret last moved, for its blink; set back to 0 by every edit and move of the caret, which is drawn.</summary>
+    public float CaretBlinkTime
+    {
+        get => caretBlinkTime;
+        internal set
+        {
+            var shown = CaretShown;
+            caretBlinkTime = value;
+            if (value == 0 || CaretShown != shown) Changed();
+        }
+    }
+
+    private float caretBlinkTime;
+
+    private const float BlinkSeconds = 1f;
+    private const float BlinkShownSeconds = 0.55f;
+
+    /// <summary>The caret's blink is in its shown part.</summary>
+    public bool CaretShown => caretBlinkTime % BlinkSeconds < BlinkShownSeconds;
+
+    /// <summary>The caret blinks on while the field has the keyboard: a frame is wanted when it next turns.</summary>
+    internal void AdvanceBlink(TimeState clock)
+    {
+        CaretBlinkTime += clock.UnscaledDeltaTime;
+        var phase = caretBlinkTime % BlinkSeconds;
+        var toTurn = phase < BlinkShownSeconds ? BlinkShownSeconds - phase : BlinkSeconds - phase;
+        SceneObject.Engine.Redraw.RequestAt(clock.UnscaledTime + toTurn);
+    }
 
     /// <summary>Makes this the focused field of its engine's event system.</summary>
     public void ActivateInputField() => SceneObject.Engine.GetSystem<EventSystem>()?.Focus(this);
@@ -152,7 +184,11 @@ public sealed class InputField : Selectable
             if (!char.IsControl(ch) && Accepts(rest, ch, at0 + clean.Length, at0)) clean.Append(ch);
         }
         var room = characterLimit > 0 ? characterLimit - rest.Length : int.MaxValue;
-        if (clean.Length > room) refusedAtLimit = true;
+        if (clean.Length > room)
+        {
+            refusedAtLimit = true;
+            Changed();
+        }
         if (room <= 0 || clean.Length == 0) return;
         var insert = clean.ToString();
         if (insert.Length > room)
@@ -301,6 +337,7 @@ public sealed class InputField : Selectable
             return;
         }
         text = value;
+        Changed();
         caret = Math.Clamp(caret, 0, text.Length);
         anchor = Math.Clamp(anchor, 0, text.Length);
         Sync();

@@ -41,6 +41,7 @@ public sealed class Label : Graphic
             if (string.Equals(value, text, StringComparison.Ordinal)) return;
             text = value;
             Version++;
+            Changed();
         }
     }
 
@@ -53,13 +54,14 @@ public sealed class Label : Graphic
             if (value == fontSize) return;
             fontSize = value > 0 && float.IsFinite(value) ? value : 1;
             Version++;
+            Changed();
         }
     }
 
     public TextAnchor Alignment
     {
         get => alignment;
-        set => alignment = value;
+        set => Set(ref alignment, value);
     }
 
     /// <summary>Break lines at spaces to fit the width (otherwise only at line breaks).</summary>
@@ -71,6 +73,7 @@ public sealed class Label : Graphic
             if (value == wrap) return;
             wrap = value;
             Version++;
+            Changed();
         }
     }
 
@@ -82,6 +85,7 @@ public sealed class Label : Graphic
             if (value == fontStyle) return;
             fontStyle = value;
             Version++;
+            Changed();
         }
     }
 
@@ -94,6 +98,7 @@ public sealed class Label : Graphic
             if (value == lineSpacing) return;
             lineSpacing = value;
             Version++;
+            Changed();
         }
     }
 

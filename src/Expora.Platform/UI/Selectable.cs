@@ -8,7 +8,7 @@ public abstract class Selectable : ScriptBehaviour
     public bool Interactable
     {
         get => interactable;
-        set => interactable = value;
+        set => Set(ref interactable, value);
     }
 
     /// <summary>Interactable, enabled, active, and no enclosing canvas group forbids it.</summary>

@@ -123,6 +123,7 @@ public sealed class VideoPlayer : ScriptBehaviour
         IsPlaying = true;
         IsPaused = false;
         EnsureDecoding();
+        Changed();
     }
 
     public void Pause()
@@ -130,6 +131,7 @@ public sealed class VideoPlayer : ScriptBehaviour
         if (!IsPlaying) return;
         IsPlaying = false;
         IsPaused = true;
+        Changed();
     }
 
     /// <summary>Stops and goes back to the start.</summary>
@@ -140,6 +142,7 @@ public sealed class VideoPlayer : ScriptBehaviour
         Time = 0;
         LoopCount = 0;
         StopDecoding();
+        Changed();
     }
 
     protected internal override void Awake()
@@ -157,12 +160,25 @@ public sealed class VideoPlayer : ScriptBehaviour
             return;
         }
         if (!IsPlaying || info is null) return;
+        if (system?.OutOfSight(this) == true)
+        {
+            // Hidden under a page: it holds where it is and resumes from there when it shows again.
+            StopDecoding();
+            return;
+        }
         EnsureDecoding();
+        var clock = SceneObject.Engine.Time;
         // The clock starts with the first picture: ffmpeg takes a moment to start, and a clock
         // that ran meanwhile would find its first frames already past and skip them.
-        if (decoder is { Decoded: 0, Ended: false }) return;
-        var dt = (double)Platform.Time.DeltaTime;
+        if (decoder is { Decoded: 0, Ended: false })
+        {
+            // Looked at again in a frame's time, until the first picture is there.
+            SceneObject.Engine.Redraw.RequestAt(clock.UnscaledTime + 1f / 60);
+            return;
+        }
+        var dt = (double)clock.DeltaTime;
         played += dt;
+        WantNextPicture(clock);
         var t = Time + dt;
         if (t < info.Duration)
         {
@@ -179,6 +195,22 @@ public sealed class VideoPlayer : ScriptBehaviour
         IsPlaying = false;
         loopPointReached.Invoke();
     }
+
+    /// <summary>A picture falls due now: it is drawn; the next one wants a frame when it does.</summary>
+    private void WantNextPicture(TimeState clock)
+    {
+        if (decoder is null || info is not { FrameRate: > 0 } || clock.TimeScale <= 0) return;
+        var due = (long)Math.Floor(played * info.FrameRate + 1e-3);
+        if (due != shownDue)
+        {
+            shownDue = due;
+            Changed();
+        }
+        var next = (due + 1) / info.FrameRate - played;
+        SceneObject.Engine.Redraw.RequestAt(clock.UnscaledTime + (float)(next / clock.TimeScale));
+    }
+
+    private long shownDue = -1;
 
     // Switched off, it holds no decoder (nor its ffmpeg); the clock and state stay for when it is back.
     protected internal override void OnDisable() => StopDecoding();

@@ -1,3 +1,5 @@
+using Expora.Platform.UI;
+
 namespace Expora.Platform.Video;
 
 /// <summary>
@@ -7,11 +9,12 @@ namespace Expora.Platform.Video;
 public sealed class VideoSystem : EngineSystem, IEngineService<VideoSystem>
 {
     private readonly List<VideoPlayer> players = [];
+    private readonly Engine engine;
 
-    private VideoSystem() { }
+    private VideoSystem(Engine engine) => this.engine = engine;
 
     // Made by the engine's services on first use; joins the frame to stop decoders at shutdown.
-    static VideoSystem IEngineService<VideoSystem>.Create(Engine engine) => new();
+    static VideoSystem IEngineService<VideoSystem>.Create(Engine engine) => new(engine);
 
     public override SystemOrder Order => SystemOrder.Videos;
 
@@ -32,6 +35,18 @@ public sealed class VideoSystem : EngineSystem, IEngineService<VideoSystem>
     }
 
     internal void Remove(VideoPlayer player) => players.Remove(player);
+
+    /// <summary>
+    /// A player's picture is out of sight: its image lies wholly under a web view that paints
+    /// over it. Such a player holds its clock and decodes nothing until it shows again.
+    /// </summary>
+    internal bool OutOfSight(VideoPlayer player)
+    {
+        if (!engine.Services.TryGet<WebViewSystem>(out var web) || web is null || web.Views.Count == 0) return false;
+        var image = player.TargetImage;
+        if (image is null || image.Canvas is not { } canvas) return false;
+        return web.Hides(UiWalker.ScreenRect(image.SceneObject, canvas));
+    }
 
     public override void OnShutdown(Engine engine)
     {

@@ -139,9 +139,13 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         }
     }
 
-    public bool ShowSpinnerWhileLoading { get; set; }
+    public bool ShowSpinnerWhileLoading { get => showSpinner; set => Set(ref showSpinner, value); }
 
-    public string SpinnerText { get; set; } = "Loading...";
+    private bool showSpinner;
+
+    public string SpinnerText { get => spinnerText; set => Set(ref spinnerText, value); }
+
+    private string spinnerText = "Loading...";
 
     public bool ZoomEnabled
     {
@@ -207,6 +211,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     {
         if (!transition.Begin(show: true, fade, transitionEdge, seconds, onDone)) return false;
         ShowSerial = System.NextShowSerial();
+        Changed();
         if (!loadAsked && !string.IsNullOrEmpty(urlOnStart)) LoadUrl(urlOnStart);
         Page.SetVisible(true);
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' shows");
@@ -217,6 +222,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     public bool Hide(bool fade, WebViewTransitionEdge transitionEdge, float seconds, Action? onDone = null)
     {
         if (!transition.Begin(show: false, fade, transitionEdge, seconds, onDone)) return false;
+        Changed();
         System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' hides");
         return true;
     }
@@ -224,6 +230,8 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     /// <summary>Moves the transition on by <paramref name="deltaTime"/>; runs the completion at the end.</summary>
     internal void Animate(float deltaTime)
     {
+        // On its way in or out it is drawn somewhere new each frame; a spinner turns while a load is under way.
+        if (transition.IsMoving || (showSpinner && IsLoading && transition.IsVisible)) Changed();
         if (!transition.Step(deltaTime, out var done, out var hidden)) return;
         if (hidden) page?.SetVisible(false);
         if (done is not null) Guarded(done);
@@ -337,6 +345,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     {
         Url = url;
         IsLoading = true;
+        Changed();
         navigations++;
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page started: {url}");
         if (OnPageStarted is { } handlers) Guarded(() => handlers(this, url));
@@ -348,6 +357,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         CanGoBack = canGoBack;
         IsLoading = false;
         HasLoadedPage = true;
+        Changed();
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page finished: {status} {url}");
         if (OnPageFinished is { } handlers) Guarded(() => handlers(this, status, url));
         // Asked after the listeners' scripts, so it waits for their answers.
@@ -357,6 +367,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     private void HandleError(int code, string message)
     {
         IsLoading = false;
+        Changed();
         System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}' page error {code}: {message}");
         if (OnPageError is { } handlers) Guarded(() => handlers(this, code, message));
     }
@@ -454,6 +465,11 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         public void Log(WebViewLogLevel level, string message) =>
             system.Log(level, level >= WebViewLogLevel.Critical ? EngineLogLevel.Error : EngineLogLevel.Info, message);
 
-        public void FrameLanded() => view.FrameLanded?.Invoke();
+        public void FrameLanded()
+        {
+            view.FrameLanded?.Invoke();
+            // A new picture of the page, whoever draws it: the frame that shows it is drawn.
+            view.Changed();
+        }
     }
 }

@@ -108,6 +108,22 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     public static bool IsDrawn(WebView view) => view is not null && !view.IsDestroyed && view.IsVisible && view.SceneObject.ActiveInHierarchy;
 
     /// <summary>
+    /// Whether a rectangle of the screen (pixels, y up) lies wholly under a view that is fully
+    /// shown and paints all of it (its page has its first picture): what is there is out of sight.
+    /// </summary>
+    public bool Hides(Rect area)
+    {
+        for (var i = 0; i < views.Count; i++)
+        {
+            var view = views[i];
+            if (!IsDrawn(view) || !view.IsShown || view.Alpha < 1f || !view.HasLoadedPage || view.LatestFrame is null) continue;
+            var r = ScreenRect(view);
+            if (area.X >= r.X && area.Y >= r.Y && area.XMax <= r.XMax && area.YMax <= r.YMax) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The topmost drawn view: the last one in the UI's drawing order, or a drawn view outside
     /// any canvas (drawn above the UI); null when none is drawn.
     /// </summary>

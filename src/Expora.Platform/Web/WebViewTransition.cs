@@ -26,6 +26,9 @@ public sealed class WebViewTransition
     /// <summary>Shown, or on its way in or out.</summary>
     public bool IsVisible => phase != Phase.Hidden;
 
+    /// <summary>On its way in or out.</summary>
+    public bool IsMoving => phase is Phase.Showing or Phase.Hiding;
+
     /// <summary>Fully shown, no transition under way.</summary>
     public bool IsShown => phase == Phase.Shown;
 

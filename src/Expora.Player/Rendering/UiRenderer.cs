@@ -586,7 +586,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         {
             Quad(Atlas.Texture, cache.Source, new Rectangle(MathF.Round(left), MathF.Round(top), cache.BakedWidth, cache.BakedHeight), ToRaylib(color));
         }
-        if (caretHere && field!.CaretBlinkTime % 1.0f < 0.55f)
+        if (caretHere && field!.CaretShown)
         {
             var inset = (lineHeight - cache.PixelSize) / 2;
             var first = cache.Lines.Count > 0 ? cache.Lines[0] : null;

@@ -31,6 +31,8 @@ public sealed class PendingReportNotice : ScriptBehaviour
         if (noticeGo is null || noticeGo.ActiveSelf) return;
         noticeGo.SetActive(true);
         hideAt = Time.UnscaledTime + seconds;
+        // A still screen runs no frames: one is asked for the moment the notice goes.
+        Engine.Current.Redraw.RequestAt(hideAt);
     }
 
     protected override void Update()

@@ -99,7 +99,13 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
 
     public override void OnInput(Engine engine)
     {
-        if (sending is not null || pending.Count == 0 || engine.Time.UnscaledTime < nextAttempt) return;
+        if (sending is not null || pending.Count == 0) return;
+        if (engine.Time.UnscaledTime < nextAttempt)
+        {
+            // A still screen runs no frames: one is asked for the next try.
+            engine.Redraw.RequestAt(nextAttempt);
+            return;
+        }
         var route = AppSettings.Get(SelezionaQualificaUtente.RestRouteSetting);
         if (string.IsNullOrWhiteSpace(route) || !IsAbsoluteHttp(route))
         {

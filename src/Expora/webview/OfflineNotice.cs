@@ -90,6 +90,8 @@ public sealed class OfflineNotice : ScriptBehaviour
         if (loadingFor >= 0f)
         {
             loadingFor += Time.UnscaledDeltaTime;
+            // A still screen runs no frames: one is asked for the moment the wait runs out.
+            if (loadTimeout > 0f && !failed) Engine.Current.Redraw.RequestAt(Time.UnscaledTime + loadTimeout - loadingFor + 0.001f);
             if (loadTimeout > 0f && loadingFor > loadTimeout && !failed)
             {
                 loadingFor = -1f;

@@ -7,23 +7,27 @@ using Raylib_cs;
 namespace Expora.Player;
 
 /// <summary>
-/// Sees every mouse button event, not only the state at each poll. Raylib keeps just the last
-/// state of a button, so a press and release that arrive between two polls (a fast click, a
-/// touchpad tap, a frame that took long) leave no trace. Raylib's GLFW is linked in and not
-/// exported; its window record holds the callbacks raylib installed, so the mouse button one is
-/// wrapped in place: ours records the event, then calls raylib's.
+/// Callbacks of the window that raylib does not give: every mouse button event, not only the
+/// state at each poll, and the window's damage. Raylib keeps just the last state of a button, so
+/// a press and release that arrive between two polls (a fast click, a touchpad tap, a frame that
+/// took long) leave no trace; and a loop that draws only on change must hear when the window
+/// system lost the picture (an expose). Raylib's GLFW is linked in and not exported; its window
+/// record holds the callbacks raylib installed, so the mouse button one is wrapped in place (ours
+/// records the event, then calls raylib's) and the empty refresh one is filled.
 /// </summary>
-internal static unsafe class MouseButtonHook
+internal static unsafe class WindowHooks
 {
     // GLFW 3.4's window callbacks, in order: pos, size, close, refresh, focus, iconify, maximize,
     // framebuffer size, content scale, mouse button, cursor pos, cursor enter, scroll, key, char, char mods, drop.
     private const int Slots = 17;
+    private const int RefreshSlot = 3;
     private const int MouseButtonSlot = 9;
     private const int ScanBytes = 4096;
     private static readonly int[] AlwaysSet = [1, 4, 5, 6, 9, 10, 11, 12, 13, 14, 16];
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> original;
     private static readonly Queue<bool> LeftEvents = new();
+    private static int damaged;
 
 
     /// <summary>
@@ -49,8 +53,9 @@ internal static unsafe class MouseButtonHook
             if (!all) continue;
             original = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)slots[MouseButtonSlot];
             slots[MouseButtonSlot] = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
+            slots[RefreshSlot] = (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh;
             LeftEvents.Clear();
-            log.Info(string.Create(CultureInfo.InvariantCulture, $"Mouse button events hooked at window record offset {offset}"));
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"Mouse button and refresh events hooked at window record offset {offset}"));
             return true;
         }
         return false;
@@ -58,6 +63,12 @@ internal static unsafe class MouseButtonHook
 
     /// <summary>The left button's presses (true) and releases (false) since the last call, in order.</summary>
     public static bool TryTakeLeft(out bool pressed) => LeftEvents.TryDequeue(out pressed);
+
+    /// <summary>The window system lost (part of) the window's picture since the last call: it must be drawn again.</summary>
+    public static bool TakeDamage() => Interlocked.Exchange(ref damaged, 0) != 0;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint window) => Interlocked.Exchange(ref damaged, 1);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
