@@ -13,6 +13,8 @@ if (args is ["lag-report", ..]) return LagReport.Run(args, Console.Out);
 if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out);
 // "video-report" plays the promo clip in real time and counts dropped and late frames.
 if (args is ["video-report", ..]) return VideoReport.Run(Console.Out);
+// "idle-report": what a still screen costs (CPU over a fixed time), beside Chromium as an app window on the same page.
+if (args is ["idle-report", ..]) return IdleReport.Run(args, Console.Out);
 // "frame-profile" runs one side of a windowed frame benchmark in a plain loop, for a profiler.
 if (args is ["frame-profile", ..]) return FrameProfile.Run(args, Console.Out);
 

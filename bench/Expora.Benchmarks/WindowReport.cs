@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Expora.Benchmarks;
@@ -47,32 +45,19 @@ internal static partial class WindowReport
         var (program, bare, code) = FindPrograms(root, output, publishBare: true);
         if (code != 0) return code;
 
+        // An organiser of its own, for the program started with --organiser (none embedded).
+        using var organiser = ReportOrganiser.Start(root, output);
+        if (organiser is null) return 1;
+
         // The showcase's peer draws a steady showcase frame's own quads, recorded here.
         var recorded = Directory.CreateTempSubdirectory("expora-showcase-frame-").FullName;
         ShowcaseFrameBenchmarks.SaveSteadyFrame(recorded);
-
-        // An organiser of its own, for the program started with --organiser (none embedded). The
-        // program is compiled to native code with the organiser inside, so it is published apart.
-        var organiserProgram = Path.Combine(root, "out", "organiser", "Expora.Organiser");
-        if (!File.Exists(organiserProgram) && Exec("dotnet", ["publish", Path.Combine(root, "src", "Expora.Organiser"), "-c", "Release", "-r", Rid(),
-                "--self-contained", "false", "-nologo", "-v", "quiet", "-o", Path.GetDirectoryName(organiserProgram)!], root).Code != 0)
-        {
-            output.WriteLine("the organiser could not be published");
-            return 1;
-        }
-        var port = FreePort();
-        using var organiser = Process.Start(new ProcessStartInfo(organiserProgram, ["--urls", $"http://127.0.0.1:{port}"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
         try
         {
-            WaitForPort(port);
             var cases = new (string Name, string[] Program, string[] Bare)[]
             {
                 ("login screen (embedded organiser)", [], ["texture"]),
-                ("login screen (--organiser elsewhere)", ["--organiser", $"http://127.0.0.1:{port}"], ["texture"]),
+                ("login screen (--organiser elsewhere)", ["--organiser", organiser.Origin], ["texture"]),
                 ("showcase", ["--scene", Path.Combine(root, "scenes", "Showcase.scene.json")], ["recorded", "--frame", recorded]),
                 ("showcase, against the earlier peer", ["--scene", Path.Combine(root, "scenes", "Showcase.scene.json")], ["quads"]),
             };
@@ -99,7 +84,6 @@ internal static partial class WindowReport
         }
         finally
         {
-            organiser.Kill(entireProcessTree: true);
             Directory.Delete(recorded, recursive: true);
         }
         return 0;
@@ -177,30 +161,4 @@ internal static partial class WindowReport
     }
 
     internal static string Rid() => System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64";
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private static void WaitForPort(int port)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < 20)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(100);
-            }
-        }
-        throw new TimeoutException($"The organiser did not listen on port {port}.");
-    }
 }

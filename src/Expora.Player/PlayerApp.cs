@@ -363,7 +363,7 @@ internal sealed class PlayerApp
             slept = false;
             // A frame that drew is followed by one more at the pace: what changed may go on changing.
             var drew = window?.DrewLastFrame ?? false;
-            if (onDemand && !drew && engine.SecondsUntilNextFrame() is var wait and > 0)
+            if (onDemand && !drew && !engine.Application.QuitRequested && engine.SecondsUntilNextFrame() is var wait and > 0)
             {
                 slept = window!.Sleep(wait, () => engine.Redraw.Pending || engine.MainThread.Pending > 0);
                 if (slept) continue;

@@ -153,6 +153,8 @@ public sealed class FastInputProbe : Platform.ScriptBehaviour
 
     protected internal override void Update()
     {
+        // It counts frames: a still screen would run none, so it asks for each one.
+        Platform.Engine.Current.Redraw.Request();
         frame++;
         // A few frames in, so the window is mapped; sent again now and then, as a busy machine
         // may map the window late. Each one is a press and a release together.

@@ -203,6 +203,8 @@ public sealed class QuitAfterFrames : Platform.ScriptBehaviour
 
     protected internal override void Update()
     {
+        // It counts frames: a still screen would run none, so it asks for each one.
+        Platform.Engine.Current.Redraw.Request();
         if (--frames <= 0) Platform.Application.Quit();
     }
 }
