@@ -26,7 +26,7 @@ internal static class IdleReport
     public static int Run(string[] args, TextWriter output)
     {
         var seconds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 20;
-        var root = Path.GetDirectoryName(WindowFrameBenchmarks.RepoPath("Expora.slnx"))!;
+        var root = RepoRoot.Folder;
         var (program, _, missing) = WindowReport.FindPrograms(root, output, publishBare: false);
         if (missing != 0) return missing;
         if (!Expora.Platform.Chromium.ChromiumLocator.TryFind(null, Environment.GetEnvironmentVariable("PATH"), out var chromium, out var why))
