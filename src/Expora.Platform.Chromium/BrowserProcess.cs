@@ -15,6 +15,7 @@ internal sealed partial class BrowserProcess : IDisposable
 {
     private readonly Lock gate = new();
     private readonly ManualResetEventSlim exited = new();
+    private readonly ManualResetEventSlim errorsEnded = new();
     private readonly AnonymousPipeServerStream toBrowser;
     private readonly AnonymousPipeServerStream fromBrowser;
     private string lastError = "";
@@ -127,7 +128,12 @@ internal sealed partial class BrowserProcess : IDisposable
         exited.Wait(waitMs);
     }
 
-    public bool WaitForExit(int ms) => exited.Wait(ms);
+    /// <summary>Waits for the process to end and for the last of what it wrote on its standard error.</summary>
+    public bool WaitForExit(int ms)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        return exited.Wait(ms) && errorsEnded.Wait(Math.Max(0, ms - (int)watch.ElapsedMilliseconds));
+    }
 
     private void ReadErrors(AnonymousPipeServerStream errors) => _ = Task.Run(async () =>
     {
@@ -141,6 +147,10 @@ internal sealed partial class BrowserProcess : IDisposable
             }
         }
         catch (IOException) { }
+        finally
+        {
+            errorsEnded.Set();
+        }
     });
 
     private void WaitInBackground()
@@ -171,6 +181,7 @@ internal sealed partial class BrowserProcess : IDisposable
 
     public void Dispose()
     {
+        // The two events stay: a waiting thread may still set them.
         toBrowser.Dispose();
         fromBrowser.Dispose();
     }

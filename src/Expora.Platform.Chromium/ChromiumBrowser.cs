@@ -99,19 +99,30 @@ public static class ChromiumBrowser
 
         var handlers = NoOpHandlers.Write(options.DataFolder, out var temporaryHandlers);
         if (temporaryHandlers) own.Add(handlers);
-        // Straight from an argument vector: no shell reads the data folder's path or the browser's.
-        var started = BrowserProcess.Start(options.Executable, Arguments(profile, options.Language), BrowserEnvironment(handlers, options.DataFolder, options.Language));
+        BrowserProcess started;
+        try
+        {
+            // Straight from an argument vector: no shell reads the data folder's path or the browser's.
+            started = BrowserProcess.Start(options.Executable, Arguments(profile, options.Language), BrowserEnvironment(handlers, options.DataFolder, options.Language));
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            foreach (var folder in own) TryDelete(folder);
+            throw new ChromiumUnavailableException($"The browser ({options.Executable}) could not be started: {e.Message}", e);
+        }
         IBrowser browser;
         try
         {
             browser = await ConnectAsync(started).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is PuppeteerException or IOException or TimeoutException or InvalidOperationException or ObjectDisposedException)
+        catch (Exception e)
         {
+            // Whatever went wrong (it exited, never answered, spoke no DevTools), the page says so and can try again.
+            var why = WhyItDidNotStart(options.Executable, started, e);
             started.Kill();
             started.Dispose();
             foreach (var folder in own) TryDelete(folder);
-            throw new ChromiumUnavailableException(WhyItDidNotStart(options.Executable, started, e), e);
+            throw new ChromiumUnavailableException(why, e);
         }
 
         lock (Gate)
@@ -249,10 +260,12 @@ public static class ChromiumBrowser
     }
 
     /// <summary>How long a browser may take to answer on its pipe.</summary>
-    internal static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    internal static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
     private static string WhyItDidNotStart(string executable, BrowserProcess started, Exception e)
     {
+        // Its pipe closes a moment before the process is reaped.
+        started.WaitForExit(500);
         var how = started.HasExited ? $"it exited ({started.ExitStatus})" : e is TimeoutException ? $"it did not answer within {StartTimeout.TotalSeconds:0} s" : e.Message;
         var said = started.LastError is { Length: > 0 } line ? $"; it said: {line}" : "";
         return $"The browser ({executable}) could not be started: {how}{said}";

@@ -1,6 +1,6 @@
 namespace Expora.Platform.Chromium;
 
-/// <summary>Finds the Chromium to run: the "chromium" setting, then the PATH.</summary>
+/// <summary>Finds the Chromium to run: the "chromium" setting when there is one (and only it), else the PATH.</summary>
 public static class ChromiumLocator
 {
     public const string SettingKey = "chromium";
@@ -20,7 +20,9 @@ public static class ChromiumLocator
                 error = "";
                 return true;
             }
-            tried.Add($"setting \"{SettingKey}\" = {setting} (not an executable file)");
+            // The browser asked for, or none: another one found on the PATH would not be what the user chose.
+            error = $"Chromium was not found. Tried: setting \"{SettingKey}\" = {setting} (not an executable file). Install it with: {InstallCommand}, or set \"{SettingKey}\" to its path";
+            return false;
         }
         else tried.Add($"setting \"{SettingKey}\" / --chromium (not set)");
 

@@ -51,11 +51,8 @@ public sealed class ChromiumWebBackend : IWebViewBackend
         {
             if (ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), SearchPath, out var exe, out var error))
                 launch = new ChromiumLaunch(exe, engine.Application.PersistentDataPath, Log) { Language = UiLanguage.Of(engine.Settings) };
-            else
-            {
-                launchError = error;
-                Log(WebViewLogLevel.Critical, error);
-            }
+            // Said once per try, by the page that asked (and its notice offers another).
+            else launchError = error;
         }
         var page = new ChromiumPage(this, events);
         lock (gate) pages.Add(page);

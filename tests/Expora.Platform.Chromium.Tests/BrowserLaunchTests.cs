@@ -72,6 +72,42 @@ public sealed class BrowserLaunchTests(BrowserFixture fixture) : BrowserTest(fix
         Assert.All(databases, d => Assert.StartsWith("--database=" + fixture.DataFolder + "/", d, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("exit 1", "it exited (exit code 1)")]
+    [InlineData("echo 'cannot open display' >&2; exit 1", "it exited (exit code 1); it said: cannot open display")]
+    [InlineData("exec sleep 600", "it did not answer within 1 s")]
+    public void A_browser_that_cannot_start_is_one_error_line_and_a_page_error_at_each_try(string script, string why)
+    {
+        using var folder = new TempFolder();
+        var fake = folder.File("chromium");
+        File.WriteAllText(fake, "#!/bin/sh\n" + script + "\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        engine.Settings.Set(ChromiumLocator.SettingKey, fake);
+        ChromiumBrowser.Shutdown();
+        var timeout = ChromiumBrowser.StartTimeout;
+        ChromiumBrowser.StartTimeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            var view = NewView();
+            // The first try, and the one a "Riprova" makes: each starts the browser again.
+            for (var attempt = 1; attempt <= 2; attempt++)
+            {
+                view.LoadUrl(Url("home"));
+                RunUntil(() => events.Count(e => e.StartsWith("error -2 ", StringComparison.Ordinal)) == attempt, "the page error");
+            }
+            var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            Assert.True(errors.Count == 2, string.Join(" || ", errors));
+            Assert.All(errors, e => Assert.Equal($"[WebView] The browser ({fake}) could not be started: {why}", e));
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("page command failed", StringComparison.Ordinal));
+            Assert.Equal(0, ChromiumBrowser.ProcessId);
+        }
+        finally
+        {
+            ChromiumBrowser.StartTimeout = timeout;
+            ChromiumBrowser.Shutdown();
+        }
+    }
+
     private int steps;
 
     private bool StepsDone(int count)

@@ -24,9 +24,13 @@ public sealed class ChromiumLocatorTests : IDisposable
         Assert.True(ChromiumLocator.TryFind(null, "/nowhere" + Path.PathSeparator + folder.Path, out exe, out _));
         Assert.Equal(onPath, exe);
 
+        // A setting that names no browser is a miss, even with one on the PATH: that one is not the one asked for.
         var notRunnable = Executable("plain-file", executable: false);
-        Assert.False(ChromiumLocator.TryFind(notRunnable, "/nowhere", out _, out var error));
+        Assert.False(ChromiumLocator.TryFind(notRunnable, folder.Path, out _, out var error));
         Assert.Contains($"setting \"chromium\" = {notRunnable} (not an executable file)", error, StringComparison.Ordinal);
+        Assert.Contains("Install it with: sudo apt-get install -y chromium", error, StringComparison.Ordinal);
+
+        Assert.False(ChromiumLocator.TryFind(null, "/nowhere", out _, out error));
         Assert.Contains("PATH (chromium, chromium-browser, google-chrome)", error, StringComparison.Ordinal);
         Assert.EndsWith("Install it with: sudo apt-get install -y chromium", error, StringComparison.Ordinal);
     }

@@ -131,6 +131,29 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_browser_that_cannot_start_is_one_error_line_and_the_apps_notice_whose_Riprova_tries_again()
+    {
+        using var folder = new TempFolder("expora-no-browser");
+        var browser = folder.File("chromium");
+        File.WriteAllText(browser, "#!/bin/sh\necho 'no display for you' >&2\nexit 1\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var flow = folder.File("no-browser.yaml");
+        File.WriteAllText(flow, """
+            - waitFor: {visible: "Pagina non disponibile", timeout: 30}
+            - assertVisible: "Riprova"
+            - tapOn: "Riprova"
+            - waitFor: {log: "could not be started", timeout: 30}
+            - waitFor: {visible: "Pagina non disponibile", timeout: 30}
+            """);
+        await RunFlowAsync(flow, arguments: ["--chromium", browser]);
+
+        var lines = File.ReadAllLines(Path.Combine(dataDir.Path, "logs", "expora.log"));
+        var errors = lines.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.EndsWith($"The browser ({browser}) could not be started: it exited (exit code 1); it said: no display for you", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_sign_out_shows_the_login_page_again_and_a_new_sign_in_works()
     {
         await RunFlowAsync("visitor-signin.yaml");
@@ -258,9 +281,10 @@ public sealed class FlowsTests : IAsyncLifetime
         await RunFlowAsync(flow, organiserUrl: stalled.BaseUrl);
     }
 
-    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null, string? locale = null, int scale = 1)
+    private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null, string? locale = null, int scale = 1,
+        IEnumerable<string>? arguments = null)
     {
-        var psi = ProgramRun.StartInfo(["--flow", Path.Combine("flows", flow), "--data-dir", dataDir.Path]);
+        var psi = ProgramRun.StartInfo(["--flow", Path.Combine("flows", flow), "--data-dir", dataDir.Path, .. arguments ?? []]);
         if (locale is not null)
         {
             psi.Environment.Remove("LC_ALL");
