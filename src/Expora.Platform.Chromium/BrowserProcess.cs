@@ -19,6 +19,7 @@ internal sealed partial class BrowserProcess : IDisposable
     private readonly AnonymousPipeServerStream toBrowser;
     private readonly AnonymousPipeServerStream fromBrowser;
     private string lastError = "";
+    private int killed;
 
     private BrowserProcess(int id, AnonymousPipeServerStream toBrowser, AnonymousPipeServerStream fromBrowser)
     {
@@ -109,9 +110,14 @@ internal sealed partial class BrowserProcess : IDisposable
         }
     }
 
-    /// <summary>Ends the process and every process it started, at once; waits up to <paramref name="waitMs"/> for it to be gone.</summary>
+    /// <summary>Ends the process and every process it started, at once; waits up to <paramref name="waitMs"/> for it to be gone. Safe to call again.</summary>
     public void Kill(int waitMs = 3000)
     {
+        if (Interlocked.Exchange(ref killed, 1) != 0)
+        {
+            exited.Wait(waitMs);
+            return;
+        }
         if (!HasExited)
         {
             // Children first found by parentage (one that left the group too), then the group.

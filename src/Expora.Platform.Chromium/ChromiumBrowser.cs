@@ -344,6 +344,8 @@ public static class ChromiumBrowser
             try { s.Wait(TimeSpan.FromSeconds(10)); }
             catch (AggregateException) { }
         }
+        BrowserProcess? running;
+        lock (Gate) running = process;
         if (s is { IsCompletedSuccessfully: true } && s.Result.IsConnected)
         {
             // A graceful close writes cookies to the profile; the kill below is the backstop.
@@ -351,6 +353,9 @@ public static class ChromiumBrowser
             catch (Exception e) when (e is AggregateException or PuppeteerException or ObjectDisposedException or InvalidOperationException) { }
         }
         KillTree();
+        // The close may have let the connection's own handler end it: either way it is gone (and
+        // its profile free for the next one) when this returns.
+        running?.Kill();
     }
 
     /// <summary>The program is ending: no page reports the browser as lost.</summary>
