@@ -205,6 +205,8 @@ internal sealed class ChromiumPage : IWebPage
 
     public void SetHoldPictures(bool enabled) => screencast.SetHoldPictures(enabled);
 
+    public void ForgetPicture() => screencast.Forget();
+
     // Queued behind the scripts asked before it, so it runs once they have answered.
     public void ReleasePictures(long navigation) => Command(() => screencast.ReleaseAsync(navigation), needsPage: false);
 

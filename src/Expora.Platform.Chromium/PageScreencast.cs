@@ -83,6 +83,26 @@ internal sealed class PageScreencast(ChromiumPage owner)
         owner.Command(running ? ScreenshotAsync : ShowAsync);
     }
 
+    /// <summary>
+    /// The picture goes: the newest becomes a blank one (white, as the browser's blank page), and
+    /// frames sent before this call, already on their way, are dropped when they land.
+    /// </summary>
+    public void Forget()
+    {
+        lock (gate)
+        {
+            var seq = Interlocked.Increment(ref arrivals);
+            staleBefore = seq;
+            held = null;
+            PublishLocked(BlankPicture, 1, 1, seq);
+        }
+        owner.Events.FrameLanded();
+    }
+
+    // A white pixel (PNG), stretched over the view.
+    private static readonly byte[] BlankPicture = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAIAAACQd1PeAAAADElEQVR4nGP4//8/AAX+Av4N70a4AAAAAElFTkSuQmCC");
+
     public void SetHoldPictures(bool enabled)
     {
         holdMode = enabled;

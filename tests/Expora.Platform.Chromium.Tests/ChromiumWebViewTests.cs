@@ -26,6 +26,48 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
     }
 
     [Fact]
+    public void A_cleared_page_leaves_nothing_of_its_form_neither_the_document_nor_the_picture_until_the_next_page_loads()
+    {
+        // A server that takes the request and answers only when asked: a slow organiser.
+        using var slow = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        slow.Start();
+        var slowUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)slow.LocalEndpoint).Port}/login";
+        var view = NewView();
+        ShowNow(view);
+        Load(view, Url("home"));
+        Evaluate(view, "document.getElementById('field').value = 'ada@expora.test'");
+        RunUntil(() => view.LatestFrame is { Width: > 1 }, "a picture of the filled-in form");
+        view.Hide(false, WebViewTransitionEdge.None, 0);
+        RunUntil(() => !view.IsVisible, "hidden");
+
+        var before = view.LatestFrame!.Version;
+        view.ClearPage();
+        Assert.False(view.HasLoadedPage);
+        Assert.True(view.LatestFrame is { Width: 1, Height: 1 } blank && blank.Version > before, "the picture is not a blank one");
+        Assert.Equal("0|", Evaluate(view, "document.querySelectorAll('input').length + '|' + document.body.innerText").Data);
+
+        // Shown while the next page is slow to come: nothing but the blank picture, the page not counted as loaded.
+        view.LoadUrl(slowUrl);
+        ShowNow(view);
+        using var client = slow.AcceptTcpClient();
+        RunUntil(() => events.Contains("started " + slowUrl), "the slow page to start");
+        var steps = 0;
+        RunUntil(() => ++steps > 60, "a second of the slow page");
+        Assert.True(view.LatestFrame is { Width: 1, Height: 1 }, "a picture other than the blank one was shown");
+        Assert.False(view.HasLoadedPage);
+
+        var answer = "<html><body><p id='p'>fresh</p></body></html>"u8.ToArray();
+        using (var stream = client.GetStream())
+        {
+            stream.Write(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n"));
+            stream.Write(answer);
+        }
+        RunUntil(() => events.Contains("finished 200 " + slowUrl), "the fresh page");
+        Assert.True(view.HasLoadedPage);
+        Assert.Equal("fresh", Evaluate(view, "document.getElementById('p').textContent").Data);
+    }
+
+    [Fact]
     public void Messages_arrive_with_their_arguments_in_order_and_the_senders_address()
     {
         var view = NewView();

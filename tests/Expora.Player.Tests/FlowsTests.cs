@@ -154,6 +154,43 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_sign_out_while_the_organiser_is_slow_shows_nothing_of_the_last_user_until_a_fresh_login_page_has_loaded()
+    {
+        using var folder = new TempFolder("expora-slow-logout");
+        var picture = folder.File("after-sign-out.png");
+        var flow = folder.File("slow-logout.yaml");
+        File.WriteAllText(flow, $$"""
+            - waitFor: {webVisible: "#accedi", timeout: 20}
+            - inputText: {web: "#email", text: "visitatore@expora.test"}
+            - inputText: {web: "#password", text: "expora-demo"}
+            - tapOn: {web: "#accedi"}
+            - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
+            - tapOn: "Profilo"
+            - organiser: silent
+            - tapOn: "Esci"
+            - waitFor: {log: "Logout - End", timeout: 5}
+            - wait: 1.5
+            - screenshot: "{{picture}}"
+            - organiser: online
+            - waitFor: {webVisible: "#accedi", timeout: 20}
+            """);
+        await RunFlowAsync(flow, embeddedOrganiser: true, window: true);
+
+        // Where the login form's e-mail field was, at scale 1: only the screen's plain background, no letter of the address.
+        var (width, _, rgba) = ScreenshotPixels.Read(picture);
+        var dark = 0;
+        for (var y = 265; y < 305; y++)
+        {
+            for (var x = 40; x < 365; x++)
+            {
+                var (r, g, b) = ScreenshotPixels.Pixel(rgba, width, x, y);
+                if (r + g + b < 3 * 160) dark++;
+            }
+        }
+        Assert.True(dark == 0, $"{dark} dark pixels where the last user's e-mail was drawn");
+    }
+
+    [Fact]
     public async Task A_sign_out_shows_the_login_page_again_and_a_new_sign_in_works()
     {
         await RunFlowAsync("visitor-signin.yaml");

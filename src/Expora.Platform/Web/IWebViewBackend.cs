@@ -59,6 +59,12 @@ public interface IWebPage : IDisposable
     WebFrame? LatestFrame { get; }
 
     /// <summary>
+    /// Drops the page's picture: <see cref="LatestFrame"/> becomes a blank one, and no frame drawn
+    /// before this call replaces it. Backends without pictures ignore it.
+    /// </summary>
+    void ForgetPicture() { }
+
+    /// <summary>
     /// While on, the pictures of each navigation are held back from its start (the frame shown
     /// before stays) until <see cref="ReleasePictures"/> for it, or a short bound when that never
     /// comes. Backends without pictures ignore it.

@@ -52,7 +52,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     /// <summary>True between a page's start and its finish or error.</summary>
     public bool IsLoading { get; private set; }
 
-    /// <summary>A page has finished loading in this view at least once: before that its frames are the browser's blank page.</summary>
+    /// <summary>A page has finished loading in this view (since it was last cleared): before that its frames are the browser's blank page.</summary>
     public bool HasLoadedPage { get; private set; }
 
     public void LoadUrl(string address)
@@ -68,6 +68,23 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         loadAsked = true;
         Page.Load(address);
     }
+
+    /// <summary>
+    /// Leaves nothing of the current page in sight or in memory: its document is emptied (whatever
+    /// a form held is gone, before any load asked after this call starts) and its picture is
+    /// dropped. Until the next page has loaded the view draws nothing of it, so the UI beneath shows.
+    /// </summary>
+    public void ClearPage()
+    {
+        HasLoadedPage = false;
+        System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' clears its page");
+        // In place rather than a load of a blank page, whose late finish would be taken for the next page's.
+        Page.Evaluate(EmptyDocument, _ => { });
+        page?.ForgetPicture();
+    }
+
+    private const string EmptyDocument =
+        "(() => { window.stop(); document.documentElement.replaceChildren(document.createElement('head'), document.createElement('body')); })()";
 
     public void GoBack()
     {

@@ -99,6 +99,9 @@ public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
         if (profileTabGO != null) profileTabGO.SetActive(false);
         WebView.ClearCookies();
         LoginWebView.CleanCache();
+        // The hidden login page still holds the last user's filled-in form, and its picture: both
+        // go before it shows again, so a slow organiser leaves the view blank, not theirs.
+        LoginWebView.ClearPage();
         Log.Info("Logout - End");
         Login_AppManager.Instance.ChangeStateToLogin();
     }
