@@ -3,15 +3,38 @@ using System.Text.Json.Nodes;
 
 namespace Expora.Platform.Chromium;
 
-/// <summary>The user's pointer, wheel, keys and text for one page, and its zoom.</summary>
+/// <summary>
+/// The user's pointer, wheel, keys and text for one page, and its zoom. Remembers when the user's
+/// press or key last reached the page, which is what tells a user's tap from a page acting alone.
+/// </summary>
 internal sealed class PageInput(ChromiumPage owner)
 {
+    // A message counts as the user's when their input reached the page this recently.
+    private const long TapWindowMs = 2000;
+
+    private long lastInput = long.MinValue / 2;
+    // Input that has not vouched for a message yet: one tap sends one tapped message at most.
+    private int tapUnused;
     private bool buttonHeld; // command queue only
     private bool zoom;
     private float pageScale = 1f;
 
+    /// <summary>
+    /// True, once, for the first message after the user's press or key (while recent): a page
+    /// that sends more than one for a tap gets the rest counted as its own.
+    /// </summary>
+    public bool TakeTap() =>
+        Environment.TickCount64 - Interlocked.Read(ref lastInput) < TapWindowMs && Interlocked.Exchange(ref tapUnused, 0) == 1;
+
+    private void NoteInput()
+    {
+        Interlocked.Exchange(ref lastInput, Environment.TickCount64);
+        Interlocked.Exchange(ref tapUnused, 1);
+    }
+
     public void Pointer(WebPointerKind kind, float x, float y)
     {
+        if (kind != WebPointerKind.Move) NoteInput();
         owner.Command(() =>
         {
             if (kind == WebPointerKind.Down) buttonHeld = true;
@@ -40,6 +63,7 @@ internal sealed class PageInput(ChromiumPage owner)
 
     public void Key(string key, WebKeyModifiers modifiers)
     {
+        NoteInput();
         owner.Command(async () =>
         {
             var keyboard = owner.BrowserPage!.Keyboard;

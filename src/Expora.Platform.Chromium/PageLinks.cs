@@ -27,7 +27,16 @@ internal sealed class PageLinks
         (() => {
           if (window.__exporaHooked) return;
           window.__exporaHooked = true;
-          const post = (kind, url) => { try { __exporaPost(JSON.stringify({ kind, url })); } catch (e) {} };
+          const post = (kind, url, tapped) => { try { __exporaPost(JSON.stringify({ kind, url, tapped: !!tapped })); } catch (e) {} };
+          // While the browser dispatches the user's own click (a page script cannot make one
+          // trusted), links the page follows from its handlers count as tapped; the count drops
+          // before anything the handlers deferred can run.
+          let tapping = 0;
+          window.addEventListener('click', e => {
+            if (!e.isTrusted) return;
+            tapping++;
+            setTimeout(() => { tapping--; }, 0);
+          }, true);
           const own = new Set(['http', 'https', 'about', 'data', 'blob', 'javascript', 'file', 'filesystem', 'ws', 'wss']);
           const linkOf = e => e.button === 0 && e.target && e.target.closest ? e.target.closest('a[href], area[href]') : null;
           const schemeOf = href => { const m = /^([a-z][a-z0-9+.-]*):/i.exec(href); return m ? m[1].toLowerCase() : ''; };
@@ -36,7 +45,7 @@ internal sealed class PageLinks
             if (!a) return;
             const href = a.href;
             const scheme = schemeOf(href);
-            if (scheme === 'expora') { e.preventDefault(); post('message', href); return; }
+            if (scheme === 'expora') { e.preventDefault(); post('message', href, e.isTrusted || tapping > 0); return; }
             if (own.has(scheme)) return;
             e.preventDefault();
             post(e.isTrusted ? 'scheme' : 'scheme-untapped', href);
@@ -150,11 +159,13 @@ internal sealed class PageLinks
         if (TextOf(data, "name") != Binding) return;
         var frame = data.TryGetProperty("executionContextId", out var c) && c.TryGetInt32(out var context) ? frames.FrameOfContext(context) : null;
         string kind, url;
+        bool tapped;
         try
         {
             using var doc = JsonDocument.Parse(TextOf(data, "payload"));
             kind = TextOf(doc.RootElement, "kind");
             url = TextOf(doc.RootElement, "url");
+            tapped = doc.RootElement.TryGetProperty("tapped", out var t) && t.ValueKind == JsonValueKind.True;
         }
         catch (JsonException)
         {
@@ -166,7 +177,8 @@ internal sealed class PageLinks
         {
             // A message speaks for the page only from its own document, the top frame.
             if (!WebViewMessage.IsAppMessage(url)) return;
-            if (frames.IsTopDocument(frame, out sender, out refusal)) owner.Events.Message(url, sender);
+            // A tap: the browser was dispatching the user's click, and the app gave this page the user's input just now.
+            if (frames.IsTopDocument(frame, out sender, out refusal)) owner.Events.Message(url, sender, tapped && owner.Input.TakeTap());
             else owner.Events.Warning($"dropped {Described(url)} from {refusal}");
             return;
         }
@@ -214,7 +226,8 @@ internal sealed class PageLinks
         }
         // The script's report and the navigation's travel apart: give the first a moment to arrive.
         for (var i = 0; i < ScriptWaitTries && !frames.KnowsScript(script); i++) await Task.Delay(ScriptWaitMs).ConfigureAwait(false);
-        if (frames.IsTopDocumentScript(script, out var sender, out var refusal)) owner.Events.Message(url, sender);
+        // A script's navigation never counts as a tap: only a link followed during the user's click does.
+        if (frames.IsTopDocumentScript(script, out var sender, out var refusal)) owner.Events.Message(url, sender, tapped: false);
         else owner.Events.Warning($"dropped {Described(url)} from {refusal}");
     }
 

@@ -32,6 +32,17 @@ public sealed class PageSafetyTests : BrowserTest
               <iframe sandbox="allow-scripts" srcdoc="<a id=m href='expora://login?user_id=2&amp;token=framed'>m</a><script>document.getElementById('m').click(); setTimeout(() => { location.href = 'expora://login?user_id=3&token=framed'; }, 50);</script>"></iframe>
             </body></html>
             """);
+        fixture.Site.Add("salva", """
+            <html><body style="margin:0">
+              <button id="salva" style="display:block;width:200px;height:60px">Salva</button>
+              <script>
+                // As the fairs' pages send: a link made and followed from the button's handler.
+                const send = address => { const a = document.createElement('a'); a.href = address; document.body.appendChild(a); a.click(); a.remove(); };
+                document.getElementById('salva').addEventListener('click', () => send('expora://agenda?id=tap'));
+                window.sendAlone = () => send('expora://agenda?id=script');
+              </script>
+            </body></html>
+            """);
         fixture.Site.Add("links", """
             <html><body style="margin:0">
               <a id="mail" href="mailto:a@b.it?subject=Ciao" style="display:block;height:60px">mail</a>
@@ -230,6 +241,29 @@ public sealed class PageSafetyTests : BrowserTest
     {
         var browser = ChromiumBrowser.GetAsync(() => throw new InvalidOperationException("the browser runs")).GetAwaiter().GetResult();
         return [.. browser.PagesAsync().GetAwaiter().GetResult().Where(p => !p.IsClosed).Select(p => p.Url)];
+    }
+
+    [Fact]
+    public void A_message_is_tapped_only_when_the_users_own_tap_sent_it()
+    {
+        var view = Listening();
+        Load(view, Url("salva"));
+        ShowNow(view);
+
+        // The page's script alone, also by a click it makes on the button.
+        Evaluate(view, "sendAlone()");
+        Evaluate(view, "document.getElementById('salva').click()");
+        RunUntil(() => messages.Count == 2, "the script's messages");
+        Tap(view, "salva");
+        RunUntil(() => messages.Count == 3, "the tapped message");
+        // Right after the tap, the user's activation still fresh: the script alone is still not a tap.
+        Evaluate(view, "sendAlone()");
+        Evaluate(view, "setTimeout(sendAlone, 0); document.getElementById('salva').click()");
+        RunUntil(() => messages.Count == 6, "the script's messages after the tap");
+
+        Assert.Equal([("script", false), ("tap", false), ("tap", true), ("script", false), ("tap", false), ("script", false)],
+            messages.Select(m => (m.Args["id"], m.Tapped)));
+        Assert.All(messages, m => Assert.Equal(Url("salva"), m.SenderUrl));
     }
 
     private int steps;

@@ -122,7 +122,8 @@ public interface IWebPageEvents
     void Started(string url);
     void Finished(int statusCode, string url, bool canGoBack);
     void Error(int code, string message);
-    void Message(string raw, string senderUrl);
+    /// <summary>A page's message; <paramref name="tapped"/> when the user's own tap or key sent it.</summary>
+    void Message(string raw, string senderUrl, bool tapped);
 
     /// <summary>A link the user followed while links open externally; the page stayed where it was.</summary>
     void ExternalLink(string url);

@@ -84,8 +84,8 @@ public sealed class SimulatedWebBackend : IWebViewBackend
     /// <summary>The user follows a link of the page <paramref name="view"/> shows.</summary>
     public static void FollowLink(WebView view, string url) => PageOf(view).FollowLink(url);
 
-    /// <summary>The page of <paramref name="view"/> sends a message now (a user's action on it).</summary>
-    public static void SendMessage(WebView view, string raw) => PageOf(view).SendMessage(raw);
+    /// <summary>The page of <paramref name="view"/> sends a message now: by a user's tap on it, or by its script alone.</summary>
+    public static void SendMessage(WebView view, string raw, bool tapped = true) => PageOf(view).SendMessage(raw, tapped);
 
     public void Dispose() => open.Clear();
 
@@ -170,7 +170,7 @@ public sealed class SimulatedWebBackend : IWebViewBackend
                 foreach (var (k, v) in page.Cookies) owner.cookies[k] = v;
                 events.Finished(page.Status, address, canGoBack);
             });
-            if (page.MessageOnLoad is { } message) pending.Enqueue(() => events.Message(message, address));
+            if (page.MessageOnLoad is { } message) pending.Enqueue(() => events.Message(message, address, false));
         }
 
         internal void FollowLink(string url)
@@ -182,16 +182,16 @@ public sealed class SimulatedWebBackend : IWebViewBackend
             if (link.Message is { } message)
             {
                 var sender = CurrentUrl!;
-                pending.Enqueue(() => events.Message(message, sender));
+                pending.Enqueue(() => events.Message(message, sender, true));
             }
             else if (externalLinks) pending.Enqueue(() => events.ExternalLink(url));
             else Load(url);
         }
 
-        internal void SendMessage(string raw)
+        internal void SendMessage(string raw, bool tapped)
         {
             var sender = CurrentUrl ?? "about:blank";
-            pending.Enqueue(() => events.Message(raw, sender));
+            pending.Enqueue(() => events.Message(raw, sender, tapped));
         }
 
         public void Evaluate(string script, Action<WebViewResult> completion)

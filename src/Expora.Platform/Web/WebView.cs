@@ -389,9 +389,9 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         if (OnPageError is { } handlers) Guarded(() => handlers(this, code, message));
     }
 
-    private void HandleMessage(string raw, string sender)
+    private void HandleMessage(string raw, string sender, bool tapped)
     {
-        if (!WebViewMessage.TryParse(raw, sender, out var message, out var error))
+        if (!WebViewMessage.TryParse(raw, sender, out var message, out var error, tapped))
         {
             // Outside input: a bad message is reported and dropped, never half-delivered.
             System.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{Name}' dropped a malformed page message from {sender}: {error}");
@@ -475,7 +475,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         public void Started(string url) => Post(() => view.HandleStarted(url));
         public void Finished(int statusCode, string url, bool canGoBack) => Post(() => view.HandleFinished(statusCode, url, canGoBack));
         public void Error(int code, string message) => Post(() => view.HandleError(code, message));
-        public void Message(string raw, string senderUrl) => Post(() => view.HandleMessage(raw, senderUrl));
+        public void Message(string raw, string senderUrl, bool tapped) => Post(() => view.HandleMessage(raw, senderUrl, tapped));
         public void ExternalLink(string url) => Post(() => view.HandleExternalLink(url));
         public void SchemeLink(string url) => Post(() => view.HandleSchemeLink(url));
         public void Warning(string message) => Post(() => system.Log(WebViewLogLevel.Info, EngineLogLevel.Warning, $"'{view.Name}' {message}"));

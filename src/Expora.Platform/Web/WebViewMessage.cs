@@ -10,8 +10,9 @@ public sealed class WebViewMessage
 {
     public const string AppScheme = "expora";
 
-    private WebViewMessage(string raw, string scheme, string path, OrderedDictionary<string, string> args, string senderUrl)
+    private WebViewMessage(string raw, string scheme, string path, OrderedDictionary<string, string> args, string senderUrl, bool tapped)
     {
+        Tapped = tapped;
         RawMessage = raw;
         Scheme = scheme;
         Path = path;
@@ -33,6 +34,12 @@ public sealed class WebViewMessage
     /// <summary>The address of the page that sent the message.</summary>
     public string SenderUrl { get; }
 
+    /// <summary>
+    /// The user's own tap or key on the page sent it (the app delivered the input and the browser
+    /// saw the user's activation); false for what a page's script sends by itself.
+    /// </summary>
+    public bool Tapped { get; }
+
     public override string ToString() => RawMessage;
 
     /// <summary>True for an address of the app's scheme (whether or not it is well formed).</summary>
@@ -40,7 +47,7 @@ public sealed class WebViewMessage
         address is not null && address.StartsWith(AppScheme + ":", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reads a message; on failure <paramref name="error"/> says what is wrong.</summary>
-    public static bool TryParse(string raw, string senderUrl, out WebViewMessage? message, out string error)
+    public static bool TryParse(string raw, string senderUrl, out WebViewMessage? message, out string error, bool tapped = false)
     {
         ArgumentNullException.ThrowIfNull(raw);
         message = null;
@@ -81,7 +88,7 @@ public sealed class WebViewMessage
             }
         }
 
-        message = new WebViewMessage(raw, raw[..AppScheme.Length].ToLowerInvariant(), path, args, senderUrl);
+        message = new WebViewMessage(raw, raw[..AppScheme.Length].ToLowerInvariant(), path, args, senderUrl, tapped);
         error = "";
         return true;
     }

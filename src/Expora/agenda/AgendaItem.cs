@@ -1,0 +1,25 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+
+/// <summary>
+/// A programme item the user saved: what the fair's page said of it, and the page (the browser's
+/// address of the page that sent it) that shows it.
+/// </summary>
+public sealed record AgendaItem(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("fiera")] string Fair,
+    [property: JsonPropertyName("titolo")] string Title,
+    [property: JsonPropertyName("inizio")] DateTimeOffset Start,
+    [property: JsonPropertyName("fine")] DateTimeOffset End,
+    [property: JsonPropertyName("luogo")] string Place,
+    [property: JsonPropertyName("pagina")] string Page)
+{
+    /// <summary>The form of the times in messages and on the fairs' pages: 2027-03-12T15:00:00+01:00.</summary>
+    public const string IsoFormat = "yyyy-MM-dd'T'HH:mm:sszzz";
+
+    /// <summary>The page at this item: the programme page with the item's anchor.</summary>
+    public string PageAtItem => Page + "#" + Uri.EscapeDataString(Id);
+
+    /// <summary>"15:00-17:00" in the fair's own time.</summary>
+    public string Hours => Start.ToString("HH:mm", CultureInfo.InvariantCulture) + "-" + End.ToString("HH:mm", CultureInfo.InvariantCulture);
+}
