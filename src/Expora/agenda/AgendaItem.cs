@@ -17,8 +17,11 @@ public sealed record AgendaItem(
     /// <summary>The form of the times in messages and on the fairs' pages: 2027-03-12T15:00:00+01:00.</summary>
     public const string IsoFormat = "yyyy-MM-dd'T'HH:mm:sszzz";
 
-    /// <summary>The page at this item: the programme page with the item's anchor.</summary>
-    public string PageAtItem => Page + "#" + Uri.EscapeDataString(Id);
+    /// <summary>
+    /// The page at this item: the programme page with the item's anchor, and the item in the query
+    /// too, so the page loads anew (an anchor alone would not move a page already open).
+    /// </summary>
+    public string PageAtItem => Page + "?voce=" + Uri.EscapeDataString(Id) + "#" + Uri.EscapeDataString(Id);
 
     /// <summary>"15:00-17:00" in the fair's own time.</summary>
     public string Hours => Start.ToString("HH:mm", CultureInfo.InvariantCulture) + "-" + End.ToString("HH:mm", CultureInfo.InvariantCulture);

@@ -7,4 +7,5 @@ public enum ExporaStates
     PrivacyTab = 3,
     LeFiere = 4,
     Fiera = 5,
+    IlMioProgramma = 6,
 }

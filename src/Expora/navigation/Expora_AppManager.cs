@@ -20,6 +20,9 @@ public sealed class Expora_AppManager : ScriptBehaviour
     public AExpora[] fiere = [];
     public WebView? leFiereWebview;
 
+    /// <summary>"Il mio programma", opened from the home page; may be unset.</summary>
+    public AgendaTab? agendaTab;
+
     private ShowHideWebView? leFiere_ShowHide;
     private AExpora? currFiera;
     // The module last left: a return to Fiera through LastState (Fiera_Exit cleared currFiera) reopens it.
@@ -79,6 +82,13 @@ public sealed class Expora_AppManager : ScriptBehaviour
 
         foreach (var label in footerBar.FooterTexts) label.Color = defaultColor;
 
+        if (agendaTab != null)
+        {
+            agendaTab.SceneObject.SetActive(false);
+            agendaTab.openPage = address => OpenFairPage(address);
+            SceneRefs.Need(agendaTab.openBtn, agendaTab, nameof(agendaTab.openBtn)).onClick.AddListener(() => Machine.ChangeState(ExporaStates.IlMioProgramma));
+        }
+
         var list = SceneRefs.Need(leFiereWebview, this, nameof(leFiereWebview));
         leFiere_ShowHide = list.GetComponent<ShowHideWebView>();
         goBackToPreviousState = GoBackToPreviousState;
@@ -104,6 +114,28 @@ public sealed class Expora_AppManager : ScriptBehaviour
     public void BackFromFiera()
     {
         if (State == ExporaStates.Fiera) GoBackToPreviousState();
+    }
+
+    /// <summary>
+    /// Opens a fair's page (an address of one of the fair modules' web views, with a query or an
+    /// anchor of its own) in its module; false when no module shows that page.
+    /// </summary>
+    public bool OpenFairPage(string address)
+    {
+        var page = address.Split('?', '#')[0];
+        foreach (var fiera in fiere)
+        {
+            if (fiera is not FairModule module || fiera.homePage is not { } home) continue;
+            foreach (var view in home.homeWebviewsArray)
+            {
+                if (!string.Equals(view.urlOnStart, page, StringComparison.Ordinal)) continue;
+                ChangeStateToFiera(fiera);
+                module.OpenPage(view, address);
+                return true;
+            }
+        }
+        Log.Warning("No fair module shows the page " + page);
+        return false;
     }
 
     private void GoBackToPreviousState()
@@ -188,6 +220,22 @@ public sealed class Expora_AppManager : ScriptBehaviour
     {
         this.Log("PrivacyTab Exit");
         Privacy.Presenter.Hide();
+        BackButton.SceneObject.SetActive(false);
+        BackButton.onClick.RemoveListener(goBackToPreviousState!);
+    }
+
+    private void IlMioProgramma_Enter()
+    {
+        Log.Info("IlMioProgramma Enter");
+        SceneRefs.Need(agendaTab, this, nameof(agendaTab)).ShowTab();
+        BackButton.SceneObject.SetActive(true);
+        BackButton.onClick.AddListener(goBackToPreviousState!);
+    }
+
+    private void IlMioProgramma_Exit()
+    {
+        Log.Info("IlMioProgramma Exit");
+        SceneRefs.Need(agendaTab, this, nameof(agendaTab)).HideTab();
         BackButton.SceneObject.SetActive(false);
         BackButton.onClick.RemoveListener(goBackToPreviousState!);
     }

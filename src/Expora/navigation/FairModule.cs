@@ -38,6 +38,15 @@ public abstract class FairModule : AExpora
 
     public override void Activate() => Machine.ChangeState(FooterStates.Home);
 
+    /// <summary>Opens one of the home web views at <paramref name="address"/> (a page of its site, at an anchor), as its button would.</summary>
+    public void OpenPage(WebView view, string address)
+    {
+        Machine.ChangeState(FooterStates.HomeWebview);
+        view.LoadUrl(address);
+        HomePage.PresenterOf(view).Show();
+        StartTask(HideOthersOnceNewestDraws());
+    }
+
     /// <summary>
     /// Back to the home page once a home web view has hidden, unless another one is still on
     /// screen: a page opened while the last was closing must not be closed by that hide's end.
