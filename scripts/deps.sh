@@ -39,5 +39,6 @@ ensure_packages() {
 RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium libturbojpeg0 ffmpeg clang zlib1g-dev)
 # Tests also run windows under a virtual X server, read their properties (xprop), and click
 # and type into them (xdotool); the package test checks its desktop entry (desktop-file-utils);
-# socat speaks to the window's socket as another user.
-TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth x11-utils xdotool desktop-file-utils socat)
+# socat speaks to the window's socket as another user; the notification tests start a session
+# bus of their own (dbus-daemon).
+TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth x11-utils xdotool desktop-file-utils socat dbus)

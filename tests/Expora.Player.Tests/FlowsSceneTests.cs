@@ -85,8 +85,9 @@ public sealed class FlowsSceneTests : IDisposable
     {
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
         // The sign-in screens (the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"), its side bar and map,
-        // the three badge cards and the pass they open (its backdrop and "Chiudi"); each awake offline notice adds its own "Riprova".
-        Assert.Equal(46, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
+        // the three badge cards and the pass they open (its backdrop and "Chiudi"), "Il mio programma" (its button, "Aggiungi al calendario", the row
+        // template and its "Rimuovi") and the reminder's banner; each awake offline notice adds its own "Riprova".
+        Assert.Equal(51, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
         Assert.Contains(controls, c => c.SceneObject.Name == "RiprovaBtn");
         foreach (var control in controls)
         {

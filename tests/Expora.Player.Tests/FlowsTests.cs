@@ -121,6 +121,27 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_visitor_saves_three_sessions_keeps_them_over_a_restart_gets_the_reminder_and_writes_the_calendar_file()
+    {
+        // The calendar file goes to the download folder of a home of the test's own.
+        using var home = new TempFolder("expora-home");
+        await RunFlowAsync("visitor-signin.yaml", home: home.Path);
+        await RunFlowAsync("agenda-save.yaml", home: home.Path);
+        using (var prefs = System.Text.Json.JsonDocument.Parse(PreferencesText()))
+        {
+            using var saved = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("agenda:101").GetString()!);
+            Assert.Equal(["morvello-03", "morvello-10", "morvello-20"], saved.RootElement.EnumerateArray().Select(i => i.GetProperty("id").GetString()));
+        }
+
+        await RunFlowAsync("agenda-restart.yaml", home: home.Path);
+        var ics = await File.ReadAllTextAsync(home.File("Downloads", "expora-agenda.ics"));
+        var lines = ics.Replace("\r\n ", "", StringComparison.Ordinal).Split("\r\n");
+        Assert.Equal(["SUMMARY:Laboratori di ceramica", "SUMMARY:Laboratorio di smalti", "SUMMARY:Degustazione in galleria"], lines.Where(l => l.StartsWith("SUMMARY:", StringComparison.Ordinal)));
+        Assert.Contains("DTSTART;TZID=UTC+0100:20270312T150000", lines);
+        AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("101")!);
+    }
+
+    [Fact]
     public async Task A_wrong_password_stays_on_the_login_page_and_stores_nothing()
     {
         await RunFlowAsync("wrong-password.yaml");
@@ -319,7 +340,7 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     private async Task RunFlowAsync(string flow, bool embeddedOrganiser = false, string? organiserUrl = null, bool window = false, string? restRoute = null, string? locale = null, int scale = 1,
-        IEnumerable<string>? arguments = null)
+        IEnumerable<string>? arguments = null, string? home = null)
     {
         var psi = ProgramRun.StartInfo(["--flow", Path.Combine("flows", flow), "--data-dir", dataDir.Path, .. arguments ?? []]);
         if (locale is not null)
@@ -329,6 +350,7 @@ public sealed class FlowsTests : IAsyncLifetime
             psi.Environment["LANG"] = locale;
         }
         if (restRoute is not null) psi.Environment["EXPORA_REST_ROUTE"] = restRoute;
+        if (home is not null) psi.Environment["HOME"] = home;
         if (!window) psi.ArgumentList.Add("--headless");
         else
         {

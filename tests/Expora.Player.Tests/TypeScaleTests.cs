@@ -48,7 +48,7 @@ public sealed partial class TypeScaleTests
         var headers = labels.Where(l => HeaderTitle().IsMatch(l.Path)).ToList();
         Assert.True(headers.Count >= 4);
         Assert.All(headers, l => Assert.True(l is { Size: 22, Bold: true }, $"header {l.Path} is {l.Size} px{(l.Bold ? " bold" : "")}"));
-        string[] screenTitles = ["/Canvas/Login/Title", "/Canvas/RolePanel/Pannello/Title", "/Canvas/RolePanel/Giornalista/Title", "/Canvas/App/Profile/Title",
+        string[] screenTitles = ["/Canvas/Login/Title", "/Canvas/RolePanel/Pannello/Title", "/Canvas/RolePanel/Giornalista/Title", "/Canvas/App/Profile/Title", "/Canvas/App/Agenda/Title",
             "/Canvas/Fiere/Morvello/HomePage/Content/Name", "/Canvas/Fiere/Valdera/HomePage/Content/Name"];
         var titles = labels.Where(l => screenTitles.Contains(l.Path)).ToList();
         Assert.Equal(screenTitles.Length, titles.Count);

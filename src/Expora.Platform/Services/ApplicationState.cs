@@ -10,7 +10,15 @@ public sealed class ApplicationState
     {
         this.logger = logger;
         UrlOpener = new SystemUrlOpener(logger);
+        Notifier = new FreedesktopNotifier(logger);
+        DownloadFolder = new XdgDownloadFolder(logger);
     }
+
+    /// <summary>The desktop's notifications (the freedesktop service on the session bus); tests set a double.</summary>
+    public IDesktopNotifier Notifier { get; set; }
+
+    /// <summary>Where files the app makes for the user go (the desktop's download folder); tests set a double.</summary>
+    public IDownloadFolder DownloadFolder { get; set; }
 
     /// <summary>
     /// Where the app keeps what it writes: the override if set, otherwise XDG_DATA_HOME/expora

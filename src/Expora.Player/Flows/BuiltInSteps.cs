@@ -26,6 +26,13 @@ internal static class BuiltInSteps
         r.Add("assertNoLog", s => { var m = Matcher(s); return new AssertStep(c => FirstLine(c, 0, m) is { } line ? $"a line of the log {m.What}: \"{line}\"" : null); });
         r.Add("assertLogSequence", ParseSequence);
         r.Add("screenshot", s => new ScreenshotStep(s.Scalar("a file name")));
+        r.Add("clock", s =>
+        {
+            var text = s.Scalar("an instant such as 2027-03-12T14:49:00+01:00");
+            if (!DateTimeOffset.TryParseExact(text, "yyyy-MM-dd'T'HH:mm:sszzz", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var at))
+                throw s.Error($"takes an instant with its offset such as 2027-03-12T14:49:00+01:00, not '{text}'");
+            return new ClockStep(at);
+        });
         return r;
     }
 
@@ -365,6 +372,17 @@ internal static class BuiltInSteps
                 case 1: context.Key(key, false); return FlowStatus.Running;
                 default: return FlowStatus.Passed;
             }
+        }
+    }
+
+    /// <summary>The app's wall clock reads this instant from now on (to reach a fair's days).</summary>
+    private sealed class ClockStep(DateTimeOffset at) : IFlowStep
+    {
+        public FlowStatus Poll(FlowContext context)
+        {
+            WallClock.Of(context.Engine).Set(at);
+            context.Engine.Logger.Info("Clock set to " + at.ToString("yyyy-MM-dd'T'HH:mm:sszzz", System.Globalization.CultureInfo.InvariantCulture));
+            return FlowStatus.Passed;
         }
     }
 

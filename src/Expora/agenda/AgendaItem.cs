@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 
 /// <summary>
-/// A programme item the user saved: what the fair's page said of it, and the page (the browser's
-/// address of the page that sent it) that shows it.
+/// A programme item the user saved: what the fair's page said of it, and the path of the page
+/// that shows it on the organiser's site (from the browser's address of the page that sent it;
+/// the site's address itself may change from one run to the next).
 /// </summary>
 public sealed record AgendaItem(
     [property: JsonPropertyName("id")] string Id,

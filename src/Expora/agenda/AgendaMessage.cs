@@ -26,8 +26,8 @@ public static partial class AgendaMessage
 
     /// <summary>
     /// The item a save message carries; on failure <paramref name="error"/> names the field and
-    /// what is wrong with it (never its value). The page is the browser's address of the sender,
-    /// without its query and anchor.
+    /// what is wrong with it (never its value). The page is the path of the browser's address of
+    /// the sender, without its query and anchor.
     /// </summary>
     public static bool TryReadItem(WebViewMessage message, out AgendaItem? item, out string error)
     {
@@ -57,7 +57,7 @@ public static partial class AgendaMessage
             error = "its sender is not a web page";
             return false;
         }
-        var page = sender.GetLeftPart(UriPartial.Path);
+        var page = sender.AbsolutePath;
         item = new AgendaItem(id, Field("fiera"), Field("titolo"), start, end, Field("luogo"), page);
         error = "";
         return true;

@@ -15,6 +15,8 @@ public sealed class AgendaStore : IEngineService<AgendaStore>
     public const int MaxItems = 500;
 
     private readonly Engine engine;
+    private string? keyOfId;
+    private string? keyFor;
     private string? cachedKey;
     private string? cachedText;
     private List<AgendaItem> cached = [];
@@ -115,7 +117,14 @@ public sealed class AgendaStore : IEngineService<AgendaStore>
         var db = AppDB.Instance;
         if (!prefs.HasKey(db.authenticationTokenKey)) return null;
         var id = prefs.GetString(db.user_idKey);
-        return string.IsNullOrEmpty(id) ? null : KeyPrefix + id;
+        if (string.IsNullOrEmpty(id)) return null;
+        // The key is made once per user, not at each look.
+        if (!string.Equals(id, keyFor, StringComparison.Ordinal))
+        {
+            keyFor = id;
+            keyOfId = KeyPrefix + id;
+        }
+        return keyOfId;
     }
 
     // Reads the stored list again only when the user or the stored text changed.
@@ -136,7 +145,7 @@ public sealed class AgendaStore : IEngineService<AgendaStore>
         try
         {
             var items = JsonSerializer.Deserialize(text, AgendaJson.Default.ListAgendaItem);
-            if (items is null || items.Exists(i => i is null || string.IsNullOrEmpty(i.Id) || i.Title is null || i.Fair is null || i.Place is null || i.Page is null))
+            if (items is null || items.Exists(i => i is null || string.IsNullOrEmpty(i.Id) || i.Title is null || i.Fair is null || i.Place is null || i.Page is null || !i.Page.StartsWith('/')))
                 throw new JsonException("not a list of programme items");
             items.Sort(Order);
             return items;

@@ -19,6 +19,12 @@ public sealed class AgendaTab : ScriptBehaviour
 
     public Label? emptyTxt;
 
+    /// <summary>"Aggiungi al calendario": writes the saved items as a calendar file in the download folder.</summary>
+    public Button? calendarBtn;
+
+    /// <summary>Says where the calendar file went, or why it did not.</summary>
+    public Label? statusTxt;
+
     /// <summary>Rows drawn at once; the rest of the list is reached by scrolling.</summary>
     public int rows = 7;
 
@@ -51,6 +57,37 @@ public sealed class AgendaTab : ScriptBehaviour
         canvas = GetComponentInParent<Canvas>();
         onChanged = () => { if (SceneObject.ActiveInHierarchy) Rebuild(fromTop: false); };
         store.Changed += onChanged;
+        if (calendarBtn != null) calendarBtn.onClick.AddListener(WriteCalendar);
+    }
+
+    /// <summary>Writes the saved items to expora-agenda.ics in the user's download folder, off the main thread.</summary>
+    public void WriteCalendar()
+    {
+        var items = store!.Items;
+        var status = SceneRefs.Need(statusTxt, this, nameof(statusTxt));
+        if (items.Count == 0)
+        {
+            status.Text = "Salva prima qualche appuntamento dal programma di una fiera.";
+            return;
+        }
+        var text = IcsCalendar.Write(items, WallClock.Of(Engine.Current).Now);
+        var folder = Engine.Current.Application.DownloadFolder;
+        var main = Engine.Current.MainThread;
+        status.Text = "Scrivo il calendario...";
+        _ = Task.Run(() => DownloadFile.Save(folder, IcsCalendar.FileName, text)).ContinueWith(t => main.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                Log.Info("Agenda - calendar written to " + t.Result);
+                status.Text = "Calendario salvato in " + t.Result;
+            }
+            else
+            {
+                var why = t.Exception?.GetBaseException().Message ?? "unknown";
+                Log.Error("Agenda - the calendar could not be written: " + why);
+                status.Text = "Il calendario non si è potuto salvare: " + why;
+            }
+        }), TaskScheduler.Default);
     }
 
     protected override void OnDestroy()
@@ -61,6 +98,7 @@ public sealed class AgendaTab : ScriptBehaviour
     public void ShowTab()
     {
         SceneObject.SetActive(true);
+        if (statusTxt != null) statusTxt.Text = "";
         Rebuild(fromTop: true);
     }
 

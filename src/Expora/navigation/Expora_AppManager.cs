@@ -117,24 +117,25 @@ public sealed class Expora_AppManager : ScriptBehaviour
     }
 
     /// <summary>
-    /// Opens a fair's page (an address of one of the fair modules' web views, with a query or an
-    /// anchor of its own) in its module; false when no module shows that page.
+    /// Opens a fair's page in its module: <paramref name="pathAndAnchor"/> is the path of one of
+    /// the modules' web views on the organiser's site, with a query or an anchor of its own. False
+    /// when no module shows that page.
     /// </summary>
-    public bool OpenFairPage(string address)
+    public bool OpenFairPage(string pathAndAnchor)
     {
-        var page = address.Split('?', '#')[0];
+        var path = pathAndAnchor.Split('?', '#')[0];
         foreach (var fiera in fiere)
         {
             if (fiera is not FairModule module || fiera.homePage is not { } home) continue;
             foreach (var view in home.homeWebviewsArray)
             {
-                if (!string.Equals(view.urlOnStart, page, StringComparison.Ordinal)) continue;
+                if (!Uri.TryCreate(view.urlOnStart, UriKind.Absolute, out var start) || !string.Equals(start.AbsolutePath, path, StringComparison.Ordinal)) continue;
                 ChangeStateToFiera(fiera);
-                module.OpenPage(view, address);
+                module.OpenPage(view, start.GetLeftPart(UriPartial.Authority) + pathAndAnchor);
                 return true;
             }
         }
-        Log.Warning("No fair module shows the page " + page);
+        Log.Warning("No fair module shows the page " + path);
         return false;
     }
 

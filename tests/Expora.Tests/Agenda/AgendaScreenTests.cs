@@ -40,7 +40,7 @@ public sealed class AgendaScreenTests : BehaviourTestBase
     private static AgendaItem Item(int n, int day, int hour) => new(
         "morvello-" + n.ToString("000", CultureInfo.InvariantCulture), "Fiera di Morvello", "Voce " + n.ToString(CultureInfo.InvariantCulture),
         new DateTimeOffset(2027, 3, 12 + day, hour, n % 60, 0, TimeSpan.FromHours(1)), new DateTimeOffset(2027, 3, 12 + day, hour + 1, 0, 0, TimeSpan.FromHours(1)),
-        "Padiglione B", Programme);
+        "Padiglione B", "/fiere/morvello/programma");
 
     private void Store(IEnumerable<AgendaItem> items)
     {
@@ -91,6 +91,32 @@ public sealed class AgendaScreenTests : BehaviourTestBase
         Assert.True(Tab.List.ScrollBy(1000));
         Assert.Equal(Engine.Services.Get<AgendaStore>().Items[^1].Title, Rows()[^1].Title);
         Assert.Equal(Tab.rows, Rows().Count);
+    }
+
+    private sealed class Downloads(string folder) : IDownloadFolder
+    {
+        public string Locate() => folder;
+    }
+
+    [Fact]
+    public void Aggiungi_al_calendario_writes_the_saved_items_in_the_download_folder_and_says_where()
+    {
+        var folder = Path.Combine(DataDir, "Scaricati");
+        Directory.CreateDirectory(folder);
+        Engine.Application.DownloadFolder = new Downloads(folder);
+        Store([Item(3, 0, 15), Item(7, 1, 10)]);
+        Open();
+
+        Obj("Canvas/App/Agenda/CalendarBtn").GetComponent<Button>()!.Click();
+        var status = Obj("Canvas/App/Agenda/Status").GetComponent<Label>()!;
+        RunUntilReal(() => status.Text.StartsWith("Calendario salvato in ", StringComparison.Ordinal));
+
+        var path = Path.Combine(folder, "expora-agenda.ics");
+        Assert.Equal("Calendario salvato in " + path, status.Text);
+        var ics = File.ReadAllText(path);
+        Assert.Equal(2, ics.Split("BEGIN:VEVENT").Length - 1);
+        Assert.Contains("\r\nSUMMARY:Voce 3\r\n", ics, StringComparison.Ordinal);
+        Assert.Contains("Agenda - calendar written to " + path, Messages);
     }
 
     [Fact]

@@ -87,8 +87,8 @@ public sealed class AgendaTests : SignInTestBase
         var item = Assert.Single(Store.Items);
         Assert.Equal(new AgendaItem("morvello-03", "Fiera di Morvello", "Laboratori di ceramica",
             new DateTimeOffset(2027, 3, 12, 15, 0, 0, TimeSpan.FromHours(1)), new DateTimeOffset(2027, 3, 12, 17, 0, 0, TimeSpan.FromHours(1)),
-            "Padiglione B", Programme), item);
-        Assert.Equal(Programme + "?voce=morvello-03#morvello-03", item.PageAtItem);
+            "Padiglione B", "/fiere/morvello/programma"), item);
+        Assert.Equal("/fiere/morvello/programma?voce=morvello-03#morvello-03", item.PageAtItem);
         Assert.Contains("window.exporaSalvati([\"morvello-03\"]);", Web.EvaluatedScripts.Last(), StringComparison.Ordinal);
         // Saved at once, as another run would read it.
         Assert.Contains("\"morvello-03\"", Stored(), StringComparison.Ordinal);
