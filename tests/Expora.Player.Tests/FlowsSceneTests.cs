@@ -28,9 +28,11 @@ public sealed class FlowsSceneTests : IDisposable
     private T Only<T>() where T : Component =>
         Assert.Single(scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<T>(includeInactive: true)));
 
-    // A button's caption; null for a control that is a card or a backdrop, with no caption of its own.
+    // A button's caption: its own "Text" child (a list row's button holds another button with its own); null for a control
+    // that is a card or a backdrop, with no caption of its own.
     private static string? TextOf(Component control) =>
-        control.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).SingleOrDefault(l => l.SceneObject.Name == "Text")?.Text;
+        control.Transform.Find("Text")?.SceneObject.GetComponent<Label>()?.Text
+        ?? control.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).SingleOrDefault(l => l.SceneObject.Name == "Text")?.Text;
 
     [Fact]
     public void The_sign_in_object_runs_login_and_role_selection_on_the_organiser_login_page()
@@ -86,8 +88,9 @@ public sealed class FlowsSceneTests : IDisposable
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
         // The sign-in screens (the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"), its side bar and map,
         // the three badge cards and the pass they open (its backdrop and "Chiudi"), "Il mio programma" (its button, "Aggiungi al calendario", the row
-        // template and its "Rimuovi") and the reminder's banner; each awake offline notice adds its own "Riprova".
-        Assert.Equal(51, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
+        // template and its "Rimuovi"), the reminder's banner and the home page's search (its field, its row template and "Chiudi"); each awake
+        // offline notice adds its own "Riprova".
+        Assert.Equal(54, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
         Assert.Contains(controls, c => c.SceneObject.Name == "RiprovaBtn");
         foreach (var control in controls)
         {

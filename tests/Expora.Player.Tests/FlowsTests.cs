@@ -121,7 +121,7 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_visitor_saves_three_sessions_keeps_them_over_a_restart_gets_the_reminder_and_writes_the_calendar_file()
+    public async Task A_visitor_saves_three_sessions_keeps_them_over_a_restart_gets_the_reminder_writes_the_calendar_file_and_finds_ceramica()
     {
         // The calendar file goes to the download folder of a home of the test's own.
         using var home = new TempFolder("expora-home");
@@ -138,6 +138,8 @@ public sealed class FlowsTests : IAsyncLifetime
         var lines = ics.Replace("\r\n ", "", StringComparison.Ordinal).Split("\r\n");
         Assert.Equal(["SUMMARY:Laboratori di ceramica", "SUMMARY:Laboratorio di smalti", "SUMMARY:Degustazione in galleria"], lines.Where(l => l.StartsWith("SUMMARY:", StringComparison.Ordinal)));
         Assert.Contains("DTSTART;TZID=UTC+0100:20270312T150000", lines);
+
+        await RunFlowAsync("agenda-search.yaml", home: home.Path);
         AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("101")!);
     }
 

@@ -122,7 +122,9 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
     }
 
     private bool preparing;
-    private readonly List<(LabelCache Cache, Font Font)> pendingBakes = [];
+    // The font is looked up when the bake is drawn: a text with new codepoints later in the same
+    // walk bakes the fonts again, and the ones queued before would draw with unloaded textures.
+    private readonly List<LabelCache> pendingBakes = [];
 
     public void Visit(in UiNode node)
     {
@@ -467,18 +469,18 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         cache.LineHeight = label.FontSize * label.LineSpacing * scale;
         cache.MaxLineWidth = 0;
         foreach (var line in cache.Lines) cache.MaxLineWidth = MathF.Max(cache.MaxLineWidth, line.Width);
-        Bake(cache, font);
+        Bake(cache);
     }
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>Queues the lines for the atlas, so a frame draws a label as one quad.</summary>
-    private void Bake(LabelCache cache, Font font)
+    private void Bake(LabelCache cache)
     {
         cache.HasBaked = false;
         cache.AtlasGeneration = Atlas.Generation;
         if (cache.MaxLineWidth <= 0 || cache.Lines.Count == 0) return;
-        pendingBakes.Add((cache, font));
+        pendingBakes.Add(cache);
     }
 
     /// <summary>Bakes the queued labels in one texture-mode session; false when the atlas had to be cleared (bake again).</summary>
@@ -491,8 +493,9 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         // Coverage adds up in alpha instead of being squared by the usual blend.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        foreach (var (cache, font) in pendingBakes)
+        foreach (var cache in pendingBakes)
         {
+            var font = fonts.Get(cache.Style, cache.PixelSize);
             var w = Math.Min((int)MathF.Ceiling(MathF.Max(cache.Width, cache.MaxLineWidth)), UiAtlas.Size);
             var h = (int)MathF.Ceiling(cache.Lines.Count * cache.LineHeight);
             if (!atlas.TryAllocate(w, h, out var at, out var source))

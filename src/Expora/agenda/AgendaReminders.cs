@@ -59,7 +59,9 @@ public sealed class AgendaReminders : ScriptBehaviour
     private void Remind(AgendaItem item)
     {
         var title = item.Title;
-        var body = "Alle " + item.Start.ToString("HH:mm", CultureInfo.InvariantCulture) + " · " + item.Place + " · " + item.Fair;
+        var texts = Engine.Current.Services.Get<Texts>();
+        var body = texts.Show("Alle") + " " + item.Start.ToString("HH:mm", CultureInfo.InvariantCulture) + " · " + item.Place + " · " + item.Fair;
+        var soon = texts.Show("Tra poco:") + " " + title;
         var notifier = Engine.Current.Application.Notifier;
         var main = Engine.Current.MainThread;
         Log.Info("Agenda - reminder for " + item.Id + " at " + item.Start.ToString("HH:mm", CultureInfo.InvariantCulture));
@@ -70,7 +72,7 @@ public sealed class AgendaReminders : ScriptBehaviour
             main.Post(() =>
             {
                 if (shown) Log.Info("Agenda - reminder shown as a desktop notification: " + item.Id);
-                else ShowBanner(item.Id, "Tra poco: " + title, body);
+                else ShowBanner(item.Id, soon, body);
             });
         }, TaskScheduler.Default);
     }

@@ -79,13 +79,13 @@ public sealed class AgendaTab : ScriptBehaviour
             if (t.IsCompletedSuccessfully)
             {
                 Log.Info("Agenda - calendar written to " + t.Result);
-                status.Text = "Calendario salvato in " + t.Result;
+                status.Text = Engine.Current.Services.Get<Texts>().Show("Calendario salvato in") + " " + t.Result;
             }
             else
             {
                 var why = t.Exception?.GetBaseException().Message ?? "unknown";
                 Log.Error("Agenda - the calendar could not be written: " + why);
-                status.Text = "Il calendario non si è potuto salvare: " + why;
+                status.Text = Engine.Current.Services.Get<Texts>().Show("Il calendario non si è potuto salvare:") + " " + why;
             }
         }), TaskScheduler.Default);
     }

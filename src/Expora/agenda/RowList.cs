@@ -5,8 +5,9 @@ using Expora.Platform.UI;
 /// <summary>
 /// A native list drawn with a fixed set of rows cloned once from a template row: only the rows
 /// on screen exist, and scrolling (the wheel over the list) shows other entries in them, so a
-/// long list opens as fast as a short one. A row is the template's copy with a "Title" and a
-/// "Detail" label, its own button, and an optional "RemoveBtn" button.
+/// long list opens as fast as a short one. A row is the template's copy with its own button, a
+/// "Text" label (its title, as any button's text) and a "Detail" label, and an optional
+/// "RemoveBtn" button.
 /// </summary>
 internal sealed class RowList
 {
@@ -17,7 +18,7 @@ internal sealed class RowList
             Go = go;
             Button = go.GetComponent<Button>() ?? throw new InvalidOperationException($"The row template '{go.Name}' has no Button.");
             Background = go.GetComponent<Image>();
-            Title = Child(go, "Title").GetComponent<Label>() ?? throw new InvalidOperationException($"The row template '{go.Name}' has no Title label.");
+            Title = Child(go, "Text").GetComponent<Label>() ?? throw new InvalidOperationException($"The row template '{go.Name}' has no Text label.");
             Detail = Child(go, "Detail").GetComponent<Label>() ?? throw new InvalidOperationException($"The row template '{go.Name}' has no Detail label.");
             Remove = go.Transform.Find("RemoveBtn")?.SceneObject.GetComponent<Button>();
         }

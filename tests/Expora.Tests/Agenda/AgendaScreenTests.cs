@@ -51,7 +51,7 @@ public sealed class AgendaScreenTests : BehaviourTestBase
     private List<(string Title, string Detail)> Rows() =>
         [.. Tab.rowTemplateGO!.Transform.Parent!.Children.Select(c => c.SceneObject)
             .Where(o => o.ActiveSelf && o != Tab.rowTemplateGO)
-            .Select(o => (o.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text, o.Transform.Find("Detail")!.SceneObject.GetComponent<Label>()!.Text))];
+            .Select(o => (o.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!.Text, o.Transform.Find("Detail")!.SceneObject.GetComponent<Label>()!.Text))];
 
     private void Open()
     {
