@@ -110,9 +110,10 @@ public sealed class AgendaTab : ScriptBehaviour
     {
         entries.Clear();
         string? day = null;
+        var language = Engine.Current.Services.Get<Texts>().Language;
         foreach (var item in store!.Items)
         {
-            var heading = ItalianDates.Day(item.Start);
+            var heading = AgendaDates.Day(item.Start, language);
             if (heading != day) entries.Add(new Entry(heading, null));
             day = heading;
             entries.Add(new Entry(null, item));
