@@ -298,6 +298,42 @@ public sealed class FlowsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Search_results_and_their_closing_leave_the_home_page_drawn_whole_in_the_window()
+    {
+        // New characters arrive with the answers; the screen must still be drawn, not only its labels.
+        using var work = new TempFolder("expora-searchshot");
+        var results = work.File("results.png");
+        var closed = work.File("closed.png");
+        var flow = work.File("search-shot.yaml");
+        await File.WriteAllTextAsync(flow, $$"""
+            - waitFor: {webVisible: "#accedi", timeout: 20}
+            - inputText: {web: "#email", text: "visitatore@expora.test"}
+            - inputText: {web: "#password", text: "expora-demo"}
+            - tapOn: {web: "#accedi"}
+            - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
+            - tapOn: "Cerca nel programma e negli espositori"
+            - typeText: "ceramica"
+            - waitFor: {visible: "Laboratori di ceramica", timeout: 10}
+            - wait: 0.5
+            - screenshot: "{{results}}"
+            - tapOn: "Chiudi"
+            - waitFor: {visible: "Fiera di Morvello", timeout: 5}
+            - wait: 0.5
+            - screenshot: "{{closed}}"
+            """);
+        await RunFlowAsync(flow, window: true);
+
+        var (w, _, shown) = ScreenshotPixels.Read(results);
+        // The results' rows are white cards on the panel; the greeting's line above stays on the page's background.
+        Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(shown, w, 380, 320), "#FFFFFF", 16), $"a result row is {ScreenshotPixels.Pixel(shown, w, 380, 320)}");
+        Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(shown, w, 12, 150), "#F5F7FA", 16), $"beside the greeting is {ScreenshotPixels.Pixel(shown, w, 12, 150)}");
+        var (w2, _, home) = ScreenshotPixels.Read(closed);
+        Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(home, w2, 12, 600), "#F5F7FA", 16), $"the page's background is {ScreenshotPixels.Pixel(home, w2, 12, 600)}");
+        Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(home, w2, 40, 300), "#E4572E", 16), $"Morvello's button is {ScreenshotPixels.Pixel(home, w2, 40, 300)}");
+        Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(home, w2, 40, 210), "#FFFFFF", 16), $"the search field is {ScreenshotPixels.Pixel(home, w2, 40, 210)}");
+    }
+
+    [Fact]
     public async Task The_profile_shows_a_badge_that_a_scanner_reads_off_the_screen()
     {
         using var work = new TempFolder("expora-badgeshot");
