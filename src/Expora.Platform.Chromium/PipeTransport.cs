@@ -28,9 +28,21 @@ internal sealed class PipeTransport : IConnectionTransport
 
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
+    /// <summary>
+    /// For tests of what the app does when the browser says no: commands whose method this
+    /// answers true for are refused here, as the browser refuses them, and never sent. Unset in
+    /// the program.
+    /// </summary>
+    internal static Func<string, bool>? Refusing { get; set; }
+
     public async Task SendAsync(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
+        if (Refusing is { } refusing && RefusalOf(message, refusing) is { } refusal)
+        {
+            MessageReceived?.Invoke(this, new MessageReceivedEventArgs(refusal));
+            return;
+        }
         await sending.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -50,6 +62,21 @@ internal sealed class PipeTransport : IConnectionTransport
     }
 
     public void StopReading() => stop.Cancel();
+
+    /// <summary>The browser's error answer to <paramref name="command"/> when <paramref name="refusing"/> refuses it, else null.</summary>
+    private static byte[]? RefusalOf(byte[] command, Func<string, bool> refusing)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(command);
+        var root = json.RootElement;
+        if (!root.TryGetProperty("method", out var method) || !refusing(method.GetString() ?? "")) return null;
+        var answer = new System.Text.Json.Nodes.JsonObject
+        {
+            ["id"] = root.GetProperty("id").GetInt32(),
+            ["error"] = new System.Text.Json.Nodes.JsonObject { ["code"] = -32000, ["message"] = "Refused for the test." },
+        };
+        if (root.TryGetProperty("sessionId", out var session)) answer["sessionId"] = session.GetString();
+        return System.Text.Encoding.UTF8.GetBytes(answer.ToJsonString());
+    }
 
     private async Task ReadAsync()
     {

@@ -103,4 +103,33 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
         steps = 0;
         return true;
     }
+
+    [Fact]
+    public void A_screencast_the_browser_refuses_is_started_again_with_no_load_to_start_it()
+    {
+        var view = NewView();
+        // Loaded while hidden: no finished load comes after the view is shown.
+        Load(view, Url("anim"));
+        var until = Environment.TickCount64 + 1000;
+        var refused = 0;
+        PipeTransport.Refusing = method =>
+        {
+            if (method != "Page.startScreencast" || Environment.TickCount64 >= until) return false;
+            Interlocked.Increment(ref refused);
+            return true;
+        };
+        try
+        {
+            view.Show(false, WebViewTransitionEdge.None, 0);
+            RunUntil(() => Environment.TickCount64 > until, "the browser to stop refusing");
+            Assert.True(refused > 0, "the screencast was not refused");
+            var after = view.LatestFrame?.Version ?? 0;
+            // The page moves every frame: a screencast that runs sends picture after picture.
+            RunUntil(() => view.LatestFrame is { } f && f.Version > after + 5, "pictures of the moving page");
+        }
+        finally
+        {
+            PipeTransport.Refusing = null;
+        }
+    }
 }
