@@ -130,14 +130,24 @@ internal sealed class PageFrames
 
     /// <summary>
     /// True when <paramref name="frameId"/> is the top frame, the page's own document: only it
-    /// speaks for the page (a sub-frame of any origin, sandboxed or not, does not).
+    /// sends the page's messages (a sub-frame of any origin, sandboxed or not, does not).
+    /// <paramref name="url"/> is then its address as the browser knows it; otherwise
+    /// <paramref name="refusal"/> says which frame it was.
     /// </summary>
     public bool IsTopDocument(string? frameId, out string url, out string refusal)
     {
         lock (gate) return IsTopDocumentLocked(frameId, out url, out refusal);
     }
 
-    private bool IsTopDocumentLocked(string? frameId, out string url, out string refusal)
+    /// <summary>True for the top frame or a frame of its own origin (not sandboxed): where a tapped link to another program counts.</summary>
+    public bool IsOfPageOrigin(string? frameId, out string refusal)
+    {
+        lock (gate) return Check(frameId, ownOriginCounts: true, out _, out refusal);
+    }
+
+    private bool IsTopDocumentLocked(string? frameId, out string url, out string refusal) => Check(frameId, ownOriginCounts: false, out url, out refusal);
+
+    private bool Check(string? frameId, bool ownOriginCounts, out string url, out string refusal)
     {
         url = "";
         refusal = "";
@@ -146,13 +156,17 @@ internal sealed class PageFrames
             refusal = "a frame the browser did not report";
             return false;
         }
-        if (frameId == mainFrameId)
+        var isTop = frameId == mainFrameId;
+        var hasTop = frames.TryGetValue(mainFrameId, out var top);
+        var ownOrigin = hasTop && !IsOpaque(frame.Origin) && frame.Origin == top!.Origin;
+        if (isTop || (ownOrigin && ownOriginCounts))
         {
             url = frame.Url;
             return true;
         }
-        var own = !IsOpaque(frame.Origin) && frames.TryGetValue(mainFrameId, out var top) && top.Origin == frame.Origin;
-        refusal = own ? $"a sub-frame of the page's own origin ({frame.Origin})" : $"a sub-frame of another origin ({Shown(frame.Origin)})";
+        refusal = ownOrigin ? $"a sub-frame of the page's own origin ({frame.Origin})"
+            : hasTop ? $"a sub-frame of another origin ({Shown(frame.Origin)}, the page is {Shown(top!.Origin)})"
+            : "a sub-frame of a page the browser did not report";
         return false;
     }
 
@@ -166,40 +180,6 @@ internal sealed class PageFrames
     public int[] Contexts()
     {
         lock (gate) return [.. contexts.Keys];
-    }
-
-    /// <summary>
-    /// True when <paramref name="frameId"/> may speak for the page: the top frame, or a frame of
-    /// the top frame's own origin. <paramref name="url"/> is the frame's address as the browser
-    /// knows it; <paramref name="refusal"/> says why another frame may not.
-    /// </summary>
-    public bool Speaks(string? frameId, out string url, out string refusal)
-    {
-        lock (gate) return SpeaksLocked(frameId, out url, out refusal);
-    }
-
-    private bool SpeaksLocked(string? frameId, out string url, out string refusal)
-    {
-        url = "";
-        refusal = "";
-        if (frameId is null || !frames.TryGetValue(frameId, out var frame))
-        {
-            refusal = "a frame the browser did not report";
-            return false;
-        }
-        url = frame.Url;
-        if (frameId == mainFrameId) return true;
-        if (!frames.TryGetValue(mainFrameId, out var top))
-        {
-            refusal = "a sub-frame of a page the browser did not report";
-            return false;
-        }
-        if (IsOpaque(frame.Origin) || frame.Origin != top.Origin)
-        {
-            refusal = $"a sub-frame of another origin ({Shown(frame.Origin)}, the page is {Shown(top.Origin)})";
-            return false;
-        }
-        return true;
     }
 
     // Sandboxed and data: frames have no origin of their own: they speak for nobody.

@@ -182,7 +182,7 @@ internal sealed class PageLinks
             else owner.Events.Warning($"dropped {Described(url)} from {refusal}");
             return;
         }
-        if (!frames.Speaks(frame, out _, out refusal))
+        if (!frames.IsOfPageOrigin(frame, out refusal))
         {
             owner.Events.Warning($"dropped {Described(url)} from {refusal}");
             return;
