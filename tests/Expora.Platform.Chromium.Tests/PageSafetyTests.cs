@@ -203,6 +203,26 @@ public sealed class PageSafetyTests : BrowserTest
     }
 
     [Fact]
+    public void A_pop_up_opened_on_a_tap_cannot_sign_in_through_its_opener()
+    {
+        fixture.Site.Add("forge-opener", "<html><body><script>opener.location.href = 'expora://login?user_id=9&token=forged';</script></body></html>");
+        fixture.Site.Add("opens", """
+            <html><body style="margin:0">
+              <button id="open" style="display:block;width:200px;height:60px" onclick="window.open('/forge-opener', 'w')">open</button>
+            </body></html>
+            """);
+        var view = Listening();
+        ShowNow(view);
+        Load(view, Url("opens"));
+        Tap(view, "open");
+        RunUntil(() => Warnings().Any(w => w.Contains("refused a pop-up", StringComparison.Ordinal)), "the pop-up to be refused");
+        RunUntil(() => OpenPages().Length == 1, "the pop-up to close");
+        RunUntil(() => StepsDone(60), "any message from it");
+        Assert.True(messages.Count == 0, "the pop-up signed someone in: " + string.Join(", ", messages.Select(m => m.SenderUrl)));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("forged", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Pop_ups_and_downloads_are_refused_tapped_or_not()
     {
         var file = "expora-download-" + Environment.ProcessId + ".txt";
