@@ -11,6 +11,13 @@ public sealed record ChromiumLaunch(string Executable, string DataFolder, Action
 {
     /// <summary>The UI's language ("it" or "en"): the browser's own texts and the pages it asks for follow it.</summary>
     public string Language { get; init; } = UiLanguage.Italian;
+
+    /// <summary>
+    /// Device pixels per CSS pixel of the window the pages are drawn in. The browser renders at it:
+    /// a screencast is taken at the browser's own density whatever a page's emulated one, so pages
+    /// drawn 1:1 in a dense window need it.
+    /// </summary>
+    public float DeviceScale { get; init; } = 1f;
 }
 
 /// <summary>
@@ -103,7 +110,7 @@ public static class ChromiumBrowser
         try
         {
             // Straight from an argument vector: no shell reads the data folder's path or the browser's.
-            started = BrowserProcess.Start(options.Executable, Arguments(profile, options.Language), BrowserEnvironment(handlers, options.DataFolder, options.Language));
+            started = BrowserProcess.Start(options.Executable, Arguments(profile, options.Language, options.DeviceScale), BrowserEnvironment(handlers, options.DataFolder, options.Language));
         }
         catch (System.ComponentModel.Win32Exception e)
         {
@@ -159,7 +166,7 @@ public static class ChromiumBrowser
     }
 
     /// <summary>What the browser runs with: the app's choices where they differ from a stock one.</summary>
-    private static List<string> Arguments(string profile, string language) =>
+    private static List<string> Arguments(string profile, string language, float deviceScale) =>
     [
         "--headless=new", "--user-data-dir=" + profile, "--remote-debugging-pipe",
         "--no-first-run", "--no-default-browser-check", "--disable-background-networking", "--disable-component-update",
@@ -179,6 +186,7 @@ public static class ChromiumBrowser
         language == UiLanguage.English ? "--lang=en-GB" : "--lang=it",
         language == UiLanguage.English ? "--accept-lang=en-GB,en" : "--accept-lang=it-IT,it",
         .. IsRoot() ? new[] { "--no-sandbox" } : [],
+        .. deviceScale is > 0 and not 1f && float.IsFinite(deviceScale) ? new[] { "--force-device-scale-factor=" + deviceScale.ToString(CultureInfo.InvariantCulture) } : [],
         "about:blank",
     ];
 

@@ -50,7 +50,7 @@ public sealed class ChromiumWebBackend : IWebViewBackend
         if (launch is null && launchError is null)
         {
             if (ChromiumLocator.TryFind(engine.Settings.Get(ChromiumLocator.SettingKey), SearchPath, out var exe, out var error))
-                launch = new ChromiumLaunch(exe, engine.Application.PersistentDataPath, Log) { Language = UiLanguage.Of(engine.Settings) };
+                launch = new ChromiumLaunch(exe, engine.Application.PersistentDataPath, Log) { Language = UiLanguage.Of(engine.Settings), DeviceScale = engine.Screen.UiScale };
             // Said once per try, by the page that asked (and its notice offers another).
             else launchError = error;
         }

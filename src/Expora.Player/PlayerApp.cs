@@ -61,8 +61,11 @@ internal sealed class PlayerApp
             LockDataFolder(engine);
             OpenLog(engine);
             ApplySettings(engine);
+            if (config.Scale is { } scale) host.UiScaleKnown(scale);
+            else if (config.Headless) host.UiScaleKnown(1f);
             PrepareModules(host);
             OpenWindow(engine, host, display);
+            host.UiScaleKnown(engine.Screen.UiScale);
             ConnectOrganiser(engine, host, organiserTask, organiserSettings);
             StartModules(host);
             UseTexts(engine, textsTask);
@@ -79,6 +82,8 @@ internal sealed class PlayerApp
         }
         finally
         {
+            // A window that never opened: the browser's launch waits for no scale.
+            host.UiScaleKnown(1f);
             Shutdown(engine, host, organiserTask, sceneTask);
         }
     }

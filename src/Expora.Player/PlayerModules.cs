@@ -81,6 +81,16 @@ internal sealed class PlayerHost
     /// <summary>The frame loop's pacing, which a picture ready for the window may hurry.</summary>
     internal FramePacer Pacer { get; } = new(1.0 / 60);
 
+    private readonly TaskCompletionSource<float> uiScale = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// The UI scale, once known: at once from --scale or headless, else when the window has read
+    /// the display's density. The browser waits for it: its pages are drawn at that density.
+    /// </summary>
+    public Task<float> UiScale => uiScale.Task;
+
+    internal void UiScaleKnown(float scale) => uiScale.TrySetResult(scale);
+
     /// <summary>The app's fonts, once the window has them; null headless.</summary>
     public Rendering.FontCache? Fonts { get; internal set; }
 

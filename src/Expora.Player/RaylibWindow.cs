@@ -53,6 +53,7 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
             // A dense display gets a window as many times larger, so the UI keeps its size to the eye.
             if (s != 1f) Raylib.SetWindowSize((int)MathF.Round(405 * s), (int)MathF.Round(720 * s));
         }
+        FitWorkArea((int)MathF.Round(405 * s), (int)MathF.Round(720 * s));
         engine.Screen.UiScale = s;
         UpdateScreen();
         engine.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
@@ -113,6 +114,25 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     /// <summary>Reads the window's events after a frame that drew nothing (a drawn one reads them as it ends).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The window's own state, which Raylib keeps for it.")]
     public void PollEvents() => Raylib.PollInputEvents();
+
+    /// <summary>
+    /// A window of the UI's size that the display cannot hold (scale 2 on a 1080-line screen)
+    /// opens as large as the work area instead, at its top left: the UI keeps its scale and scrolls.
+    /// </summary>
+    private static void FitWorkArea(int width, int height)
+    {
+        if (WorkArea.Find() is not { } area) return;
+        var (w, h) = (Math.Min(width, area.Width), Math.Min(height, area.Height));
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(area.X + (area.Width - w) / 2, area.Y);
+        // The first frame is laid out for the size the window has, not the one it opened at.
+        for (var i = 0; i < 40 && Raylib.GetRenderHeight() != h; i++)
+        {
+            Thread.Sleep(5);
+            Raylib.PollInputEvents();
+        }
+    }
 
     /// <summary>A size asked in frame-buffer pixels; the window's own size may be in coarser units.</summary>
     private static void Resize(int width, int height)

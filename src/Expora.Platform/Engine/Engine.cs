@@ -148,7 +148,6 @@ public sealed class Engine : IDisposable
             MainThread.Drain();
 
             Input.BeginFrame();
-            FollowScreenShape();
             var running = systems;
             for (var i = 0; i < running.Length; i++) RunSystem(running[i], static (s, e) => s.OnInput(e));
 
@@ -187,17 +186,6 @@ public sealed class Engine : IDisposable
         // Game time runs at the time scale; stopped, a timed wait never comes.
         if (float.IsFinite(gameWait) && clock.TimeScale > 0) soonest = Math.Min(soonest, gameWait / clock.TimeScale);
         return Math.Max(0, soonest);
-    }
-
-    private int seenWidth, seenHeight;
-
-    // On the desktop the device turns with the window: the orientation follows its shape.
-    private void FollowScreenShape()
-    {
-        if (Screen.Width == seenWidth && Screen.Height == seenHeight) return;
-        seenWidth = Screen.Width;
-        seenHeight = Screen.Height;
-        DesktopOrientation.Follow(this, seenWidth, seenHeight);
     }
 
     private void RunPhysics(TimeState clock)

@@ -57,7 +57,13 @@ public sealed class RectTransform : Transform
         set => Set(ref z, value);
     }
 
-    private Rect ParentRect => Parent is RectTransform p ? p.Rect : new Rect(0, 0, RootSpace.X, RootSpace.Y);
+    /// <summary>The scroll view that lays this rectangle's children out in a taller, scrolled space, while it is enabled.</summary>
+    internal UI.ScrollView? Scroller { get; set; }
+
+    /// <summary>The space the children are laid out in: the rectangle, or a scroll view's content.</summary>
+    private Rect ChildSpace => Scroller is { } s ? s.ContentSpace(Rect) : Rect;
+
+    private Rect ParentRect => Parent is RectTransform p ? p.ChildSpace : new Rect(0, 0, RootSpace.X, RootSpace.Y);
 
     /// <summary>Width and height.</summary>
     public Vector2 Size

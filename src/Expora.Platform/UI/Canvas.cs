@@ -23,12 +23,13 @@ public enum CanvasScaleMode
 /// The root of a UI: its rectangle covers the screen in canvas units, y up, origin at the
 /// lower-left corner. Canvases draw in hierarchy order, so a later one lies above an earlier one.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IScrollable
 {
     [SerializeField] private Vector2 referenceResolution = new(405, 720);
     [SerializeField] private float matchWidthOrHeight = 0.5f;
     [SerializeField] private CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
     [SerializeField] private bool fitToScreen = true;
+    [SerializeField] private bool fitWindowHeight;
 
     public Vector2 ReferenceResolution
     {
@@ -59,6 +60,23 @@ public sealed class Canvas : Behaviour
         set => Set(ref fitToScreen, value);
     }
 
+    /// <summary>
+    /// A column as tall as the window, also when that is shorter than the reference height: a
+    /// header and footers laid at its edges stay put, and each screen scrolls its own content
+    /// (<see cref="ScrollView"/>) between them.
+    /// </summary>
+    public bool FitWindowHeight
+    {
+        get => fitWindowHeight;
+        set => fitWindowHeight = value;
+    }
+
+    /// <summary>
+    /// How much shorter than the reference height a column that fits the window is, in canvas
+    /// units (0 when it is not shorter): what its scroll views keep of their content below their view.
+    /// </summary>
+    public float Shortfall { get; private set; }
+
     /// <summary>Screen pixels per canvas unit, as of the last <see cref="Refresh"/>.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -78,6 +96,8 @@ public sealed class Canvas : Behaviour
         Changed();
         return true;
     }
+
+    float IScrollable.ViewHeight => RectTransform.RootSpace.Y;
 
     /// <summary>The screen size in pixels the canvas was last laid out for.</summary>
     public Vector2 ScreenSize { get; private set; } = new(405, 720);
@@ -118,7 +138,8 @@ public sealed class Canvas : Behaviour
             rt.RootSpace = new Vector2(w / scale, h / scale);
             if (rt.Parent is null && fitToScreen && scaleMode == CanvasScaleMode.Column && referenceResolution.X > 0 && referenceResolution.Y > 0)
             {
-                var column = new Vector2(MathF.Min(referenceResolution.X, rt.RootSpace.X), MathF.Max(referenceResolution.Y, rt.RootSpace.Y));
+                var column = new Vector2(MathF.Min(referenceResolution.X, rt.RootSpace.X), fitWindowHeight ? rt.RootSpace.Y : MathF.Max(referenceResolution.Y, rt.RootSpace.Y));
+                Shortfall = MathF.Max(0f, referenceResolution.Y - column.Y);
                 MaxScroll = column.Y - rt.RootSpace.Y;
                 Scroll = Math.Clamp(Scroll, 0f, MaxScroll);
                 rt.AnchorMin = Vector2.Zero;
@@ -131,7 +152,7 @@ public sealed class Canvas : Behaviour
             }
             else if (rt.Parent is null && fitToScreen)
             {
-                MaxScroll = Scroll = 0;
+                MaxScroll = Scroll = Shortfall = 0;
                 rt.AnchorMin = Vector2.Zero;
                 rt.AnchorMax = Vector2.One;
                 rt.SizeDelta = Vector2.Zero;

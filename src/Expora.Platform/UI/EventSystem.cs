@@ -265,7 +265,7 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Whether the pointer at a screen point stops at this object (a raycast graphic or a collider under it).</summary>
     public static bool Catches(in UiNode node, Vector2 position)
     {
-        if (!node.BlocksRaycasts) return false;
+        if (!node.BlocksRaycasts || !node.Clip.Contains(position)) return false;
         var components = node.Object.Components;
         for (var i = 0; i < components.Count; i++)
         {

@@ -5,13 +5,14 @@ namespace Expora.Platform.UI;
 /// <summary>One active UI object as the walk reaches it, with what its canvas and groups make of it.</summary>
 public readonly struct UiNode
 {
-    internal UiNode(SceneObject obj, Canvas canvas, float alpha, bool interactable, bool blocksRaycasts)
+    internal UiNode(SceneObject obj, Canvas canvas, float alpha, bool interactable, bool blocksRaycasts, in Rect clip)
     {
         Object = obj;
         Canvas = canvas;
         Alpha = alpha;
         Interactable = interactable;
         BlocksRaycasts = blocksRaycasts;
+        Clip = clip;
     }
 
     public SceneObject Object { get; }
@@ -27,6 +28,12 @@ public readonly struct UiNode
 
     /// <summary>No enclosing group lets the pointer pass through.</summary>
     public bool BlocksRaycasts { get; }
+
+    /// <summary>Where the object may show and take the pointer, in screen pixels (y up): the views of the scroll views it lies in.</summary>
+    public Rect Clip { get; }
+
+    /// <summary>Whether a scroll view cuts the object at all.</summary>
+    public bool IsClipped => Clip != UiWalker.NoClip;
 }
 
 /// <summary>Receives the UI objects in drawing order.</summary>
@@ -49,21 +56,28 @@ public static class UiWalker
         for (var s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].RootObjects;
-            for (var r = 0; r < roots.Count; r++) WalkObject(roots[r], null, 1f, true, true, ref visitor);
+            for (var r = 0; r < roots.Count; r++) WalkObject(roots[r], null, 1f, true, true, NoClip, ref visitor);
         }
     }
 
-    private static void WalkObject<TVisitor>(SceneObject obj, Canvas? canvas, float alpha, bool interactable, bool blocks, ref TVisitor visitor)
+    /// <summary>The clip of an object no scroll view cuts.</summary>
+    public static readonly Rect NoClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
+    private static void WalkObject<TVisitor>(SceneObject obj, Canvas? canvas, float alpha, bool interactable, bool blocks, Rect clip, ref TVisitor visitor)
         where TVisitor : IUiVisitor
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
         var components = obj.Components;
+        var scrolls = false;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case Canvas c when c.Enabled && !c.IsDestroyed:
                     canvas ??= c;
+                    break;
+                case ScrollView v when v.Enabled && !v.IsDestroyed:
+                    scrolls = true;
                     break;
                 case CanvasGroup g when g.Enabled && !g.IsDestroyed:
                     if (g.IgnoreParentGroups)
@@ -81,9 +95,32 @@ public static class UiWalker
                     break;
             }
         }
-        if (canvas is not null) visitor.Visit(new UiNode(obj, canvas, alpha, interactable, blocks));
+        if (canvas is not null) visitor.Visit(new UiNode(obj, canvas, alpha, interactable, blocks, clip));
+        if (scrolls && canvas is not null) clip = Intersect(clip, ScreenRect(obj, canvas));
         var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++) WalkObject(t.GetChild(i).SceneObject, canvas, alpha, interactable, blocks, ref visitor);
+        for (var i = 0; i < t.ChildCount; i++) WalkObject(t.GetChild(i).SceneObject, canvas, alpha, interactable, blocks, clip, ref visitor);
+    }
+
+    /// <summary>The overlap of two rectangles (empty, at the first's corner, when they do not meet).</summary>
+    public static Rect Intersect(in Rect a, in Rect b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : new Rect(a.X, a.Y, 0, 0);
+    }
+
+    /// <summary>Where an object may show, in screen pixels: cut by the views of the scroll views above it.</summary>
+    public static Rect ClipOf(SceneObject obj, Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var clip = NoClip;
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true }) clip = Intersect(clip, ScreenRect(t.SceneObject, canvas));
+        }
+        return clip;
     }
 
     /// <summary>Lays out every canvas for the screen.</summary>

@@ -88,6 +88,13 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     /// <summary>Where the view is drawn now, in screen pixels, y up.</summary>
     public Rect ScreenRect(WebView view) => view.DrawRect(RestRect(view), ScreenSize);
 
+    /// <summary>The part of <see cref="ScreenRect"/> that shows: a view inside a scroll view is cut to it.</summary>
+    public Rect VisibleRect(WebView view)
+    {
+        var rect = ScreenRect(view);
+        return view.Canvas is { } canvas ? UiWalker.Intersect(rect, UiWalker.ClipOf(view.SceneObject, canvas)) : rect;
+    }
+
     internal long NextShowSerial() => ++showSerial;
 
     public Vector2 ScreenSize => new(engine.Screen.Width, engine.Screen.Height);

@@ -260,7 +260,7 @@ internal static class BuiltInSteps
                         if (context.Now >= deadline) return FlowStatus.Fail($"{aim.Why} (waited {timeout:0.##} s)");
                         if (aim.Wheel != 0)
                         {
-                            context.PointerTo(new Vector2(context.Engine.Screen.Width / 2f, context.Engine.Screen.Height / 2f), false);
+                            context.PointerTo(context.WheelAt, false);
                             context.Wheel(aim.Wheel);
                         }
                         return FlowStatus.Running;

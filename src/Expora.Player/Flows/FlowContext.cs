@@ -125,9 +125,24 @@ internal sealed class FlowContext
         return WheelTowards(obj, UiWalker.ScreenRect(obj, canvas));
     }
 
+    /// <summary>Where the wheel goes to bring what <see cref="WheelTowards(SceneObject, Rect)"/> last aimed at into view: over its scroll view.</summary>
+    public Vector2 WheelAt { get; private set; }
+
     /// <summary>The same for a rectangle on screen (pixels, y up) of something inside <paramref name="obj"/>'s column, such as a spot of its web page.</summary>
     public float? WheelTowards(SceneObject obj, Rect rect)
     {
+        var window = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        WheelAt = window.Center;
+        if (ScrollViewAround(obj) is { } view && obj.GetComponentInParent<Canvas>() is { } canvas)
+        {
+            // Inside a screen's scroll view: off its view means scrolling it.
+            var clip = UiWalker.Intersect(UiWalker.ClipOf(obj, canvas), window);
+            if (rect.YMax > clip.Y && rect.Y < clip.YMax) return null;
+            WheelAt = clip.Center;
+            var under = rect.YMax <= clip.Y;
+            if (under ? view.Scroll >= view.MaxScroll : view.Scroll <= 0) return 0;
+            return under ? -1f : 1f;
+        }
         if (rect.YMax > 0 && rect.Y < Engine.Screen.Height) return null;
         var root = obj.Transform;
         while (root.Parent is { } parent) root = parent;
@@ -136,6 +151,14 @@ internal sealed class FlowContext
         var below = rect.YMax <= 0;
         if (below ? column.Scroll >= column.MaxScroll : column.Scroll <= 0) return 0;
         return below ? -1f : 1f;
+    }
+
+    /// <summary>The innermost scroll view with more to show that holds the object.</summary>
+    private static ScrollView? ScrollViewAround(SceneObject obj)
+    {
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollView>() is { Enabled: true, MaxScroll: > 0 } view) return view;
+        return null;
     }
 
     private struct OffScreenVisitor : IUiVisitor
@@ -150,7 +173,9 @@ internal sealed class FlowContext
             if (Found is not null || node.Alpha <= 0) return;
             if (node.Object.GetComponent<Label>() is not { Enabled: true } label || !Says(Texts, label, Text) || label.Color.A <= 0) return;
             var rect = UiWalker.ScreenRect(node.Object, node.Canvas);
-            if (rect.YMax <= Screen.Y || rect.Y >= Screen.YMax) Found = node.Object;
+            // Above or below the window, or scrolled out of its scroll view.
+            var shown = UiWalker.Intersect(Screen, node.Clip);
+            if (rect.YMax <= shown.Y || rect.Y >= shown.YMax) Found = node.Object;
         }
     }
 
@@ -165,6 +190,8 @@ internal sealed class FlowContext
     public Vector2? UncoveredPoint(SceneObject obj, Rect rect)
     {
         var screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        // What a scroll view cuts away does not show.
+        if (obj.GetComponentInParent<Canvas>() is { } canvas) screen = UiWalker.Intersect(screen, UiWalker.ClipOf(obj, canvas));
         var x0 = MathF.Max(rect.X, screen.X);
         var y0 = MathF.Max(rect.Y, screen.Y);
         var x1 = MathF.Min(rect.XMax, screen.XMax);

@@ -79,6 +79,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         preparing = false;
         node = 0;
         UiWalker.Walk(target, ref self);
+        while (pendingBars.Count > 0) DrawPendingBar();
         cover.Position = int.MinValue;
         FlushBakes();
         ClipColumns(target);
@@ -143,6 +144,16 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             return;
         }
         cover.Position = at;
+        // A scroll view's bar lies above its content: drawn once the walk has left it.
+        while (pendingBars.Count > 0 && !node.Object.Transform.IsChildOf(pendingBars[^1].View.Transform)) DrawPendingBar();
+        nodeClipped = node.IsClipped;
+        if (nodeClipped)
+        {
+            var c = ToRaylib(node.Clip);
+            nodeClip = new Rectangle(MathF.Round(c.X), MathF.Round(c.Y), MathF.Round(c.Width), MathF.Round(c.Height));
+            // Wholly scrolled out of its view: nothing of it shows.
+            if (nodeClip.Width <= 0 || nodeClip.Height <= 0) return;
+        }
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -156,8 +167,42 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
                 case Label { Enabled: true } label when !label.IsDestroyed:
                     DrawLabel(label, node);
                     break;
+                case ScrollView { Enabled: true, MaxScroll: > 0 } view when !view.IsDestroyed:
+                    pendingBars.Add((view, node.Canvas, node.Clip));
+                    break;
             }
         }
+        nodeClipped = false;
+    }
+
+    private static readonly RlColor ScrollBarColor = new(31, 41, 51, 96);
+    private readonly List<(ScrollView View, Canvas Canvas, Rect Clip)> pendingBars = [];
+
+    private void DrawPendingBar()
+    {
+        var (view, canvas, clip) = pendingBars[^1];
+        pendingBars.RemoveAt(pendingBars.Count - 1);
+        nodeClipped = clip != UiWalker.NoClip;
+        var c = ToRaylib(clip);
+        nodeClip = new Rectangle(MathF.Round(c.X), MathF.Round(c.Y), MathF.Round(c.Width), MathF.Round(c.Height));
+        DrawScrollBar(view, canvas);
+        nodeClipped = false;
+    }
+
+    /// <summary>A thin bar at the view's right edge: how much of the content shows, and where.</summary>
+    private void DrawScrollBar(ScrollView view, Canvas canvas)
+    {
+        var scale = canvas.ScaleFactor;
+        var r = ToRaylib(UiWalker.ScreenRect(view.SceneObject, canvas));
+        var viewHeight = r.Height / scale;
+        var content = viewHeight + view.MaxScroll;
+        if (viewHeight <= 0 || content <= 0) return;
+        var inset = 3f * scale;
+        var track = r.Height - 2 * inset;
+        var thumb = MathF.Max(24f * scale, track * viewHeight / content);
+        var y = r.Y + inset + (track - thumb) * (view.Scroll / view.MaxScroll);
+        var width = 4f * scale;
+        DrawRounded(new Rectangle(MathF.Round(r.X + r.Width - inset - width), MathF.Round(y), MathF.Round(width), MathF.Round(thumb)), width / 2, ScrollBarColor);
     }
 
     // ---- images ----
@@ -217,13 +262,17 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
         if (isTurned && image.Transform is RectTransform turned)
         {
+            var scissored = BeginScissor();
             DrawTurned(image, turned, rect, turn, node.Canvas.ScaleFactor, tint);
+            if (scissored) Raylib.EndScissorMode();
             return;
         }
 
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
+            var scissored = BeginScissor();
             DrawRadial(image, rl, fill, tint);
+            if (scissored) Raylib.EndScissorMode();
             return;
         }
 
@@ -257,7 +306,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
             var fh = Math.Min(clip.Height / dest.Height, 1);
             var src = new Rectangle(Math.Max(fx, 0) * tex.Width, Math.Max(fy, 0) * tex.Height, fw * tex.Width, fh * tex.Height);
             var dst = new Rectangle(Math.Max(clip.X, dest.X), Math.Max(clip.Y, dest.Y), fw * dest.Width, fh * dest.Height);
-            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, tint);
+            Quad(tex, src, dst, tint);
             return;
         }
 
@@ -277,6 +326,17 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         if (fill < 1) ClipTo(new Rectangle(MathF.Floor(clip.X), MathF.Floor(clip.Y), MathF.Ceiling(clip.Width), MathF.Ceiling(clip.Height)));
         DrawRounded(rl, radius, tint);
         clipping = false;
+    }
+
+    /// <summary>
+    /// A shape that is not a quad (turned, a pie) inside a scroll view is cut by a scissor; true
+    /// when one was begun. It splits the batch, which costs, but only such shapes in a view pay it.
+    /// </summary>
+    private bool BeginScissor()
+    {
+        if (!nodeClipped) return false;
+        Raylib.BeginScissorMode((int)nodeClip.X, (int)nodeClip.Y, (int)nodeClip.Width, (int)nodeClip.Height);
+        return true;
     }
 
     private void DrawTurned(Image image, RectTransform rt, Rect bounds, float degrees, float scale, RlColor tint)
@@ -351,10 +411,15 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
         clipArea = area;
     }
 
-    /// <summary>An axis-aligned textured quad, cut to the clip area while there is one.</summary>
+    // The view of the scroll views the object being drawn lies in, while it has one.
+    private bool nodeClipped;
+    private Rectangle nodeClip;
+
+    /// <summary>An axis-aligned textured quad, cut to the clip area while there is one, and to the node's scroll view.</summary>
     private void Quad(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint)
     {
         if (clipping && !QuadClip.Cut(ref source, ref dest, clipArea)) return;
+        if (nodeClipped && !QuadClip.Cut(ref source, ref dest, nodeClip)) return;
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
     }
 

@@ -180,7 +180,7 @@ internal static class WebFlowSteps
                             return Waiting(context);
                         case { } wheel:
                             why = $"\"{selector}\" lies off the window";
-                            context.PointerTo(new Vector2(context.Engine.Screen.Width / 2f, context.Engine.Screen.Height / 2f), false);
+                            context.PointerTo(context.WheelAt, false);
                             context.Wheel(wheel);
                             return Waiting(context);
                     }

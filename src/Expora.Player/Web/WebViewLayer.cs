@@ -55,7 +55,7 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(view);
         var opaque = view.Alpha >= 1f && view.HasLoadedPage && view.LatestFrame is not null;
-        area = opaque ? SystemOf(engine).ScreenRect(view) : default;
+        area = opaque ? SystemOf(engine).VisibleRect(view) : default;
         return opaque;
     }
 
@@ -113,7 +113,12 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
             }
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+            // Inside a scroll view only the part within its view shows.
+            var source = new Rectangle(0, 0, t.Width, t.Height);
+            var shown = SystemOf(engine).VisibleRect(view);
+            var drawn = dest;
+            if (shown == rect || QuadClip.Cut(ref source, ref drawn, new Rectangle(shown.X, engine.Screen.Height - shown.YMax, shown.Width, shown.Height)))
+                Raylib.DrawTexturePro(t, source, drawn, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
             if (opaque)
             {
                 Rlgl.DrawRenderBatchActive();

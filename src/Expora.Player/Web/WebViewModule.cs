@@ -42,11 +42,16 @@ internal sealed class WebViewModule : IPlayerModule
         var dataFolder = engine.Application.PersistentDataPath;
         var system = engine.Services.Get<WebViewSystem>();
         var language = UiLanguage.Of(engine.Settings);
-        launching = Task.Run(() =>
+        var scale = host.UiScale;
+        launching = Task.Run(async () =>
         {
             if (!NamesWebViews(scene) || !ChromiumLocator.TryFind(setting, searchPath, out var exe, out _)) return;
             var launch = new ChromiumLaunch(exe, dataFolder,
-                (level, message) => system.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message)) { Language = language };
+                (level, message) => system.Log(level, level >= WebViewLogLevel.Critical ? LogLevel.Error : LogLevel.Info, message))
+            {
+                Language = language,
+                DeviceScale = await scale.ConfigureAwait(false),
+            };
             _ = ChromiumBrowser.GetAsync(() => launch).ContinueWith(
                 t => host.Milestone(t.Exception is null ? "browser started" : "browser did not start"),
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

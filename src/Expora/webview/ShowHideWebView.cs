@@ -1,5 +1,6 @@
 using System.Collections;
 using Expora.Platform;
+using Expora.Platform.UI;
 
 /// <summary>
 /// Presents the web view on its own scene object: shows and hides it with the configured
@@ -30,6 +31,8 @@ public sealed class ShowHideWebView : ScriptBehaviour
 
     public void Show()
     {
+        // A page shown beside native content (the badge above the tickets) opens at the top of both.
+        ScrollView.ToTopAround(Transform);
         var shown = View.Show(fade, transitionEdge, transitionDuration);
         StartTask(NotifyShown());
         Log.Info("Showing Webview: " + (shown ? "True" : "False"));

@@ -4,7 +4,7 @@ namespace Expora.Player.Tests.Web;
 internal static class InProcessFlowRun
 {
     public static (int Code, string Output, string Error, FrameStats Stats) Run(
-        string scene, string flow, string dataDir, bool headless, IReadOnlyList<IPlayerModule> modules)
+        string scene, string flow, string dataDir, bool headless, IReadOnlyList<IPlayerModule> modules, float? scale = null)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -15,6 +15,7 @@ internal static class InProcessFlowRun
             FlowPath = flow,
             DataDir = dataDir,
             Frames = 1800,
+            Scale = scale,
             Settings = new Dictionary<string, string>(),
         };
         var app = new PlayerApp(config, modules, output, error);

@@ -22,7 +22,7 @@ public sealed class WebViewPlayerTests : LoopbackSiteTest
     }
 
     /// <summary>A canvas in red with one web view inset 50 units left and right, 100 top and bottom.</summary>
-    private string Scene(bool show = true)
+    private string Scene(bool show = true, string page = "home")
     {
         var path = Folder.File(show ? "web.scene.json" : "plain.scene.json");
         var extra = show ? ",\n{\"type\": \"ShowWebViewOnStart\"}" : "";
@@ -42,7 +42,7 @@ public sealed class WebViewPlayerTests : LoopbackSiteTest
                  "name": "Browser",
                  "rect": {"stretch": [50, 100, 50, 100]},
                  "components": [
-                  {"type": "WebView", "fields": {"urlOnStart": "{{{Site.Url("home")}}}", "preloadOnStart": true}}{{{extra}}}
+                  {"type": "WebView", "fields": {"urlOnStart": "{{{Site.Url(page)}}}", "preloadOnStart": true}}{{{extra}}}
                  ]
                 }
                ]
@@ -116,6 +116,47 @@ public sealed class WebViewPlayerTests : LoopbackSiteTest
             Assert.True(Near(At(20, 360), 255, 0, 0), $"left of the view: {At(20, 360)}");
             Assert.True(Near(At(200, 60), 255, 0, 0), $"above the view: {At(200, 60)}");
             Assert.True(Near(At(200, 680), 255, 0, 0), $"below the view: {At(200, 680)}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // Stripes one CSS pixel wide: at scale 2 each is two window pixels of pure black or white when
+    // the page is captured at the window's density and drawn 1:1; a page captured at one pixel per
+    // CSS pixel and stretched comes out a blur of greys.
+    [Fact]
+    public void At_scale_2_a_page_is_as_sharp_as_the_window_s_pixels()
+    {
+        Site.Add("stripes", """<html><body style="margin:0;background:#fff"><div id="s" style="width:200px;height:120px;background:repeating-linear-gradient(90deg,#000 0 1px,#fff 1px 2px)"></div></body></html>""");
+        var shot = Folder.File("stripes.png");
+        var flow = Folder.File("stripes.flow.yaml");
+        File.WriteAllText(flow, $$"""
+            - resize: "810x1440"
+            - waitFor: {webVisible: "#s", timeout: 15}
+            - wait: 1
+            - screenshot: "{{shot}}"
+            """);
+        var (code, output, error, _) = InProcessFlowRun.Run(Scene(page: "stripes"), flow, Folder.File("data"), headless: false, [new WebViewModule(), new Devices.WindowSizeModule()], scale: 2f);
+        Assert.True(code == 0, output + error);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Assert.Equal((810, 1440), (image.Width, image.Height));
+            // The view's top-left corner is at canvas (50, 100): window pixels (100, 200); the stripes fill 400 x 240 from there.
+            int sharp = 0, all = 0;
+            for (var y = 220; y < 420; y += 7)
+            {
+                for (var x = 110; x < 490; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    all++;
+                    if (c.G < 64 || c.G > 191) sharp++;
+                }
+            }
+            Assert.True(sharp > all * 0.8, $"{sharp} of {all} pixels are black or white");
         }
         finally
         {

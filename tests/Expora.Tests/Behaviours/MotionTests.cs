@@ -196,21 +196,21 @@ public sealed class MotionTests : BehaviourTestBase
     }
 
     [Fact]
-    public void The_window_shape_sets_the_orientation_and_keeps_a_turn_it_agrees_with()
+    public void The_window_shape_does_not_turn_the_device_and_a_told_turn_is_kept()
     {
         Step(Eighth);
         Assert.Equal(DeviceOrientation.Portrait, Engine.Input.DeviceOrientation);
-        Engine.Screen.Width = 720;
-        Engine.Screen.Height = 405;
-        Step(Eighth);
-        Assert.Equal(DeviceOrientation.LandscapeLeft, Engine.Input.DeviceOrientation);
+        // A short, wide window (405 x 400, 720 x 405) is still a phone held upright.
+        foreach (var (w, h) in new[] { (405, 400), (720, 405) })
+        {
+            (Engine.Screen.Width, Engine.Screen.Height) = (w, h);
+            Step(Eighth);
+            Assert.Equal(DeviceOrientation.Portrait, Engine.Input.DeviceOrientation);
+        }
         Engine.Input.ReportOrientation(DeviceOrientation.LandscapeRight);
-        Engine.Screen.Width = 800;
-        Step(Eighth);
-        Assert.Equal(DeviceOrientation.LandscapeRight, Engine.Input.DeviceOrientation);
         Engine.Screen.Width = 300;
         Step(Eighth);
-        Assert.Equal(DeviceOrientation.Portrait, Engine.Input.DeviceOrientation);
+        Assert.Equal(DeviceOrientation.LandscapeRight, Engine.Input.DeviceOrientation);
     }
 
     [Fact]

@@ -103,8 +103,8 @@ public sealed class MainSceneInputTests : BehaviourTestBase
     {
         OpenMorvello();
         TapOn("Canvas/Fiere/Morvello/HomePage/Content/BigliettiBtn");
-        Open("Canvas/Fiere/Morvello/BigliettiWebView");
-        var badge = Obj("Canvas/Fiere/Morvello/BigliettiWebView/Badge");
+        Open("Canvas/Fiere/Morvello/BigliettoPage/BigliettiWebView");
+        var badge = Obj("Canvas/Fiere/Morvello/BigliettoPage/BigliettiWebView/Badge");
         Assert.True(badge.ActiveInHierarchy);
         var programma = View("Canvas/Fiere/Morvello/ProgrammaWebView");
 
@@ -114,7 +114,7 @@ public sealed class MainSceneInputTests : BehaviourTestBase
         TapOn("Canvas/Fiere/Morvello/HomePage/Content/ProgrammaBtn");
         Frames(10);
         Assert.False(programma.IsVisible);
-        Assert.True(View("Canvas/Fiere/Morvello/BigliettiWebView").IsShown);
+        Assert.True(View("Canvas/Fiere/Morvello/BigliettoPage/BigliettiWebView").IsShown);
     }
 
     /// <summary>What one press of the back key does, from each place a user can be.</summary>
