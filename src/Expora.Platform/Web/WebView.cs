@@ -244,6 +244,19 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         return true;
     }
 
+    /// <summary>
+    /// Ends a show or hide under way at once: the view is drawn where it ends from this frame,
+    /// and its completion runs at the next frame's step, as at the end of any transition.
+    /// </summary>
+    public void CompleteTransition()
+    {
+        transition.Complete();
+        Changed();
+    }
+
+    /// <summary>On its way out (a hide under way).</summary>
+    public bool IsHiding => transition.IsHiding;
+
     /// <summary>Moves the transition on by <paramref name="deltaTime"/>; runs the completion at the end.</summary>
     internal void Animate(float deltaTime)
     {

@@ -45,7 +45,7 @@ public sealed class WebViewTransition
     public float Duration => duration;
 
     /// <summary>The opacity the view is drawn with now.</summary>
-    public float Alpha => fade ? Smooth(progress) : (phase == Phase.Hidden ? 0f : 1f);
+    public float Alpha => fade ? Smooth(progress) : (phase == Phase.Hidden || (phase == Phase.Hiding && progress <= 0f) ? 0f : 1f);
 
     /// <summary>
     /// Starts towards shown (<paramref name="show"/>) or hidden from wherever it is; false, and
@@ -60,6 +60,13 @@ public sealed class WebViewTransition
         duration = float.IsFinite(seconds) && seconds > 0 ? seconds : 0;
         completion = onDone;
         return true;
+    }
+
+    /// <summary>Puts a show or hide under way at its end: drawn there from now, it arrives at the next step.</summary>
+    public void Complete()
+    {
+        if (phase == Phase.Showing) progress = 1f;
+        else if (phase == Phase.Hiding) progress = 0f;
     }
 
     /// <summary>

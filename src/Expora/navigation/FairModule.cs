@@ -32,6 +32,9 @@ public abstract class FairModule : AExpora
             button.onClick.AddListener(() =>
             {
                 machine.ChangeState(FooterStates.HomeWebview);
+                // From one page to another (the footer): the new one comes at once, without its
+                // slide, so the switch is the old page, then the new one, and nothing between.
+                if (NewestOpen(Page) is { } newest && OthersOpen(Page, newest)) newest.CompleteTransition();
                 StartTask(HideOthersOnceNewestDraws());
             });
     }
@@ -50,15 +53,15 @@ public abstract class FairModule : AExpora
     /// <summary>
     /// Back to the home page once a home web view has hidden, unless another one is still on
     /// screen: a page opened while the last was closing must not be closed by that hide's end.
-    /// A page that is fully shown stays the current one, with its back button.
+    /// That page stays the current one, with its back button (also while it is still coming in).
     /// </summary>
     public void ChangeStateToHome(WebView webView)
     {
         var page = Page;
         foreach (var view in page.homeWebviewsArray)
         {
-            if (view == webView || !view.IsVisible) continue;
-            if (view.IsShown) page.KeepCurrent(view);
+            if (view == webView || !view.IsVisible || view.IsHiding) continue;
+            page.KeepCurrent(view);
             return;
         }
         Machine.ChangeState(FooterStates.Home);
@@ -74,18 +77,27 @@ public abstract class FairModule : AExpora
         var start = Time.GameTime;
         while (true)
         {
-            if (NewestOpen(page) is not { } newest) yield break;
-            var others = false;
-            foreach (var view in page.homeWebviewsArray) others |= view != newest && view.IsVisible;
-            if (!others) yield break;
+            if (NewestOpen(page) is not { } newest || !OthersOpen(page, newest)) yield break;
             if (newest.LatestFrame is not null || newest.GetComponent<OfflineNotice>() is { IsShown: true } || Time.GameTime - start >= DrawBoundSeconds)
             {
+                // Gone the frame the new one shows: no slide out over the home page.
                 foreach (var view in page.homeWebviewsArray)
-                    if (view != newest && view.IsVisible) HomePage.PresenterOf(view).Hide();
+                {
+                    if (view == newest || !view.IsVisible) continue;
+                    HomePage.PresenterOf(view).Hide();
+                    view.CompleteTransition();
+                }
                 yield break;
             }
             yield return null;
         }
+    }
+
+    private static bool OthersOpen(HomePage page, WebView newest)
+    {
+        foreach (var view in page.homeWebviewsArray)
+            if (view != newest && view.IsVisible) return true;
+        return false;
     }
 
     private static WebView? NewestOpen(HomePage page)

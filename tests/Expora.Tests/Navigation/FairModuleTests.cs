@@ -105,6 +105,45 @@ public sealed class FairModuleTests : AppTestBase
         Assert.Equal(FooterStates.HomeWebview, m.Fiera.State);
     }
 
+    // The module's footer switches pages as the app's do, sliding in from the right over a
+    // quarter second: frame by frame, the screen shows the old page, then the new one once it has
+    // a picture; no page slides, the home page never shows between them and the back button stays.
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public void A_switch_from_the_footer_is_the_old_page_then_the_new_one_and_nothing_between(int from, int to)
+    {
+        Engine.Screen.Width = 405;
+        Engine.Screen.Height = 720;
+        var (_, m) = InMorvello();
+        foreach (var v in m.Views)
+        {
+            var presenter = v.GetComponent<ShowHideWebView>()!;
+            (presenter.transitionEdge, presenter.transitionDuration) = (WebViewTransitionEdge.Right, 0.25f);
+        }
+        var old = Open(m, from);
+        Frames(30);
+        var system = Engine.Services.Get<WebViewSystem>();
+        bool Shows(WebView v) => v.IsVisible && v.Alpha > 0;
+        bool AtRest(WebView v) => system.ScreenRect(v) == system.RestRect(v);
+
+        m.PageButtons[to].SceneObject.SetActive(true);
+        m.PageButtons[to].Click();
+        var next = m.Views[to];
+        for (var frame = 0; frame < 40; frame++)
+        {
+            if (frame == 10) SimulatedWebBackend.PageOf(next).LatestFrame = new WebFrame([], 1, 405, 600);
+            Frames(1);
+            Assert.True(m.Back.SceneObject.ActiveInHierarchy, $"no back button at frame {frame}");
+            foreach (var v in m.Views.Where(Shows)) Assert.True(AtRest(v), $"{v.Name} slides at frame {frame}");
+            Assert.True(Shows(old) || next.LatestFrame is not null, $"the old page went before the new one had a picture, at frame {frame}");
+            Assert.True(Shows(old) || Shows(next), $"neither page shows at frame {frame}");
+        }
+        Assert.False(old.IsVisible);
+        Assert.True(next.IsShown);
+        Assert.Same(next, m.Page.currentlyActive);
+    }
+
     [Fact]
     public void Back_walks_a_navigated_web_view_page_by_page_before_closing_it()
     {
