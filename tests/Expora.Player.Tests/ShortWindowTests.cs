@@ -3,7 +3,8 @@ namespace Expora.Player.Tests;
 /// <summary>
 /// The signed-in app in a short window (405 x 400), from the README's flow and the pixels of its
 /// screenshots: the header and footers stay where they are while the content between them
-/// scrolls, with a bar that shows where; the hall map stays upright.
+/// scrolls, with a bar that shows where; the hall map stays upright, and turned with the phone it
+/// shows whole and zooms.
 /// </summary>
 [Collection("Window")]
 public sealed class ShortWindowTests : IDisposable
@@ -55,6 +56,35 @@ public sealed class ShortWindowTests : IDisposable
         var map = ScreenshotPixels.Read(folder.File("map-405x400.png"));
         var (blue, orange) = (Centroid(map, IsBlue), Centroid(map, IsOrange));
         Assert.True(blue.X < orange.X - 60 && Math.Abs(blue.Y - orange.Y) < 20, $"Padiglione A at {blue}, B at {orange}");
+
+        // The phone turned: the map on its side (A above B) and whole, between the header and the
+        // note; zoomed in, its halls cover more of the window.
+        var turned = ScreenshotPixels.Read(folder.File("map-landscape.png"));
+        Assert.Equal((720, 405), (turned.Width, turned.Height));
+        (blue, orange) = (Centroid(turned, IsBlue), Centroid(turned, IsOrange));
+        Assert.True(blue.Y < orange.Y - 60 && Math.Abs(blue.X - orange.X) < 20, $"Padiglione A at {blue}, B at {orange}");
+        var (first, last) = Rows(turned, p => IsBlue(p) || IsOrange(p));
+        Assert.True(first > 64 + 4 && last < turned.Height - 56 - 4, $"the halls span rows {first} to {last}: the map is cut");
+        var zoomed = ScreenshotPixels.Read(folder.File("map-landscape-zoomed.png"));
+        Assert.True(Count(zoomed, IsOrange) > Count(turned, IsOrange) * 1.3, "Ctrl + did not zoom the map");
+    }
+
+    private static (int Top, int Bottom) Rows((int Width, int Height, byte[] Rgba) shot, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var (top, bottom) = (int.MaxValue, -1);
+        for (var y = 0; y < shot.Height; y++)
+            for (var x = 0; x < shot.Width; x++)
+                if (match(ScreenshotPixels.Pixel(shot.Rgba, shot.Width, x, y))) (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+        return (top, bottom);
+    }
+
+    private static int Count((int Width, int Height, byte[] Rgba) shot, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < shot.Height; y++)
+            for (var x = 0; x < shot.Width; x++)
+                if (match(ScreenshotPixels.Pixel(shot.Rgba, shot.Width, x, y))) n++;
+        return n;
     }
 
     private static int ThumbTop((int Width, int Height, byte[] Rgba) shot)

@@ -15,7 +15,12 @@ public sealed class ScrollView : ScriptBehaviour, IScrollable
     public float Scroll
     {
         get => MathF.Min(field, MaxScroll);
-        private set;
+        private set
+        {
+            if (field == value) return;
+            field = value;
+            Changed();
+        }
     }
 
     /// <summary>How far the content can scroll: what the window's height lacks of the canvas's reference height.</summary>

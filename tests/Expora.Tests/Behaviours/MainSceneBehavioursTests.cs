@@ -52,7 +52,7 @@ public sealed class MainSceneBehavioursTests : BehaviourTestBase
         Step(Tick);
         Engine.Input.ReportOrientation(DeviceOrientation.LandscapeRight);
         Step(Tick);
-        Assert.Equal(90f, Obj("MappaCanvas/Mappa").Transform.LocalEulerAngles.Z, 0.01f);
+        Assert.Equal(90f, Obj("MappaCanvas/Area/Mappa").Transform.LocalEulerAngles.Z, 0.01f);
         Engine.Input.ReportKey(KeyCode.Escape, true);
         Step(Tick);
         Assert.False(map.ActiveSelf);
