@@ -5,6 +5,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         FrameStats.MainEntered = DateTime.UtcNow;
+        // Before anything is made: what the program and its browser make must stay usable by the user.
+        Platform.OwnerUmask.LetOwnerIn();
         MallocSettings.Apply();
         StartupGarbage.CollectOnceStarted();
         // Whether a window can open, and which modules there are, is known by the time the options are read.
