@@ -62,6 +62,9 @@ public sealed class FlowsTests : IAsyncLifetime
         Assert.Contains("\"professionista\"", PreferencesText(), StringComparison.Ordinal);
         AssertNowhere(organiser.State.TokenOf("102")!);
         AssertTokenOnlyProtectedInPreferences(organiser.State.TokenOf("104")!);
+        // The journalist's mobile number reached the organiser, and nothing the program keeps: not the log, not the preferences.
+        AssertNowhere("1234567");
+        AssertNowhere("giornalista@expora.test");
     }
 
     [Fact]

@@ -28,4 +28,29 @@ public static class Query
         }
         return text.ToString();
     }
+
+    /// <summary>
+    /// <paramref name="address"/> for a log line: the values of the <paramref name="hidden"/>
+    /// query parameters (a phone number, say) replaced by <see cref="HiddenValue"/>.
+    /// </summary>
+    public static string Redact(string address, params string[] hidden)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(hidden);
+        var query = address.IndexOf('?', StringComparison.Ordinal);
+        if (query < 0 || hidden.Length == 0) return address;
+        var end = address.IndexOf('#', query);
+        if (end < 0) end = address.Length;
+        var pairs = address[(query + 1)..end].Split('&');
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            var eq = pairs[i].IndexOf('=', StringComparison.Ordinal);
+            var name = Uri.UnescapeDataString(eq < 0 ? pairs[i] : pairs[i][..eq]);
+            if (Array.IndexOf(hidden, name) >= 0) pairs[i] = (eq < 0 ? pairs[i] : pairs[i][..eq]) + "=" + HiddenValue;
+        }
+        return address[..(query + 1)] + string.Join('&', pairs) + address[end..];
+    }
+
+    /// <summary>What a log line shows in place of a value kept out of it.</summary>
+    public const string HiddenValue = "***";
 }

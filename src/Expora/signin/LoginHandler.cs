@@ -8,6 +8,9 @@ public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
 {
     private static readonly string[] RequiredArgs = ["user_id", "name", "surname", "email", "token", "qualifica"];
 
+    // Shown as "***" in the log (the token is left out altogether).
+    private static readonly string[] PersonalArgs = ["name", "surname", "email"];
+
     // One listener for the whole class: the page-finished line of every showing.
     private static Action<WebView, int, string>? finishLoadingListener;
 
@@ -87,7 +90,8 @@ public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
     public void SaveUserInfo_ToAppDB(string user_id, string name, string surname, string email, string authenticationToken, string qualifica)
     {
         AppDB.Instance.SaveUser_Record(user_id, name, surname, email, authenticationToken, qualifica);
-        Log.Info("Saved User Info: \n UserID = " + user_id + "\n Name = " + name + "\n Surname = " + surname + "\n Email = " + email + " \nQualifica = " + qualifica);
+        // Names and the e-mail stay out of the log file: it is kept for days and read when something fails.
+        Log.Info("Saved User Info: \n UserID = " + user_id + "\n Name = " + Query.HiddenValue + "\n Surname = " + Query.HiddenValue + "\n Email = " + Query.HiddenValue + " \nQualifica = " + qualifica);
         if (badge != null) badge.Write();
     }
 
@@ -116,7 +120,7 @@ public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
         }
 
         var args = message.Args;
-        Log.Info(string.Join(", ", args.Where(a => a.Key != "token").Select(a => a.Key + " => " + a.Value)));
+        Log.Info(string.Join(", ", args.Where(a => a.Key != "token").Select(a => a.Key + " => " + (PersonalArgs.Contains(a.Key) ? Query.HiddenValue : a.Value))));
 
         var values = new string[RequiredArgs.Length];
         for (var i = 0; i < RequiredArgs.Length; i++)

@@ -162,7 +162,8 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         var userId = AppDB.Instance.GetUser_ID();
         var address = Query.Append(restRoute + "add_info_giornalista", ("user_id", userId),
             ("testata", testataField!.Text.Trim()), ("cellulare", cellulareField!.Text.Trim()));
-        Log.Info("WebRequest => " + address);
+        // The mobile number is the journalist's: it goes to the organiser, not into the log.
+        Log.Info("WebRequest => " + Query.Redact(address, "cellulare"));
         var request = WebRequest.Get(address);
         request.TimeoutSeconds = reportTimeout;
         yield return request.Send();

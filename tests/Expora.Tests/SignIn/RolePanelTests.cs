@@ -82,9 +82,11 @@ public sealed class RolePanelTests : SignInTestBase
             Route + "update_qualifica_utente?user_id=102&qualifica=giornalista",
         ], server.Targets);
         Assert.Equal(Qualifica.Giornalista, chosen[0]);
-        AssertInOrder("WebRequest => " + server.BaseUrl + server.Targets[0], "Answer: {\"ok\":true}",
+        // The mobile number reached the organiser; the log line shows the request without it.
+        AssertInOrder("WebRequest => " + server.BaseUrl + Route + "add_info_giornalista?user_id=102&testata=Il%20Sole%20%26%2024%3DOre&cellulare=***", "Answer: {\"ok\":true}",
             "WebRequest => " + server.BaseUrl + server.Targets[1], "Answer: {\"ok\":true}", "Saving user qualifica => giornalista");
         Assert.Equal("giornalista", s.Db.GetUser_Qualifica());
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("1234567", StringComparison.Ordinal));
     }
 
     [Fact]

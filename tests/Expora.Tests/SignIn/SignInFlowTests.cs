@@ -4,8 +4,8 @@ namespace Expora.Tests.SignIn;
 
 public sealed class SignInFlowTests : SignInTestBase
 {
-    private const string ArgsLine = "user_id => 101, name => Ada, surname => Lovelace, email => ada@expora.test, qualifica => Visitatore";
-    private const string SavedLine = "Saved User Info: \n UserID = 101\n Name = Ada\n Surname = Lovelace\n Email = ada@expora.test \nQualifica = visitatore";
+    private const string ArgsLine = "user_id => 101, name => ***, surname => ***, email => ***, qualifica => Visitatore";
+    private const string SavedLine = "Saved User Info: \n UserID = 101\n Name = ***\n Surname = ***\n Email = *** \nQualifica = visitatore";
 
     public static TheoryData<bool, bool, string[], bool> Starts => new()
     {
