@@ -80,6 +80,9 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>The answer's body as text, empty when there is none.</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>The address whose server gave the answer, after any redirects; null when none answered.</summary>
+    public string? AnsweredBy { get; private set; }
+
     /// <summary>What went wrong, for the log; null after a success.</summary>
     public string? Error { get; private set; }
 
@@ -129,9 +132,10 @@ public sealed class WebRequest : IPendingOperation
             var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             var text = Decode(body, response.Content.Headers.ContentType?.CharSet);
             var status = (int)response.StatusCode;
+            var answeredBy = (response.RequestMessage?.RequestUri ?? uri).AbsoluteUri;
             return status >= 400
-                ? new Outcome(WebRequestResult.ProtocolError, status, text, string.Create(CultureInfo.InvariantCulture, $"HTTP {status} {response.ReasonPhrase}"))
-                : new Outcome(WebRequestResult.Success, status, text, null);
+                ? new Outcome(WebRequestResult.ProtocolError, status, text, string.Create(CultureInfo.InvariantCulture, $"HTTP {status} {response.ReasonPhrase}"), answeredBy)
+                : new Outcome(WebRequestResult.Success, status, text, null, answeredBy);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
@@ -175,9 +179,10 @@ public sealed class WebRequest : IPendingOperation
         StatusCode = outcome.Status;
         Text = outcome.Text;
         Error = outcome.Error;
+        AnsweredBy = outcome.AnsweredBy;
         IsDone = true;
         Completed?.Invoke(this);
     }
 
-    private readonly record struct Outcome(WebRequestResult Result, int Status, string Text, string? Error);
+    private readonly record struct Outcome(WebRequestResult Result, int Status, string Text, string? Error, string? AnsweredBy = null);
 }

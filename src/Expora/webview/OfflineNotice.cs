@@ -193,7 +193,8 @@ public sealed class OfflineNotice : ScriptBehaviour
             then(true);
             return;
         }
-        checker.CheckInternetConnection(reachable =>
+        // The organiser is reachable when it answers at all: a 500 from it is a failed page, not a lost network.
+        checker.CheckServerAnswers(reachable =>
         {
             ProbesAnswered++;
             then(reachable);

@@ -8,7 +8,7 @@ public sealed class OfflineNoticeTests : AppTestBase
     private const string Page = "http://organiser.test/fiere";
     private const string Refused = "net::ERR_CONNECTION_REFUSED";
 
-    private readonly LoopbackServer organiser = new(target => target == "/ping" ? (200, "pong") : null);
+    private readonly LoopbackServer organiser = new(target => target switch { "/ping" => (200, "pong"), "/ping500" => (500, "oops"), _ => null });
     private readonly string closed = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/ping";
     private readonly WebView view;
     private readonly OfflineNotice notice;
@@ -95,12 +95,13 @@ public sealed class OfflineNoticeTests : AppTestBase
     }
 
     [Theory]
-    [InlineData(true, "Pagina non disponibile")] // the organiser answers its probe: this page is the trouble
-    [InlineData(false, OfflineNotice.OfflineTitle)]
-    public void A_failed_load_says_offline_only_when_the_probe_finds_nobody(bool probeAnswers, string title)
+    [InlineData("/ping", "Pagina non disponibile")] // the organiser answers its probe: this page is the trouble
+    [InlineData("/ping500", "Pagina non disponibile")] // an error is an answer too: the organiser is there
+    [InlineData(null, OfflineNotice.OfflineTitle)]
+    public void A_failed_load_says_offline_only_when_the_probe_finds_nobody(string? probe, string title)
     {
         page.Failure = (-312, "net::ERR_UNSAFE_PORT");
-        checker.urlToPing = probeAnswers ? organiser.BaseUrl + "/ping" : closed;
+        checker.urlToPing = probe is not null ? organiser.BaseUrl + probe : closed;
         ShowPage();
         RunUntilReal(() => notice.IsShown && notice.RetryButton!.Interactable);
         Assert.Equal(title, Title);
