@@ -8,7 +8,8 @@ namespace Expora.Platform.Video;
 public sealed record VideoClipInfo(int Width, int Height, double FrameRate, double Duration, bool HasAudio)
 {
     /// <summary>Reads a clip's streams with ffprobe; throws <see cref="VideoClipException"/> with the reason when it cannot.</summary>
-    public static VideoClipInfo Probe(VideoSource source, TimeSpan timeout)
+    /// <remarks>Cancelling <paramref name="stop"/> kills the ffprobe at once, on the cancelling thread.</remarks>
+    public static VideoClipInfo Probe(VideoSource source, TimeSpan timeout, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(source);
         var psi = new ProcessStartInfo(FfmpegTools.Ffprobe)
@@ -20,13 +21,15 @@ public sealed record VideoClipInfo(int Width, int Height, double FrameRate, doub
         foreach (var a in new[] { "-v", "error", "-protocol_whitelist", source.Protocols, "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate:format=duration", "-of", "json", source.Input })
             psi.ArgumentList.Add(a);
         using var process = FfmpegTools.Start(psi);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        using var killOnStop = stop.Register(() => FfmpegTools.Kill(process));
+        var stdout = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+        var stderr = process.StandardError.ReadToEndAsync(CancellationToken.None);
         if (!process.WaitForExit(timeout))
         {
-            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            FfmpegTools.Kill(process);
             throw new VideoClipException($"reading it took longer than {timeout.TotalSeconds:0} s");
         }
+        if (stop.IsCancellationRequested) throw new VideoClipException("stopped before its streams were read");
         if (process.ExitCode != 0)
         {
             var why = stderr.Result.Trim();

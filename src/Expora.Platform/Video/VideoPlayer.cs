@@ -27,6 +27,9 @@ public sealed class VideoPlayer : ScriptBehaviour
     private AudioDecoder? audio;
     private bool preparing;
     private int generation;
+
+    // Ends the ffprobe reading the clip's streams (it may wait forever on a server that never answers).
+    private CancellationTokenSource? probing;
     private double played;
 
     public string Clip
@@ -217,8 +220,29 @@ public sealed class VideoPlayer : ScriptBehaviour
 
     protected internal override void OnDestroy()
     {
-        StopDecoding();
+        Shutdown();
         system?.Remove(this);
+    }
+
+    /// <summary>At its end or the engine's: no ffprobe or ffmpeg of this player outlives it.</summary>
+    internal void Shutdown()
+    {
+        if (preparing)
+        {
+            StopProbing();
+            preparing = false;
+            generation++;
+            Report("it was stopped before its streams could be read");
+        }
+        StopDecoding();
+    }
+
+    private void StopProbing()
+    {
+        // Cancelling kills the ffprobe at once, on this thread.
+        probing?.Cancel();
+        probing?.Dispose();
+        probing = null;
     }
 
     /// <summary>Starts reading the clip's streams off the main thread; false (and the error line) when it cannot be played.</summary>
@@ -238,11 +262,14 @@ public sealed class VideoPlayer : ScriptBehaviour
         var mine = generation;
         var what = source;
         var timeout = system?.ProbeTimeout ?? TimeSpan.FromSeconds(10);
+        StopProbing();
+        probing = new CancellationTokenSource();
+        var stop = probing.Token;
         _ = Task.Run(() =>
         {
             VideoClipInfo? probed = null;
             string? why = null;
-            try { probed = VideoClipInfo.Probe(what, timeout); }
+            try { probed = VideoClipInfo.Probe(what, timeout, stop); }
             catch (VideoClipException e) { why = e.Message; }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.Text.Json.JsonException) { why = e.Message; }
             engine.MainThread.Post(() => Prepared(mine, probed, why));
@@ -304,6 +331,7 @@ public sealed class VideoPlayer : ScriptBehaviour
 
     private void Forget()
     {
+        StopProbing();
         StopDecoding();
         generation++;
         info = null;

@@ -23,6 +23,9 @@ public sealed record VideoSource(string Input, string Protocols, string Shown)
         var local = Uri.TryCreate(clip, UriKind.Absolute, out var fileUri) && fileUri.IsFile ? fileUri.LocalPath : clip;
         var path = Path.GetFullPath(Path.IsPathRooted(local) ? local : Path.Combine(folder, local));
         if (!File.Exists(path)) throw new VideoClipException("no such file");
+        // A FIFO or a device would hold ffprobe (and ffmpeg) forever: only a regular file is a clip.
+        if (FileStatus.IsSupported && FileStatus.OfPath(File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path) is { Kind: not FileStatusKind.File })
+            throw new VideoClipException("it is not a regular file (a FIFO or a device)");
         // "file:" keeps a name such as "concat:x" or "-y" from reading as anything but a file.
         return new VideoSource("file:" + path, "file", clip);
     }

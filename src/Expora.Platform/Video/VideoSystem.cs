@@ -50,6 +50,6 @@ public sealed class VideoSystem : EngineSystem, IEngineService<VideoSystem>
 
     public override void OnShutdown(Engine engine)
     {
-        foreach (var p in players.ToArray()) p.StopDecoding();
+        foreach (var p in players.ToArray()) p.Shutdown();
     }
 }

@@ -229,4 +229,52 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.EndsWith("only files and http(s) addresses are played", Errors.Last(), StringComparison.Ordinal);
         Assert.Equal(3, Errors.Count());
     }
+
+    /// <summary>Running ffprobe processes whose command line holds <paramref name="needle"/> (read from /proc).</summary>
+    private static int FfprobesOf(string needle)
+    {
+        var count = 0;
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out _)) continue;
+            string cmdline;
+            try { cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' '); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            if (cmdline.StartsWith("ffprobe ", StringComparison.Ordinal) && cmdline.Contains(needle, StringComparison.Ordinal)) count++;
+        }
+        return count;
+    }
+
+    [Fact]
+    public void A_fifo_as_the_clip_is_one_cannot_play_line_at_once_and_no_ffprobe_waits_on_it()
+    {
+        var fifo = folder.File("promo-fifo.mp4");
+        Storage.Fifo.Make(fifo);
+        var player = Player(fifo);
+
+        player.Play();
+
+        Assert.False(player.IsPlaying);
+        Assert.Equal($"Video player 'Promo': cannot play '{fifo}': it is not a regular file (a FIFO or a device)", Assert.Single(Errors));
+        Thread.Sleep(200);
+        Assert.Equal(0, FfprobesOf(fifo));
+    }
+
+    [Fact]
+    public void An_http_clip_that_never_answers_leaves_no_ffprobe_behind_when_the_program_ends_and_says_it_could_not_play()
+    {
+        using var stalled = new LoopbackServer(_ => null);
+        var clip = stalled.BaseUrl + "/stalled.mp4";
+        var player = Player(clip);
+        player.Play();
+        Until(() => FfprobesOf(clip) == 1 && stalled.Targets.Count == 1);
+
+        engine.Dispose();
+
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (FfprobesOf(clip) > 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Equal(0, FfprobesOf(clip));
+        Assert.Equal($"Video player 'Promo': cannot play '{clip}': it was stopped before its streams could be read", Assert.Single(Errors));
+    }
 }
