@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
@@ -218,11 +217,10 @@ public sealed class CredentialStore
     [UnsupportedOSPlatform("windows")]
     private void SetAside(string problem)
     {
-        var aside = $"{KeyPath}.unusable-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture)}";
+        string aside;
         try
         {
-            if (Directory.Exists(KeyPath) && new FileInfo(KeyPath).LinkTarget is null) Directory.Move(KeyPath, aside);
-            else File.Move(KeyPath, aside);
+            aside = RegularFile.SetAside(KeyPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
