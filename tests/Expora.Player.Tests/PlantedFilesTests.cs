@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Expora.Player.Tests;
 
 /// <summary>
@@ -40,7 +38,7 @@ public sealed class PlantedFilesTests : IDisposable
         var target = elsewhere.File("someone-elses.txt");
         File.WriteAllText(target, "not the program's");
         File.SetUnixFileMode(target, Open644);
-        if (planted == "fifo") MakeFifo(path);
+        if (planted == "fifo") Fifo.Make(path);
         else File.CreateSymbolicLink(path, planted == "link to /dev/zero" ? "/dev/zero" : target);
 
         // The app's scene, which reads the preferences at start; an organiser that is not there keeps it quick.
@@ -63,7 +61,7 @@ public sealed class PlantedFilesTests : IDisposable
         // A user signed in on an earlier run (a plain token, as an earlier version stored it).
         File.WriteAllText(data.File("preferences.json"), """{ "authenticationToken": "legacy", "email": "ada@expora.test", "qualifica": "visitatore", "user_id": "101" }""");
         var badge = data.File("QRCodeTexture.jpg");
-        MakeFifo(badge);
+        Fifo.Make(badge);
 
         var (code, _, error) = ProgramRun.Run(ProgramRun.StartInfo(["--headless", "--frames", "120", "--organiser", "http://127.0.0.1:9", "--data-dir", data.Path]));
 
@@ -72,14 +70,4 @@ public sealed class PlantedFilesTests : IDisposable
         Assert.True(File.Exists(badge) && new FileInfo(badge).Length > 0, "the badge was written in the FIFO's place");
     }
 
-    private static void MakeFifo(string path) =>
-        Assert.True(Native.Mkfifo(path, 0b110_000_000) == 0, $"mkfifo {path}: errno {Marshal.GetLastPInvokeError()}");
-
-    private static class Native
-    {
-#pragma warning disable SYSLIB1054
-        [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-        public static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
-#pragma warning restore SYSLIB1054
-    }
 }

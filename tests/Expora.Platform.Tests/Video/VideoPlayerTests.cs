@@ -250,7 +250,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void A_fifo_as_the_clip_is_one_cannot_play_line_at_once_and_no_ffprobe_waits_on_it()
     {
         var fifo = folder.File("promo-fifo.mp4");
-        Storage.Fifo.Make(fifo);
+        Fifo.Make(fifo);
         var player = Player(fifo);
 
         player.Play();

@@ -1,14 +1,14 @@
 using System.Runtime.InteropServices;
 
-namespace Expora.Platform.Tests.Storage;
+namespace Expora.Testing;
 
 /// <summary>Named pipes planted where the program expects its files: opening one to read or write waits for the other end.</summary>
-internal static class Fifo
+public static class Fifo
 {
     public static void Make(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Assert.True(Native.Mkfifo(path, 0b110_000_000) == 0, $"mkfifo {path}: errno {Marshal.GetLastPInvokeError()}");
+        if (Native.Mkfifo(path, 0b110_000_000) != 0) throw new IOException($"mkfifo {path}: errno {Marshal.GetLastPInvokeError()}");
     }
 
     private static class Native
