@@ -216,7 +216,7 @@ public sealed class PageSafetyTests : BrowserTest
         Load(view, Url("opens"));
         Tap(view, "open");
         RunUntil(() => Warnings().Any(w => w.Contains("refused a pop-up", StringComparison.Ordinal)), "the pop-up to be refused");
-        RunUntil(() => OpenPages().Length == 1, "the pop-up to close");
+        RunUntil(() => !OpenPages().Any(u => u.Contains("forge-opener", StringComparison.Ordinal)), "the pop-up to close");
         RunUntil(() => StepsDone(60), "any message from it");
         Assert.True(messages.Count == 0, "the pop-up signed someone in: " + string.Join(", ", messages.Select(m => m.SenderUrl)));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("forged", StringComparison.Ordinal));
@@ -247,9 +247,9 @@ public sealed class PageSafetyTests : BrowserTest
         Tap(view, "blank");
         RunUntil(() => Warnings().Count(w => w.Contains("refused a pop-up", StringComparison.Ordinal)) >= 42, "the pop-ups to be refused");
         RunUntil(() => Warnings().Any(w => w.Contains("refused a download", StringComparison.Ordinal)), "the download to be refused");
-        string[] pages = [];
-        RunUntil(() => (pages = OpenPages()).Length == 1, "only the view's own page");
-        Assert.Equal([Url("popups")], pages);
+        // Pages of earlier tests may still be closing; none is a pop-up of this one.
+        RunUntil(() => !OpenPages().Any(u => u.StartsWith(Url("next"), StringComparison.Ordinal)), "the pop-ups to close");
+        Assert.Contains(Url("popups"), OpenPages());
         Assert.Equal(2, Warnings().Count(w => w.Contains("refused a pop-up (" + fixture.Site.Root.TrimEnd('/') + ")", StringComparison.Ordinal) && !w.Contains("no one tapped", StringComparison.Ordinal)));
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         Assert.Empty(new[] { Path.Combine(home, "Downloads"), fixture.DataFolder, Environment.CurrentDirectory }
