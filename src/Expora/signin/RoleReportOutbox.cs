@@ -58,8 +58,7 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
         ArgumentNullException.ThrowIfNull(answered);
         if (RoleServiceAnswer.IsFinal(answered))
         {
-            engine.Logger.Warning(string.Create(CultureInfo.InvariantCulture,
-                $"Role report refused by the organiser ({Operation(answered.Url)}: status {answered.StatusCode}); it is not sent again"));
+            engine.Logger.Warning(Refused(answered));
             return;
         }
         Add(answered.Url);
@@ -135,7 +134,7 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
         var sent = pending[0];
         if (RoleServiceAnswer.IsFinal(request))
         {
-            Drop(string.Create(CultureInfo.InvariantCulture, $"Role report refused by the organiser ({Operation(sent)}: status {request.StatusCode}); it is not sent again"));
+            Drop(Refused(request));
             return;
         }
         var rejection = RoleServiceAnswer.Rejection(request);
@@ -150,6 +149,9 @@ public sealed class RoleReportOutbox : EngineSystem, IEngineService<RoleReportOu
         nextAttempt = engine.Time.UnscaledTime;
         engine.Logger.Info($"Role report sent again and accepted: {Operation(sent)}");
     }
+
+    private static string Refused(WebRequest answered) => string.Create(CultureInfo.InvariantCulture,
+        $"Role report refused by the organiser ({Operation(answered.Url)}: status {answered.StatusCode}); it is not sent again");
 
     /// <summary>Removes the first report for good, with one warning line; the next goes at once.</summary>
     private void Drop(string line)
