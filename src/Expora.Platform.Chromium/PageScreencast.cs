@@ -49,6 +49,8 @@ internal sealed class PageScreencast(ChromiumPage owner)
     {
         if (visible == value) return;
         visible = value;
+        // Each showing gets its tries afresh: a screencast that gave up once is not given up for good.
+        if (value) Interlocked.Exchange(ref retries, 0);
         owner.Command(value ? ShowAsync : StopAsync);
     }
 

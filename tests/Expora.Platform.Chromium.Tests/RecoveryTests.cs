@@ -132,4 +132,29 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
             PipeTransport.Refusing = null;
         }
     }
+
+    [Fact]
+    public void A_screencast_that_gave_up_after_its_tries_starts_when_the_view_is_next_shown()
+    {
+        var view = NewView();
+        Load(view, Url("anim"));
+        PipeTransport.Refusing = method => method == "Page.startScreencast";
+        try
+        {
+            view.Show(false, WebViewTransitionEdge.None, 0);
+            RunUntil(() => log.Entries.Any(e => e.Message.Contains("the page's pictures could not be started", StringComparison.Ordinal)), "the tries to run out", seconds: 20);
+            view.Hide(false, WebViewTransitionEdge.None, 0);
+            RunUntil(() => !view.IsVisible, "hidden");
+            // Shown again and refused again, a little while: this showing's tries must bring the pictures.
+            var until = Environment.TickCount64 + 500;
+            PipeTransport.Refusing = method => method == "Page.startScreencast" && Environment.TickCount64 < until;
+            var after = view.LatestFrame?.Version ?? 0;
+            view.Show(false, WebViewTransitionEdge.None, 0);
+            RunUntil(() => view.LatestFrame is { } f && f.Version > after + 5, "pictures of the moving page");
+        }
+        finally
+        {
+            PipeTransport.Refusing = null;
+        }
+    }
 }
