@@ -127,16 +127,31 @@ internal sealed class ChromiumPage : IWebPage
         }
     }
 
-    public void GoBack() => Command(async () =>
+    public void GoBack() => Command(() => GoBackAsync(null));
+
+    public void GoBackPast(string? failed) => Command(() => GoBackAsync(failed ?? ""));
+
+    private static string EntryUrl(JsonElement entry) => entry.GetProperty("url").GetString() ?? "";
+
+    private async Task GoBackAsync(string? failed)
     {
         var history = await session!.SendAsync("Page.getNavigationHistory").ConfigureAwait(false);
         if (history is not { } h) return;
         var index = h.GetProperty("currentIndex").GetInt32();
         var entries = h.GetProperty("entries");
-        if (index <= FirstRealEntry(entries)) return;
-        var id = entries[index - 1].GetProperty("id").GetInt32();
+        var first = FirstRealEntry(entries);
+        var to = index - 1;
+        if (failed is not null)
+        {
+            // Under the current stand-in lie the entries its failed load left (its own, or an error page's).
+            while (failed.Length > 0 && to > first && EntryUrl(entries[to]) is { } url && (url == failed || url.StartsWith("chrome-error:", StringComparison.Ordinal))) to--;
+            // An older stand-in is not shown again: back goes to the entry under it, the page itself.
+            while (to > first && EntryUrl(entries[to]).StartsWith("data:", StringComparison.Ordinal)) to--;
+        }
+        if (to < first) return;
+        var id = entries[to].GetProperty("id").GetInt32();
         await session.SendAsync("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = id }).ConfigureAwait(false);
-    });
+    }
 
     public void Reload() => Command(() => session!.SendAsync("Page.reload", new JsonObject { ["ignoreCache"] = false }));
 

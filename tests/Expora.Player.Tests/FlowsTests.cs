@@ -263,6 +263,20 @@ public sealed class FlowsTests : IAsyncLifetime
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(badge));
     }
 
+    [Fact]
+    public async Task With_the_organiser_cut_off_each_fair_page_fetched_at_sign_in_shows_as_its_kept_copy_with_its_date()
+    {
+        await RunFlowAsync("pages-kept-offline.yaml", embeddedOrganiser: true);
+
+        // Kept for the user only, like the rest of the data folder.
+        var kept = Path.Combine(dataDir.Path, KeptPages.FolderName);
+        var files = Directory.GetFiles(kept);
+        Assert.True(files.Length >= 8, $"{files.Length} pages kept");
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(kept));
+        foreach (var file in files) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -26,6 +26,15 @@ public interface IWebPage : IDisposable
 {
     void Load(string address);
     void GoBack();
+
+    /// <summary>
+    /// Back in a view that has shown pages the app put in place of failed ones (data: pages):
+    /// past those, and past the entries of <paramref name="failed"/> (the page the current one
+    /// stands in for) just before it, so that back never shows a stand-in again nor reloads the
+    /// failed page with it.
+    /// </summary>
+    void GoBackPast(string? failed) => GoBack();
+
     void Reload();
     void Evaluate(string script, Action<WebViewResult> completion);
     void CleanCache();

@@ -34,6 +34,10 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     private bool disposedPage;
     private bool loadAsked;
     private bool holdPictures;
+    // The failed address a stand-in asked for is shown in place of.
+    private string? standInFor;
+    // Its history holds stand-ins, which back passes over.
+    private bool hadStandIn;
     // Page starts reported so far: names the navigation whose pictures a hold keeps back.
     private long navigations;
     private Canvas? canvas;
@@ -86,10 +90,32 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     private const string EmptyDocument =
         "(() => { window.stop(); document.documentElement.replaceChildren(document.createElement('head'), document.createElement('body')); })()";
 
+    /// <summary>
+    /// Shows a page the app made (<paramref name="page"/>, a data: address) in place of
+    /// <paramref name="failed"/>, a page that could not load. While it is shown, <see cref="Url"/>
+    /// stays the failed address (the start-page and back rules go on as for that page) and back
+    /// goes past the failed page too (and never back to a stand-in). A data: page has no origin:
+    /// it can send the app nothing.
+    /// </summary>
+    public void LoadStandIn(string page, string failed)
+    {
+        if (!page.StartsWith("data:", StringComparison.Ordinal)) throw new ArgumentException("A stand-in is a data: address.", nameof(page));
+        ArgumentException.ThrowIfNullOrEmpty(failed);
+        System.Log(WebViewLogLevel.Debug, EngineLogLevel.Info, $"'{Name}' shows a stand-in for {failed}");
+        loadAsked = true;
+        standInFor = failed;
+        hadStandIn = true;
+        Page.Load(page);
+    }
+
+    /// <summary>The page shown is a stand-in (<see cref="LoadStandIn"/>) for <see cref="Url"/>.</summary>
+    public bool ShowsStandIn { get; private set; }
+
     public void GoBack()
     {
         if (!CanGoBack) return;
-        Page.GoBack();
+        if (hadStandIn) Page.GoBackPast(ShowsStandIn ? Url : null);
+        else Page.GoBack();
     }
 
     /// <summary>
@@ -373,6 +399,10 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
 
     private void HandleStarted(string url)
     {
+        // The stand-in's own address is the page the app made: the view goes on naming the failed one.
+        ShowsStandIn = standInFor is not null && url.StartsWith("data:", StringComparison.Ordinal);
+        if (ShowsStandIn) url = standInFor!;
+        else standInFor = null;
         Url = url;
         IsLoading = true;
         Changed();
@@ -383,6 +413,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
 
     private void HandleFinished(int status, string url, bool canGoBack)
     {
+        if (ShowsStandIn) url = Url!;
         Url = url;
         CanGoBack = canGoBack;
         IsLoading = false;

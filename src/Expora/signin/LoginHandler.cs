@@ -20,6 +20,9 @@ public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
     /// <summary>The user's e-badge, written at each sign-in and removed at sign-out; may be unset.</summary>
     public EBadge? badge;
 
+    /// <summary>Fetches the fairs' pages to keep at each sign-in; may be unset.</summary>
+    public KeptPagesPrefetch? keptPages;
+
     private Action<WebView, WebViewMessage>? storeListener;
     private Action<WebView, WebViewMessage>? callbackListener;
 
@@ -93,6 +96,7 @@ public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
         // Names and the e-mail stay out of the log file: it is kept for days and read when something fails.
         Log.Info("Saved User Info: \n UserID = " + user_id + "\n Name = " + Query.HiddenValue + "\n Surname = " + Query.HiddenValue + "\n Email = " + Query.HiddenValue + " \nQualifica = " + qualifica);
         if (badge != null) badge.Write();
+        if (keptPages != null) keptPages.Run();
     }
 
     public void Logout()

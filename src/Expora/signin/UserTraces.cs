@@ -10,13 +10,14 @@ public static class UserTraces
 {
     /// <summary>
     /// Removes the user's record, the reports still waiting for the organiser (they carry the
-    /// user's id and a journalist's mobile number: dropped, one line says which), the saved programme
-    /// and the e-badge.
+    /// user's id and a journalist's mobile number: dropped, one line says which), the saved programme,
+    /// the e-badge and the organiser pages kept for the user.
     /// Returns false when the preferences could not be saved (logged; they are saved again on quit).
     /// </summary>
     public static bool Remove(EBadge? badge)
     {
         RoleReportOutbox.Of(Engine.Current).Forget();
+        KeptPages.Of(Engine.Current).Forget();
         var db = AppDB.Instance;
         AgendaStore.Of(Engine.Current).ForgetUser(db.GetUser_ID());
         foreach (var key in (string[])[db.user_idKey, db.nameKey, db.surnameKey, db.emailKey, db.authenticationTokenKey, db.qualificaKey])

@@ -37,6 +37,8 @@ public sealed class OfflineNotice : ScriptBehaviour
     private static readonly Color Accent = Color.FromHex("#E4572E");
 
     private WebView? view;
+    // Shows the page's kept copy, when there is one, in place of the notice.
+    private KeptCopyStrip? keptCopy;
     private SceneObject? panel;
     private Label? titleTxt;
     private Label? messageTxt;
@@ -48,6 +50,8 @@ public sealed class OfflineNotice : ScriptBehaviour
     private float loadingFor = -1f;
     // The page did not come: the notice stands in for it.
     private bool failed;
+    // The page did not come and its kept copy stands in for it (the notice stays down).
+    private bool standingIn;
     private bool wasVisible;
 
     /// <summary>The notice is up in place of the page.</summary>
@@ -100,7 +104,7 @@ public sealed class OfflineNotice : ScriptBehaviour
             }
         }
         // The notice lives in the view's area: it shows while the view would.
-        var show = failed && view.IsVisible;
+        var show = failed && !standingIn && view.IsVisible;
         if (panel.ActiveSelf != show) panel.SetActive(show);
         // Shown again with the notice up: the network may have come back meanwhile, so look again without a tap.
         if (view.IsVisible && !wasVisible && failed && retryBtn!.Interactable) Retry();
@@ -130,8 +134,15 @@ public sealed class OfflineNotice : ScriptBehaviour
     {
         // Only web pages are retried: app messages (expora://) and browser pages are not pages to ask for again.
         if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return;
+        if (view!.ShowsStandIn) return;
         asked = url;
         loadingFor = 0f;
+        // A link followed from a kept copy (or back from it): a load of its own, with its own copy or notice.
+        if (standingIn)
+        {
+            failed = false;
+            LeaveCopy();
+        }
         if (failed) return;
         // Asked alongside the load, so a dead network shows the notice within the probe's time-out.
         Probe(reachable =>
@@ -142,6 +153,8 @@ public sealed class OfflineNotice : ScriptBehaviour
 
     private void PageFinished(WebView _, int status, string url)
     {
+        // The kept copy loaded: the page itself is still not there.
+        if (view!.ShowsStandIn) return;
         loadingFor = -1f;
         if (failed) Recover();
     }
@@ -157,6 +170,19 @@ public sealed class OfflineNotice : ScriptBehaviour
     private void Fail(bool knownOffline)
     {
         failed = true;
+        // Looked up here: it may have been added after the notice.
+        if (keptCopy == null) keptCopy = GetComponent<KeptCopyStrip>();
+        if (keptCopy != null && asked is { } url && keptCopy.StandIn(url, () => ShowNotice(knownOffline)))
+        {
+            standingIn = true;
+            return;
+        }
+        ShowNotice(knownOffline);
+    }
+
+    private void ShowNotice(bool knownOffline)
+    {
+        standingIn = false;
         if (knownOffline)
         {
             Shown(OfflineTitle, offlineMessage);
@@ -181,8 +207,16 @@ public sealed class OfflineNotice : ScriptBehaviour
     private void Recover()
     {
         failed = false;
+        LeaveCopy();
         if (panel is not null) panel.SetActive(false);
         Log.Info($"'{view!.Name}': notice gone, the page is back");
+    }
+
+    private void LeaveCopy()
+    {
+        if (!standingIn) return;
+        standingIn = false;
+        keptCopy!.Leave();
     }
 
     private void Probe(Action<bool> then)

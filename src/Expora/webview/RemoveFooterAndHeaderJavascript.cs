@@ -11,6 +11,9 @@ public sealed class RemoveFooterAndHeaderJavascript : ScriptBehaviour
     internal const string NoticeBoxScript = "var list = document.getElementsByClassName(\"cpnb-warningBox-show-fade-in cpnb-outer cpnb-div-position-bottom\");for (const elem of list){  elem.style.display = \"none\";}";
     internal const string SecondarySectionsScript = "var list = document.getElementsByClassName(\"uk-section-secondary\");for (const elem of list){  elem.style.display = \"none\";}";
 
+    // What the three scripts hide, as a rule: a kept copy runs no script, so its style hides them.
+    internal const string HiddenInKeptCopies = ".uk-navbar-container, .cpnb-warningBox-show-fade-in.cpnb-outer.cpnb-div-position-bottom, .uk-section-secondary { display: none !important; }";
+
     private WebView? webView;
     private Action<WebViewResult>? logResult;
 
@@ -27,6 +30,8 @@ public sealed class RemoveFooterAndHeaderJavascript : ScriptBehaviour
 
     private void Inject(WebView view)
     {
+        // A kept copy shown in place of the page is already clean, and runs nothing.
+        if (view.ShowsStandIn) return;
         Log.Info("Running JS");
         view.EvaluateJavaScript(NavigationBarScript, logResult);
         view.EvaluateJavaScript(NoticeBoxScript, logResult);
