@@ -25,7 +25,7 @@ public sealed class BoundedFolder(string path, long maxBytes)
         return Trim(keep: name);
     }
 
-    /// <summary>The file's bytes, or null when there is none (or something else stands there, which is logged by the caller's reason).</summary>
+    /// <summary>The file's bytes, or null when there is none; when something else stands there (a link, a FIFO), <paramref name="problem"/> says what.</summary>
     /// <exception cref="IOException">It cannot be read; the message says why.</exception>
     public byte[]? Read(string name, out string? problem)
     {

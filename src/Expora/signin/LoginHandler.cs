@@ -32,6 +32,12 @@ public sealed class LoginHandler : ScriptBehaviour, ISceneChecked
     public SceneFieldProblem? CheckScene() =>
         loginWebView == null ? new(nameof(loginWebView), "the login web view is not set") : null;
 
+    // Whatever view comes to show the login page, nothing of it is kept.
+    protected override void Awake()
+    {
+        if (loginWebView != null) KeptPages.Of(Engine.Current).NeverKeep(loginWebView.urlOnStart);
+    }
+
     private WebView LoginWebView => loginWebView
         ?? throw new InvalidOperationException($"LoginHandler on '{Name}' has no loginWebView set.");
 

@@ -21,6 +21,8 @@ public sealed class KeptPages : IEngineService<KeptPages>
     // When each kept copy was taken, by file name; kept on the main thread.
     private readonly Dictionary<string, DateTimeOffset> taken = new(StringComparer.Ordinal);
     private Task work = Task.CompletedTask;
+    // Addresses (site and path) never kept: the login page.
+    private readonly HashSet<string> never = new(StringComparer.OrdinalIgnoreCase);
     // Grows at each sign-out: a page asked for before it is no longer the user's to keep.
     private int generation;
 
@@ -41,6 +43,22 @@ public sealed class KeptPages : IEngineService<KeptPages>
 
     /// <summary>Completes when everything asked so far is done (for tests and shutdown).</summary>
     internal Task WhenIdle => work;
+
+    /// <summary>Nothing at <paramref name="url"/>'s site and path is ever kept, whatever its query.</summary>
+    public void NeverKeep(string url)
+    {
+        if (PageOf(url) is { } page) never.Add(page);
+    }
+
+    private bool Refused(string url)
+    {
+        if (PageOf(url) is not { } page || !never.Contains(page)) return false;
+        engine.Logger.Info($"Page {page} is never kept");
+        return true;
+    }
+
+    private static string? PageOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path).TrimEnd('/') : null;
 
     /// <summary>When the copy of <paramref name="url"/> was taken, if one is kept.</summary>
     public bool TryGet(string url, out DateTimeOffset at) => taken.TryGetValue(NameOf(url), out at);
@@ -80,6 +98,7 @@ public sealed class KeptPages : IEngineService<KeptPages>
     /// <summary>Keeps the page at <paramref name="url"/> (the browser's address) from what <see cref="SnapshotScript"/> answered in it.</summary>
     public void KeepSeen(string url, string snapshot)
     {
+        if (Refused(url)) return;
         var at = DateTimeOffset.UtcNow;
         var gen = generation;
         Enqueue(() =>
@@ -106,6 +125,11 @@ public sealed class KeptPages : IEngineService<KeptPages>
     /// </summary>
     public void Fetch(string url, Action<bool> done)
     {
+        if (Refused(url))
+        {
+            done(false);
+            return;
+        }
         var gen = generation;
         Get(url, page =>
         {

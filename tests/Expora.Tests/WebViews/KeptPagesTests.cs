@@ -118,4 +118,19 @@ public sealed class KeptPagesTests : SignInTestBase
         Assert.False(pages.TryGet(organiser.BaseUrl + "/fast", out _));
         Assert.Contains("Kept pages removed", Messages);
     }
+
+    [Fact]
+    public void The_login_page_is_never_kept_whatever_its_query()
+    {
+        var s = SignInScene.Build();
+        var pages = KeptPages.Of(Engine);
+        var login = s.Handler.loginWebView!.urlOnStart;
+        Assert.False(string.IsNullOrEmpty(login));
+
+        pages.KeepSeen(login + "?lang=it", Snapshot("login", 10));
+        UntilIdle(pages);
+
+        Assert.False(pages.TryGet(login + "?lang=it", out _));
+        Assert.False(Directory.Exists(KeptFolder));
+    }
 }
