@@ -7,7 +7,8 @@ namespace Expora.Player.Tests.Web;
 
 /// <summary>
 /// Kept copies on real Chromium: a page seen online stands in for itself once its site is
-/// gone, with the strip and its date, runs none of its scripts, leads to the other kept pages,
+/// gone, with the strip and its date, runs none of its scripts, sends nothing a sender check
+/// takes for the organiser's, leads to the other kept pages,
 /// says so for a page not kept, and back leaves it as it would the page.
 /// </summary>
 [Collection("Window")]
@@ -19,6 +20,7 @@ public sealed partial class KeptCopyTests : IDisposable
           <nav class="uk-navbar-container">bar</nav>
           <main id="m">page {0}</main>
           <a id="next" href="/{1}">next</a>
+          <a id="msg" href="expora://agenda?voce=1">salva</a>
           <img src="/nothing.png" onerror="window.ran = (window.ran || 0) + 1">
           <script>window.ran = (window.ran || 0) + 1;</script>
         </body></html>
@@ -69,12 +71,18 @@ public sealed partial class KeptCopyTests : IDisposable
         var notice = obj.GetComponent<OfflineNotice>()!;
         view.OnPageStarted += (_, url) => events.Add("started " + url[..Math.Min(url.Length, 40)]);
         view.OnPageError += (_, code, _) => events.Add("error " + code);
+        var messages = new List<WebViewMessage>();
+        view.OnMessageReceived += (_, m) => messages.Add(m);
         var (a, b, c) = (site.BaseUrl + "/a", site.BaseUrl + "/b", site.BaseUrl + "/c");
 
         // Seen online: a and b are kept (c never is).
         view.LoadUrl(a);
         RunUntil(() => log.Messages.Contains("Page kept: " + a), "a kept");
         RunUntil(() => Evaluate(view, "String(window.ran)") == "2", "the live page's script and handler");
+        // The live page speaks for its site: its message passes the handlers' sender check.
+        Evaluate(view, "document.getElementById('msg').click()");
+        RunUntil(() => messages.Count == 1, "the live page's message");
+        Assert.True(PageMessageSender.IsFrom(messages[0], a));
         view.LoadUrl(b);
         RunUntil(() => log.Messages.Contains("Page kept: " + b), "b kept");
 
@@ -91,6 +99,10 @@ public sealed partial class KeptCopyTests : IDisposable
         // The copy shows the page as it was, clean, and nothing of it ran: not its script, not its handler.
         Assert.Equal("undefined|page a|none", Evaluate(view, "String(window.ran) + '|' + document.getElementById('m').textContent + '|' + getComputedStyle(document.querySelector('nav')).display"));
         Assert.Equal(a, Evaluate(view, "document.baseURI"));
+        // The copy has no origin: what the same link sends, the sender check refuses.
+        Evaluate(view, "document.getElementById('msg').click()");
+        for (var i = 0; i < 30; i++) engine.Step(0.016f);
+        Assert.All(messages.Skip(1), m => Assert.False(PageMessageSender.IsFrom(m, a), "a message from the copy passed as the organiser's: " + PageMessageSender.OriginText(m.SenderUrl)));
 
         // Its link leads to b, kept too.
         Evaluate(view, "document.getElementById('next').click()");
