@@ -24,7 +24,13 @@ internal sealed class FontCache : IDisposable
         this.regularPath = regularPath;
         this.boldPath = boldPath;
         this.log = log;
+        linePerEm = FontEm.LinePerEm(regularPath);
     }
+
+    private readonly float linePerEm;
+
+    /// <summary>The size to bake and draw a text of <paramref name="cssPixels"/> (its em, as a page sizes it) at.</summary>
+    public int PixelSizeFor(float cssPixels) => Math.Max(4, (int)MathF.Round(cssPixels * linePerEm));
 
     /// <summary>Changes each time the fonts are baked again, so cached layouts know to redo.</summary>
     public int Generation { get; private set; }

@@ -496,7 +496,7 @@ internal sealed class UiRenderer : IUiVisitor, IDisposable
 
     private LabelCache Layout(Label label, Rect rect, float scale)
     {
-        var pixelSize = Math.Max(4, (int)MathF.Round(label.FontSize * scale));
+        var pixelSize = fonts.PixelSizeFor(label.FontSize * scale);
         if (!labels.TryGetValue(label, out var cache))
         {
             cache = new LabelCache();

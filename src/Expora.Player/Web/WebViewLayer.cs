@@ -138,7 +138,7 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
         var center = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
         var radius = 14f * scale;
         var text = view.SpinnerText;
-        var size = (int)MathF.Round(15f * scale);
+        var size = fonts?.PixelSizeFor(15f * scale) ?? (int)MathF.Round(15f * scale);
         var font = Raylib.GetFontDefault();
         if (fonts is not null)
         {
