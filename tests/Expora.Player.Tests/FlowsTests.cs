@@ -348,7 +348,7 @@ public sealed class FlowsTests : IAsyncLifetime
         Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(shown, w, 12, 150), "#F5F7FA", 16), $"beside the greeting is {ScreenshotPixels.Pixel(shown, w, 12, 150)}");
         var (w2, _, home) = ScreenshotPixels.Read(closed);
         Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(home, w2, 12, 600), "#F5F7FA", 16), $"the page's background is {ScreenshotPixels.Pixel(home, w2, 12, 600)}");
-        Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(home, w2, 40, 300), "#E4572E", 16), $"Morvello's button is {ScreenshotPixels.Pixel(home, w2, 40, 300)}");
+        Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(home, w2, 40, 300), "#C4461F", 16), $"Morvello's button is {ScreenshotPixels.Pixel(home, w2, 40, 300)}");
         Assert.True(ScreenshotPixels.Near(ScreenshotPixels.Pixel(home, w2, 40, 210), "#FFFFFF", 16), $"the search field is {ScreenshotPixels.Pixel(home, w2, 40, 210)}");
     }
 
