@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
+using Expora.Platform;
 
 /// <summary>
 /// A kept copy of an organiser page: static HTML that shows with no network and runs nothing.
@@ -18,6 +19,7 @@ internal static partial class KeptCopy
     private const string Mark = "<!--kept ";
 
     private static readonly string[] Months = ["gennaio", "febbraio", "marzo", "aprile", "maggio", "giugno", "luglio", "agosto", "settembre", "ottobre", "novembre", "dicembre"];
+    private static readonly string[] EnglishMonths = ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
 
     /// <summary>The copy of <paramref name="html"/>, the page at <paramref name="url"/>, with <paramref name="css"/> as its style.</summary>
     public static string Compose(string url, string html, string css, DateTimeOffset at)
@@ -46,11 +48,12 @@ internal static partial class KeptCopy
         return DateTimeOffset.TryParse(head.AsSpan(start, end - start), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at) ? at : null;
     }
 
-    /// <summary>"12 marzo, 10:32", in the machine's time zone.</summary>
-    public static string DateText(DateTimeOffset at)
+    /// <summary>"12 marzo, 10:32" ("12 March, 10:32" in an English UI), in the machine's time zone.</summary>
+    public static string DateText(DateTimeOffset at, string language = UiLanguage.Italian)
     {
         var local = at.ToLocalTime();
-        return string.Create(CultureInfo.InvariantCulture, $"{local.Day} {Months[local.Month - 1]}, {local:HH:mm}");
+        var months = language == UiLanguage.English ? EnglishMonths : Months;
+        return string.Create(CultureInfo.InvariantCulture, $"{local.Day} {months[local.Month - 1]}, {local:HH:mm}");
     }
 
     /// <summary>The page's own stylesheets (same site as the page), in document order, as absolute addresses.</summary>

@@ -61,7 +61,7 @@ public sealed class KeptCopyStrip : ScriptBehaviour
         var pages = KeptPages.Of(Engine.Current);
         if (view is null || !pages.TryGet(url, out var at)) return false;
         standingFor = url;
-        DateShown = KeptCopy.DateText(at);
+        DateShown = KeptCopy.DateText(at, Engine.Current.Services.Get<Texts>().Language);
         dateTxt!.Text = DateShown;
         pages.Read(url, page =>
         {

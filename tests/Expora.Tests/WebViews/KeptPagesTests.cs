@@ -1,4 +1,5 @@
 using System.Text;
+using Expora.Platform;
 using Expora.Tests.SignIn;
 
 namespace Expora.Tests.WebViews;
@@ -132,5 +133,16 @@ public sealed class KeptPagesTests : SignInTestBase
 
         Assert.False(pages.TryGet(login + "?lang=it", out _));
         Assert.False(Directory.Exists(KeptFolder));
+    }
+
+    [Theory]
+    [InlineData(UiLanguage.Italian, 3, 12, 10, 32, "12 marzo, 10:32")]
+    [InlineData(UiLanguage.English, 3, 12, 10, 32, "12 March, 10:32")]
+    [InlineData(UiLanguage.Italian, 1, 1, 0, 5, "1 gennaio, 00:05")]
+    public void The_strip_says_when_a_copy_was_taken_in_the_machines_time_and_the_UIs_language(string language, int month, int day, int hour, int minute, string expected)
+    {
+        var taken = new DateTimeOffset(new DateTime(2027, month, day, hour, minute, 0, DateTimeKind.Local)).ToUniversalTime();
+
+        Assert.Equal(expected, KeptCopy.DateText(taken, language));
     }
 }
