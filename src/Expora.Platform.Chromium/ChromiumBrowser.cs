@@ -34,8 +34,10 @@ public static class ChromiumBrowser
     // Folders of this browser's own, removed with it: a profile (the shared one was in use), handlers outside the data folder.
     private static List<string> ownFolders = [];
     private static readonly List<PosixSignalRegistration> Signals = [];
-    // The tab the browser opened with, kept open for the first page a web view asks for.
-    private static IPage? startPage;
+    // A page kept open for the next web view to show: at first the tab the browser opened with.
+    private static IPage? sparePage;
+    // Grows with each take, so only the latest asks for the next spare.
+    private static int spareAsked;
     private static bool hooked;
 
     public const string ProfileFolderName = "chromium-profile";
@@ -280,9 +282,8 @@ public static class ChromiumBrowser
     }
 
     /// <summary>
-    /// The tab the browser opens with becomes the first web view's page, already open when the
-    /// view asks (a window of its own takes a page 0.1 to 0.2 s to open). Left unasked for, its
-    /// renderer would only hold memory: it closes after <see cref="StartTabLifetime"/>.
+    /// The tab the browser opens with is the first spare page: the first web view's page, already
+    /// open when the view asks (a window of its own takes a page 0.1 to 0.2 s to open).
     /// </summary>
     private static async Task KeepStartTabAsync(IBrowser browser)
     {
@@ -297,35 +298,61 @@ public static class ChromiumBrowser
             else await CloseQuietlyAsync(tab).ConfigureAwait(false);
         }
         if (kept is null) return;
-        lock (Gate) startPage = kept;
-        _ = Task.Delay(StartTabLifetime).ContinueWith(_ =>
-        {
-            bool unclaimed;
-            lock (Gate)
-            {
-                unclaimed = ReferenceEquals(startPage, kept);
-                if (unclaimed) startPage = null;
-            }
-            if (unclaimed) return CloseQuietlyAsync(kept);
-            return Task.CompletedTask;
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        lock (Gate) sparePage = kept;
     }
 
-    /// <summary>How long the browser's start tab waits for a web view to take it.</summary>
-    internal static TimeSpan StartTabLifetime { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>A spare page waits for the next view.</summary>
+    internal static bool SpareReady
+    {
+        get
+        {
+            lock (Gate) return sparePage is { IsClosed: false };
+        }
+    }
+
+    /// <summary>How long after a page was taken the next spare is made: the page taken loads first, undisturbed.</summary>
+    internal static TimeSpan SpareDelay { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// The start tab of <paramref name="browser"/> for the caller to own (and close), once; null
-    /// when it is taken, closed or of another browser.
+    /// The spare page of <paramref name="browser"/> for the caller to own (and close), once; null
+    /// when none is ready or it is of another browser. Whichever way, the next spare is made
+    /// once the browser has been left alone for <see cref="SpareDelay"/>: one page at most waits
+    /// unused, so the next view shows at a tap and views never shown cost no page.
     /// </summary>
-    internal static IPage? TakeStartPage(IBrowser browser)
+    internal static IPage? TakeSparePage(IBrowser browser)
+    {
+        IPage? taken = null;
+        int mine;
+        lock (Gate)
+        {
+            if (sparePage is { } page && ReferenceEquals(page.Browser, browser))
+            {
+                sparePage = null;
+                if (!page.IsClosed) taken = page;
+            }
+            mine = ++spareAsked;
+        }
+        _ = Task.Delay(SpareDelay).ContinueWith(_ => MakeSpareAsync(browser, mine), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        return taken;
+    }
+
+    private static async Task MakeSpareAsync(IBrowser browser, int mine)
     {
         lock (Gate)
         {
-            if (startPage is not { } page || !ReferenceEquals(page.Browser, browser)) return null;
-            startPage = null;
-            return page.IsClosed ? null : page;
+            // A later take asked again, or one is there, or the browser is going.
+            if (mine != spareAsked || sparePage is not null || shuttingDown || exiting || browser.IsClosed) return;
         }
+        IPage page;
+        try { page = await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window, Background = true }).ConfigureAwait(false); }
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or TimeoutException) { return; }
+        bool keep;
+        lock (Gate)
+        {
+            keep = sparePage is null && !shuttingDown && !exiting;
+            if (keep) sparePage = page;
+        }
+        if (!keep) await CloseQuietlyAsync(page).ConfigureAwait(false);
     }
 
     private static async Task CloseQuietlyAsync(IPage tab)
@@ -344,7 +371,7 @@ public static class ChromiumBrowser
             Interlocked.Increment(ref generation);
             s = starting;
             starting = null;
-            startPage = null;
+            sparePage = null;
         }
         if (s is { IsCompleted: false })
         {

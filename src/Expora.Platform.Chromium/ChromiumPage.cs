@@ -61,6 +61,9 @@ internal sealed class ChromiumPage : IWebPage
 
     internal IWebPageEvents Events { get; }
 
+    /// <summary>Which hiding of the view this is (0 while shown); the backend's, under its lock.</summary>
+    internal long HiddenStamp { get; set; }
+
     internal PageInput Input { get; }
 
     /// <summary>The page's browser session (command queue; null before the first load).</summary>
@@ -209,6 +212,8 @@ internal sealed class ChromiumPage : IWebPage
     public void SetVisible(bool visible)
     {
         screencast.SetVisible(visible);
+        if (visible) backend.OnShown(this);
+        else backend.OnHidden(this);
         if (visible && reloadOnShow is { } address)
         {
             reloadOnShow = null;
@@ -253,6 +258,33 @@ internal sealed class ChromiumPage : IWebPage
 
     // ---- making the page, and losing it ----
 
+    /// <summary>
+    /// Gives a hidden page's memory back: its browser page closes and its address is kept, to be
+    /// loaded again when the view is next shown, as after a crash (its history goes with it).
+    /// </summary>
+    internal void Discard() => Command(async () =>
+    {
+        if (screencast.Visible || disposed) return;
+        var address = current?.Url ?? currentUrl;
+        // A page with nowhere to come back to keeps its page: the view's own load will come.
+        if (!PageLinks.IsBrowserAddress(address) || address == "about:blank") return;
+        IPage? closing;
+        lock (gate)
+        {
+            closing = page;
+            page = null;
+            if (session is { } old)
+            {
+                old.MessageReceived -= OnMessage;
+                old.Disconnected -= OnDisconnected;
+            }
+            session = null;
+        }
+        reloadOnShow ??= address;
+        if (closing is not null) await CloseQuietlyAsync(closing).ConfigureAwait(false);
+        Events.Log(WebViewLogLevel.Debug, $"hidden page closed to free its memory; {address} loads again when shown");
+    });
+
     private async Task EnsurePageAsync()
     {
         if (page is not null && !broken) return;
@@ -270,8 +302,8 @@ internal sealed class ChromiumPage : IWebPage
             throw new ChromiumUnavailableException("The browser could not be started: " + e.Message, e);
         }
         // Each page in a window of its own: a page behind another tab of one window gets no frames.
-        // The browser's start tab is one, already open.
-        var fresh = ChromiumBrowser.TakeStartPage(browser)
+        // The spare page (at first the browser's start tab) is one, already open.
+        var fresh = ChromiumBrowser.TakeSparePage(browser)
             ?? await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window, Background = true }).ConfigureAwait(false);
         var client = (CDPSession)fresh.Client;
         mainFrameId = fresh.MainFrame.Id;

@@ -11,6 +11,9 @@ public sealed class ChromiumWebBackend : IWebViewBackend
 {
     private readonly Engine engine;
     private readonly List<ChromiumPage> pages = [];
+    // Pages hidden with their browser page still open, the most recently hidden last.
+    private readonly List<ChromiumPage> hidden = [];
+    private long hides;
     private readonly Lock gate = new();
     private WebViewSystem? system;
     private ChromiumLaunch? launch;
@@ -66,7 +69,59 @@ public sealed class ChromiumWebBackend : IWebViewBackend
 
     internal void Forget(ChromiumPage page)
     {
-        lock (gate) pages.Remove(page);
+        lock (gate)
+        {
+            pages.Remove(page);
+            hidden.Remove(page);
+        }
+    }
+
+    /// <summary>How many hidden pages keep their browser page, the most recently hidden ones: a user going back finds them at once.</summary>
+    internal static int KeptHidden { get; set; } = 2;
+
+    /// <summary>How long a hidden page keeps its browser page at most.</summary>
+    internal static TimeSpan DiscardAfter { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// A page's view was hidden: past the <see cref="KeptHidden"/> most recent ones, the oldest
+    /// hidden page gives its memory back now, and this one does after <see cref="DiscardAfter"/>
+    /// unless it is shown again first.
+    /// </summary>
+    internal void OnHidden(ChromiumPage page)
+    {
+        var over = new List<ChromiumPage>();
+        long stamp;
+        lock (gate)
+        {
+            hidden.Remove(page);
+            hidden.Add(page);
+            stamp = page.HiddenStamp = ++hides;
+            while (hidden.Count > KeptHidden)
+            {
+                over.Add(hidden[0]);
+                hidden.RemoveAt(0);
+            }
+        }
+        foreach (var p in over) p.Discard();
+        _ = Task.Delay(DiscardAfter).ContinueWith(_ =>
+        {
+            lock (gate)
+            {
+                // Shown again since (and maybe hidden again, with a wait of its own), or gone.
+                if (page.HiddenStamp != stamp || !hidden.Remove(page)) return;
+            }
+            page.Discard();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>A page's view is shown: it keeps its browser page.</summary>
+    internal void OnShown(ChromiumPage page)
+    {
+        lock (gate)
+        {
+            hidden.Remove(page);
+            page.HiddenStamp = 0;
+        }
     }
 
     /// <summary>The browser, started on first need; fails with the locator's message when there is none.</summary>

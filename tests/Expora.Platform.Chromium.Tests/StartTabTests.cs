@@ -2,7 +2,7 @@ using PuppeteerSharp;
 
 namespace Expora.Platform.Chromium.Tests;
 
-/// <summary>The tab a new browser opens with becomes the first web view's page, or closes when none comes.</summary>
+/// <summary>The tab a new browser opens with becomes the first web view's page; a spare made after it becomes the next one's.</summary>
 public sealed class StartTabTests(BrowserFixture fixture) : BrowserTest(fixture)
 {
     // The engine is this thread's: the tests wait for the browser here rather than await it elsewhere.
@@ -36,28 +36,35 @@ public sealed class StartTabTests(BrowserFixture fixture) : BrowserTest(fixture)
 
         EngineObject.DestroyImmediate(view.SceneObject);
         var closed = false;
-        RunUntil(() => closed || (closed = OpenPages(browser).Length == 0), "the page to close");
+        // What may stay is one spare page, never the view's.
+        RunUntil(() => closed || (closed = OpenPages(browser).All(p => !p.StartsWith(start + " ", StringComparison.Ordinal))), "the page to close");
+        Assert.True(OpenPages(browser).Length <= 1);
     }
 
     [Fact]
-    public void A_start_tab_no_view_asks_for_closes_and_a_later_view_opens_a_window_of_its_own()
+    public void The_next_view_takes_the_spare_page_made_once_the_browser_was_left_alone()
     {
-        var lifetime = ChromiumBrowser.StartTabLifetime;
-        ChromiumBrowser.StartTabLifetime = TimeSpan.FromMilliseconds(200);
+        var delay = ChromiumBrowser.SpareDelay;
+        ChromiumBrowser.SpareDelay = TimeSpan.FromMilliseconds(200);
         try
         {
             var browser = FreshBrowser();
-            var closed = false;
-            RunUntil(() => closed || (closed = OpenPages(browser).Length == 0), "the unclaimed start tab to close");
+            var first = NewView();
+            Load(first, Url("home"));
+            string[] pages = [];
+            RunUntil(() => ChromiumBrowser.SpareReady && (pages = OpenPages(browser)).Length == 2, "the spare page");
+            var spare = Assert.Single(pages, p => p.EndsWith(" about:blank", StringComparison.Ordinal)).Split(' ')[0];
 
-            var view = NewView();
-            Load(view, Url("next"));
+            events.Clear();
+            var second = NewView();
+            Load(second, Url("next"));
             Assert.Equal(["started " + Url("next"), "finished 200 " + Url("next")], events);
-            Assert.EndsWith(" " + Url("next"), Assert.Single(OpenPages(browser)), StringComparison.Ordinal);
+            // No window opened at the load: the second view's page is the spare.
+            Assert.Contains(spare + " " + Url("next"), OpenPages(browser));
         }
         finally
         {
-            ChromiumBrowser.StartTabLifetime = lifetime;
+            ChromiumBrowser.SpareDelay = delay;
         }
     }
 }
