@@ -79,7 +79,10 @@ internal sealed class WebViewModule : IPlayerModule
         var opened = 0;
         backend.PageOpened += () =>
         {
-            if (Interlocked.Exchange(ref opened, 1) == 0) host.Milestone("first web page opened");
+            if (Interlocked.Exchange(ref opened, 1) != 0) return;
+            host.Milestone("first web page opened");
+            // Before the page draws: the start's garbage never shows on the login screen.
+            StartupGarbage.StartIsOver();
         };
         WebViewBackends.Use(host.Engine, backend);
         if (host.Headless) return;
