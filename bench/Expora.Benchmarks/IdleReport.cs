@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Expora.Benchmarks;
@@ -15,10 +14,6 @@ namespace Expora.Benchmarks;
 /// </summary>
 internal static class IdleReport
 {
-    // Where to tap, in window pixels at scale 1 (405 x 720).
-    private static readonly (int X, int Y) FairCard = (203, 294);
-    private static readonly (int X, int Y) ProgrammeButton = (203, 222);
-    private static readonly (int X, int Y) ProfileTab = (253, 688);
     private const int SettleSeconds = 8;
 
     private sealed record Case(string Screen, bool SignedIn, (int X, int Y)[] Taps, string PeerName, Func<string, string[]> Peer);
@@ -38,23 +33,16 @@ internal static class IdleReport
         if (organiser is null) return 1;
         var origin = organiser.Origin;
         var clip = Path.Combine(root, "scenes", "videos", "promo.mp4");
-        string[] App(string url) => [chromium, $"--app={url}", "--window-size=405,720", "--no-first-run", "--no-default-browser-check", .. Environment.UserName == "root" ? new[] { "--no-sandbox" } : []];
         var cases = new Case[]
         {
-            new("login screen", false, [], "chromium --app on /login", _ => App(origin + "/login")),
-            new("Home", true, [], "chromium --app on /fiere (the site's list of fairs)", _ => App(origin + "/fiere")),
-            new("profile with the badge", true, [ProfileTab], "chromium --app on /fiere", _ => App(origin + "/fiere")),
-            new("fair page, promo video playing", true, [FairCard], "ffplay playing promo.mp4 in a loop", _ => ["ffplay", "-loglevel", "error", "-loop", "0", "-x", "124", "-y", "70", clip]),
-            new("fair web page (Programma)", true, [FairCard, ProgrammeButton], "chromium --app on /fiere/morvello/programma", _ => App(origin + "/fiere/morvello/programma")),
+            new("login screen", false, [], "chromium --app on /login", p => ChromiumPeer.Command(chromium, p, origin + "/login")),
+            new("Home", true, [], "chromium --app on /fiere (the site's list of fairs)", p => ChromiumPeer.Command(chromium, p, origin + "/fiere")),
+            new("profile with the badge", true, [AppTaps.ProfileTab], "chromium --app on /fiere", p => ChromiumPeer.Command(chromium, p, origin + "/fiere")),
+            new("fair page, promo video playing", true, [AppTaps.MorvelloCard], "ffplay playing promo.mp4 in a loop", _ => ["ffplay", "-loglevel", "error", "-loop", "0", "-x", "124", "-y", "70", clip]),
+            new("fair web page (Programma)", true, [AppTaps.MorvelloCard, AppTaps.Programme], "chromium --app on /fiere/morvello/programma", p => ChromiumPeer.Command(chromium, p, origin + "/fiere/morvello/programma")),
         };
 
-        var signedIn = Directory.CreateTempSubdirectory("expora-idle-signed-in-").FullName;
-        var (code, text) = WindowReport.Exec(program, ["--headless", "--flow", Path.Combine(root, "flows", "visitor-signin.yaml"), "--data-dir", signedIn, "--organiser", origin], root);
-        if (code != 0)
-        {
-            output.WriteLine($"the sign-in flow failed ({code}):\n{text}");
-            return 1;
-        }
+        if (SignIn(program, root, origin, output) is not { } signedIn) return 1;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU time over {seconds} s of wall time after {SettleSeconds} s to settle, in % of one core; load average at the start: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         output.WriteLine();
         output.WriteLine("| screen | program | its browser tree | program + tree | peer | peer (all its processes) |");
@@ -68,9 +56,7 @@ internal static class IdleReport
                 {
                     var (own, tree) = Measure([program, "--scale", "1", "--organiser", origin, "--data-dir", c.SignedIn ? signedIn : fresh], c.Taps, seconds);
                     var peerDir = Directory.CreateTempSubdirectory("expora-idle-peer-").FullName;
-                    var peerArgs = c.Peer(peerDir);
-                    if (peerArgs[0] == chromium) peerArgs = [.. peerArgs, $"--user-data-dir={peerDir}"];
-                    var (peerOwn, peerTree) = Measure(peerArgs, [], seconds);
+                    var (peerOwn, peerTree) = Measure(c.Peer(peerDir), [], seconds);
                     Directory.Delete(peerDir, recursive: true);
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"| {c.Screen} | {own:0.00} % | {tree:0.00} % | {own + tree:0.00} % | {c.PeerName} | {peerOwn + peerTree:0.00} % |"));
@@ -88,36 +74,29 @@ internal static class IdleReport
         return 0;
     }
 
+    /// <summary>A data folder a visitor signed in on (a headless flow): the program starts there on Home. Null, with the flow's output, when it fails.</summary>
+    internal static string? SignIn(string program, string root, string origin, TextWriter output)
+    {
+        var folder = Directory.CreateTempSubdirectory("expora-report-signed-in-").FullName;
+        var (code, text) = WindowReport.Exec(program, ["--headless", "--flow", Path.Combine(root, "flows", "visitor-signin.yaml"), "--data-dir", folder, "--organiser", origin], root);
+        if (code == 0) return folder;
+        output.WriteLine($"the sign-in flow failed ({code}):\n{text}");
+        Directory.Delete(folder, recursive: true);
+        return null;
+    }
+
     /// <summary>Starts a program, taps its window, lets it settle, then measures it and its descendants; it is ended after.</summary>
     private static (double Own, double Tree) Measure(string[] command, (int X, int Y)[] taps, int seconds)
     {
-        using var process = Process.Start(new ProcessStartInfo(command[0], command[1..]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-            foreach (var (x, y) in taps)
-            {
-                WindowReport.Exec("xdotool", ["search", "--sync", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "mousemove", "--window", "%1", $"{x}", $"{y}", "click", "1"], ".");
-                // Moved away after the tap, so no hover is left over the screen.
-                WindowReport.Exec("xdotool", ["mousemove", "0", "0"], ".");
-                Thread.Sleep(TimeSpan.FromSeconds(4));
-            }
-            var before = Sample(process.Id);
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var after = Sample(process.Id);
-            // Processes that came and went meanwhile count for what the later sample saw.
-            var tree = after.Tree.Sum(p => p.Value - before.Tree.GetValueOrDefault(p.Key));
-            return (100 * (after.Own - before.Own) / seconds, 100 * tree / seconds);
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
+        using var process = ReportProcess.Start(command);
+        Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+        foreach (var at in taps) process.Tap(at);
+        var before = Sample(process.Id);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var after = Sample(process.Id);
+        // Processes that came and went meanwhile count for what the later sample saw.
+        var tree = after.Tree.Sum(p => p.Value - before.Tree.GetValueOrDefault(p.Key));
+        return (100 * (after.Own - before.Own) / seconds, 100 * tree / seconds);
     }
 
     private static (double Own, Dictionary<int, double> Tree) Sample(int pid) =>

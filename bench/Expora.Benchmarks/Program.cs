@@ -15,6 +15,8 @@ if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out);
 if (args is ["video-report", ..]) return VideoReport.Run(Console.Out);
 // "idle-report": what a still screen costs (CPU over a fixed time), beside Chromium as an app window on the same page.
 if (args is ["idle-report", ..]) return IdleReport.Run(args, Console.Out);
+// "footprint-report": the program's RSS and its browser tree's PSS beside Chromium alone on the same pages.
+if (args is ["footprint-report", ..]) return FootprintReport.Run(Console.Out);
 // "frame-profile" runs one side of a windowed frame benchmark in a plain loop, for a profiler.
 if (args is ["frame-profile", ..]) return FrameProfile.Run(args, Console.Out);
 
