@@ -28,7 +28,7 @@ internal sealed class ReportProcess : IDisposable
     /// <summary>A click at window pixels (x, y), then the pointer leaves the screen and the app has <paramref name="seconds"/> to settle.</summary>
     public void Tap((int X, int Y) at, double seconds = 4)
     {
-        WindowReport.Exec("xdotool", ["search", "--sync", "--onlyvisible", "--pid", Id.ToString(CultureInfo.InvariantCulture), "mousemove", "--window", "%1",
+        WindowReport.Exec("xdotool", ["search", "--sync", "--onlyvisible", "--pid", Id.ToString(CultureInfo.InvariantCulture), ".", "mousemove", "--window", "%1",
             at.X.ToString(CultureInfo.InvariantCulture), at.Y.ToString(CultureInfo.InvariantCulture), "click", "1"], ".");
         // Moved away, so no hover is left over the screen.
         WindowReport.Exec("xdotool", ["mousemove", "0", "0"], ".");

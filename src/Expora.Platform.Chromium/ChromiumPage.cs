@@ -232,6 +232,10 @@ internal sealed class ChromiumPage : IWebPage
 
     public void SetZoom(bool enabled) => Input.SetZoom(enabled);
 
+    /// <summary>The page counts as focused, or not, as the program's window does.</summary>
+    internal void SetFocusEmulation(bool focused) =>
+        Command(() => session!.SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = focused }));
+
     public void Zoom(float factor) => Input.Zoom(factor);
 
     public void SetOpenLinksExternally(bool enabled) => links.SetOpenLinksExternally(enabled);
@@ -311,9 +315,10 @@ internal sealed class ChromiumPage : IWebPage
         client.Disconnected += OnDisconnected;
         await client.SendAsync("Page.enable").ConfigureAwait(false);
         await client.SendAsync("Page.setLifecycleEventsEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
-        // The page is drawn in the app's window, never a window of its own: it counts as focused, so
-        // the field the keyboard reaches shows its caret and the focused control its ring.
-        await client.SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
+        // The page is drawn in the app's window, never a window of its own: it counts as focused while
+        // that window has the keyboard, so the field the keyboard reaches shows its caret and the
+        // focused control its ring; in the background its caret, like a browser's, does not blink.
+        await client.SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = backend.WindowFocused }).ConfigureAwait(false);
         lock (gate)
         {
             page = fresh;

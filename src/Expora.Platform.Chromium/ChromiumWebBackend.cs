@@ -146,6 +146,19 @@ public sealed class ChromiumWebBackend : IWebViewBackend
 
     public void Tick() { }
 
+    /// <summary>Whether pages count as focused: the program's window has the keyboard (any thread).</summary>
+    internal bool WindowFocused => windowFocused;
+
+    private volatile bool windowFocused = true;
+
+    public void SetWindowFocused(bool focused)
+    {
+        windowFocused = focused;
+        ChromiumPage[] open;
+        lock (gate) open = [.. pages];
+        foreach (var page in open) page.SetFocusEmulation(focused);
+    }
+
     /// <summary>Closes this engine's pages. The browser itself lives until the program ends (see <see cref="ChromiumBrowser.Shutdown"/>).</summary>
     public void Dispose()
     {

@@ -158,6 +158,8 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     {
         if (Raylib.IsWindowResized()) UpdateScreen();
         if (WindowHooks.TakeDamage()) engine.Redraw.Request();
+        // A flow drives the window as its user would, whatever the desktop's focus.
+        engine.Application.IsFocused = IgnoreUserInput || Raylib.IsWindowFocused();
         if (IgnoreUserInput)
         {
             while (Raylib.GetCharPressed() != 0) { }

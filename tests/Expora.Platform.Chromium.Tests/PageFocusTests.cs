@@ -37,4 +37,23 @@ public sealed class PageFocusTests(BrowserFixture fixture) : BrowserTest(fixture
         }
         Assert.Equal("true:next:true", Focus(view));
     }
+
+    [Fact]
+    public void A_page_counts_as_focused_only_while_the_window_has_the_keyboard()
+    {
+        var view = NewView();
+        Load(view, Url("home"));
+        ShowNow(view);
+        Assert.Equal("true", Evaluate(view, "String(document.hasFocus())").Data);
+
+        engine.Application.IsFocused = false;
+        RunUntil(() => Evaluate(view, "String(document.hasFocus())").Data == "false", "the page to lose the focus with the window");
+        // A page made while the window is in the background starts so.
+        var later = NewView();
+        Load(later, Url("next"));
+        Assert.Equal("false", Evaluate(later, "String(document.hasFocus())").Data);
+
+        engine.Application.IsFocused = true;
+        RunUntil(() => Evaluate(view, "String(document.hasFocus())").Data == "true", "the focus back with the window");
+    }
 }

@@ -89,6 +89,9 @@ public sealed class ApplicationState
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The program's window has the keyboard focus (always, without a window); the player keeps it up to date.</summary>
+    public bool IsFocused { get; set; } = true;
+
     /// <summary>Raised once when something asks the program to quit.</summary>
     public event Action? Quitting;
 

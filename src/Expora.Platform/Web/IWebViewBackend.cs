@@ -16,6 +16,12 @@ public interface IWebViewBackend : IDisposable
 
     /// <summary>Called on the main thread at the start of every frame.</summary>
     void Tick();
+
+    /// <summary>
+    /// The program's window gained or lost the keyboard focus: pages count as focused only
+    /// while it has it, so a window in the background blinks no caret (and draws nothing for it).
+    /// </summary>
+    void SetWindowFocused(bool focused) { }
 }
 
 /// <summary>

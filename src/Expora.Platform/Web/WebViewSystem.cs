@@ -19,6 +19,7 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     private readonly Engine engine;
     private readonly List<WebView> views = [];
     private IWebViewBackend? backend;
+    private bool windowFocused = true;
     private volatile int logLevel = (int)WebViewLogLevel.Info;
     private long showSerial;
 
@@ -167,6 +168,11 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     {
         ArgumentNullException.ThrowIfNull(engine);
         backend?.Tick();
+        if (engine.Application.IsFocused != windowFocused)
+        {
+            windowFocused = engine.Application.IsFocused;
+            backend?.SetWindowFocused(windowFocused);
+        }
 
         var dt = engine.Time.DeltaTime;
         for (var i = 0; i < views.Count; i++)
