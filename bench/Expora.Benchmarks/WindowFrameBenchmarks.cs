@@ -97,6 +97,8 @@ public abstract class WindowFrameBenchmarks
     public void ProgramFrame()
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
+        // Drawn whether or not the screen changed: the frame a change costs, against the bare window's.
+        Engine.Redraw.Request();
         Engine.Step(1f / 60);
         ProgramFrames++;
         recent[frames++ % recent.Length] = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -298,7 +298,29 @@ public static class ChromiumBrowser
             else await CloseQuietlyAsync(tab).ConfigureAwait(false);
         }
         if (kept is null) return;
-        lock (Gate) sparePage = kept;
+        KeepAsSpare(kept);
+    }
+
+    /// <summary>Keeps a page as the spare, unless one is there or the browser is going (false: the caller closes it).</summary>
+    private static bool KeepAsSpare(IPage page)
+    {
+        lock (Gate)
+        {
+            if (sparePage is not null || shuttingDown || exiting) return false;
+            sparePage = page;
+        }
+        // A spare whose renderer dies is no use: it goes, and the next take makes a page anew.
+        page.Error += (_, _) =>
+        {
+            bool dropped;
+            lock (Gate)
+            {
+                dropped = ReferenceEquals(sparePage, page);
+                if (dropped) sparePage = null;
+            }
+            if (dropped) _ = CloseQuietlyAsync(page);
+        };
+        return true;
     }
 
     /// <summary>A spare page waits for the next view.</summary>
@@ -346,13 +368,7 @@ public static class ChromiumBrowser
         IPage page;
         try { page = await browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window, Background = true }).ConfigureAwait(false); }
         catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or TimeoutException) { return; }
-        bool keep;
-        lock (Gate)
-        {
-            keep = sparePage is null && !shuttingDown && !exiting;
-            if (keep) sparePage = page;
-        }
-        if (!keep) await CloseQuietlyAsync(page).ConfigureAwait(false);
+        if (!KeepAsSpare(page)) await CloseQuietlyAsync(page).ConfigureAwait(false);
     }
 
     private static async Task CloseQuietlyAsync(IPage tab)
