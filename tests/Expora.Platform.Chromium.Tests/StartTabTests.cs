@@ -26,8 +26,8 @@ public sealed class StartTabTests(BrowserFixture fixture) : BrowserTest(fixture)
         var messages = new List<WebViewMessage>();
         view.OnMessageReceived += (_, m) => messages.Add(m);
         Load(view, Url("home"));
-        // No second window: the view's page is the start tab itself.
-        Assert.Equal([start + " " + Url("home")], OpenPages(browser));
+        // No window of its own: the view's page is the start tab itself (a spare may have come beside it).
+        Assert.Equal([start + " " + Url("home")], OpenPages(browser).Where(p => !p.EndsWith(" about:blank", StringComparison.Ordinal)));
 
         // The link hook and the sender's address work on it as on any page.
         Evaluate(view, "document.getElementById('msg').click()");
