@@ -9,4 +9,24 @@ internal static class ChromiumPeer
         chromium, $"--app={urls[0]}", .. urls[1..], "--window-size=405,720", "--no-first-run", "--no-default-browser-check", $"--user-data-dir={profile}",
         .. Environment.UserName == "root" ? new[] { "--no-sandbox" } : [],
     ];
+
+    /// <summary>
+    /// What the reports that set the program beside Chromium need: the published program, the
+    /// browser, and an organiser of their own for both; a non-zero code (with a line said) when
+    /// one is missing. The caller ends the organiser.
+    /// </summary>
+    public static int Prepare(string root, TextWriter output, out string program, out string chromium, out ReportOrganiser? organiser)
+    {
+        organiser = null;
+        chromium = "";
+        (program, _, var missing) = WindowReport.FindPrograms(root, output, publishBare: false);
+        if (missing != 0) return missing;
+        if (!Expora.Platform.Chromium.ChromiumLocator.TryFind(null, Environment.GetEnvironmentVariable("PATH"), out chromium, out var why))
+        {
+            output.WriteLine(why);
+            return 2;
+        }
+        organiser = ReportOrganiser.Start(root, output);
+        return organiser is null ? 1 : 0;
+    }
 }

@@ -22,15 +22,9 @@ internal static class IdleReport
     {
         var seconds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 20;
         var root = RepoRoot.Folder;
-        var (program, _, missing) = WindowReport.FindPrograms(root, output, publishBare: false);
-        if (missing != 0) return missing;
-        if (!Expora.Platform.Chromium.ChromiumLocator.TryFind(null, Environment.GetEnvironmentVariable("PATH"), out var chromium, out var why))
-        {
-            output.WriteLine(why);
-            return 2;
-        }
-        using var organiser = ReportOrganiser.Start(root, output);
-        if (organiser is null) return 1;
+        var code = ChromiumPeer.Prepare(root, output, out var program, out var chromium, out var started);
+        using var organiser = started;
+        if (code != 0 || organiser is null) return code;
         var origin = organiser.Origin;
         var clip = Path.Combine(root, "scenes", "videos", "promo.mp4");
         var cases = new Case[]
