@@ -337,6 +337,8 @@ internal sealed class PlayerApp
             window.Ring();
         });
         var slept = false;
+        // Made once: the loop allocates nothing per frame.
+        Func<bool> workWaiting = () => engine.Redraw.Pending || engine.MainThread.Pending > 0;
         while (true)
         {
             if (window is not null)
@@ -370,7 +372,7 @@ internal sealed class PlayerApp
             var drew = window?.DrewLastFrame ?? false;
             if (onDemand && !drew && !engine.Application.QuitRequested && engine.SecondsUntilNextFrame() is var wait and > 0)
             {
-                slept = window!.Sleep(wait, () => engine.Redraw.Pending || engine.MainThread.Pending > 0);
+                slept = window!.Sleep(wait, workWaiting);
                 if (slept) continue;
             }
             pacer.WaitForNextFrame();
