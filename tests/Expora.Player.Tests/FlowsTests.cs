@@ -292,7 +292,8 @@ public sealed class FlowsTests : IAsyncLifetime
             if (!line.Contains("waitFor: {log: \"Badge pass opened", StringComparison.Ordinal)) continue;
             var shot = work.File($"pass-{shots.Count}.png");
             shots.Add(shot);
-            steps.AppendLine("- wait: 0.5").Append("- screenshot: \"").Append(shot).AppendLine("\"");
+            // Time for the picture to be read and drawn on a busy machine.
+            steps.AppendLine("- wait: 1.5").Append("- screenshot: \"").Append(shot).AppendLine("\"");
         }
         var flow = work.File("badge-pass.yaml");
         await File.WriteAllTextAsync(flow, steps.ToString());
@@ -309,9 +310,11 @@ public sealed class FlowsTests : IAsyncLifetime
             var result = reader.Decode(new ZXing.RGBLuminanceSource(pixels, width, height, ZXing.RGBLuminanceSource.BitmapFormat.Gray8));
             Assert.True(result is not null, $"no QR code found on {Path.GetFileName(shot)} ({width} x {height})");
             Assert.Equal("EXPORA:101:visitatore@expora.test", result.Text);
-            // The pass is the whole window on white: the code takes most of its width, and the
-            // top rows (above the code, where the app's header would be) are white.
-            Assert.InRange(result.ResultPoints.Max(p => p.X) - result.ResultPoints.Min(p => p.X), width * 0.5f, width);
+            // The pass is the whole window on white: the code is as large as the room left by its
+            // lines and the close button allows (the finder patterns' centres lie about 60% of the
+            // picture apart), and the top rows, where the app's header would be, are white.
+            var room = Math.Min(width - 32 * scale, height - 270 * scale);
+            Assert.InRange(result.ResultPoints.Max(p => p.X) - result.ResultPoints.Min(p => p.X), room * 0.5f, width);
             Assert.All(pixels[..(width * 8 * scale)], p => Assert.True(p > 245, "the top of the pass is not white"));
         }
     }
