@@ -156,6 +156,42 @@ public sealed class VideoPlayerTests : IDisposable
         Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 26);
     }
 
+    [Fact]
+    public void Under_a_page_that_covers_it_it_holds_its_clock_and_decodes_nothing_then_goes_on_from_there()
+    {
+        engine.Services.Get<VideoSystem>().DecodeFrames = true;
+        WebViewBackends.Use(engine, new SimulatedWebBackend());
+        var canvas = new SceneObject("Canvas", rect: true);
+        canvas.AddComponent<Platform.UI.Canvas>();
+        var promo = new SceneObject("Promo", rect: true);
+        promo.Transform.SetParent(canvas.Transform);
+        promo.AddComponent<Platform.UI.Image>();
+        var player = promo.AddComponent<VideoPlayer>();
+        player.Clip = Promo;
+        var page = new SceneObject("Page", rect: true);
+        page.Transform.SetParent(canvas.Transform);
+        ((RectTransform)page.Transform).Stretch();
+        var view = page.AddComponent<WebView>();
+
+        player.Play();
+        Until(() => player.IsPrepared);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 0);
+        Frames(25);
+        view.LoadUrl("http://site.test/");
+        view.Show(false, WebViewTransitionEdge.None, 0);
+        // Shown with its first picture, the page paints over the whole video.
+        Until(() => view.HasLoadedPage && view.IsShown);
+        SimulatedWebBackend.PageOf(view).LatestFrame = new WebFrame([], 1, 405, 720);
+        Frames(10);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(1.0, player.Time, 3);
+        Assert.False(player.TryTakeFrame(out _, out _));
+
+        view.Hide(false, WebViewTransitionEdge.None, 0);
+        Frames(1);
+        Until(() => player.TryTakeFrame(out var p, out var i) && Return(player, p, i) == 25);
+    }
+
     private static long Return(VideoPlayer player, byte[] pixels, long index)
     {
         player.ReturnFrame(pixels);
