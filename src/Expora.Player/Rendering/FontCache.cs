@@ -70,11 +70,35 @@ internal sealed class FontCache : IDisposable
         return font;
     }
 
-    private Font Bake(FontStyle style, int size)
+    private readonly Dictionary<string, byte[]> files = [];
+
+    /// <summary>
+    /// The glyphs rasterised and packed into one texture, as the window library's own loader does
+    /// but with its skyline packing: its row packing leaves glyphs out of large sizes (a title at
+    /// scale 2 lost its "d" and "e").
+    /// </summary>
+    private unsafe Font Bake(FontStyle style, int size)
     {
         var cps = codepoints.Order().ToArray();
         var path = style == FontStyle.Bold && File.Exists(boldPath) ? boldPath : regularPath;
-        var font = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        if (!files.TryGetValue(path, out var data))
+        {
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = []; }
+            files[path] = data;
+        }
+        const int padding = 4;
+        Font font;
+        fixed (byte* file = data)
+        fixed (int* points = cps)
+        {
+            var glyphs = data.Length > 0 ? Raylib.LoadFontData(file, data.Length, size, points, cps.Length, FontType.Default) : null;
+            if (glyphs is null) return Raylib.LoadFontEx(path, size, cps, cps.Length);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, padding, 1);
+            font = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas) };
+            Raylib.UnloadImage(atlas);
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
