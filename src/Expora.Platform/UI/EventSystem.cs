@@ -28,6 +28,7 @@ public sealed class EventSystem : EngineSystem
     private InputField? dragging;
     private readonly ColumnScroll columnScroll = new();
     private float lastPressTime = float.NegativeInfinity;
+    private float lastPressRealTime = float.NegativeInfinity;
     private Vector2 lastPressPosition;
     private Component? lastPressReceiver;
     private bool swallowing;
@@ -119,10 +120,9 @@ public sealed class EventSystem : EngineSystem
     /// </summary>
     private bool RestOfGesture(Engine engine, Component? receiver, Vector2 position)
     {
-        var now = engine.Time.UnscaledTime;
-        var slop = DoubleClickSlop * MathF.Max(1f, engine.Screen.UiScale);
-        var sameGesture = now - lastPressTime <= DoubleClickSeconds && Vector2.Distance(position, lastPressPosition) <= slop;
-        lastPressTime = now;
+        var sameGesture = IsSecondClickAt(engine, position);
+        lastPressTime = engine.Time.UnscaledTime;
+        lastPressRealTime = engine.Time.RealtimeSinceStartup;
         lastPressPosition = position;
         if (sameGesture && !ReferenceEquals(receiver, lastPressReceiver))
         {
@@ -132,6 +132,21 @@ public sealed class EventSystem : EngineSystem
         }
         lastPressReceiver = receiver;
         return false;
+    }
+
+    /// <summary>
+    /// Whether a press at <paramref name="position"/> now would be the second click of a double
+    /// click with the last press. Both the frame clock and the wall clock must say it came within
+    /// <see cref="DoubleClickSeconds"/>: frames are capped in length, so after a stall (a heavy
+    /// new screen on a busy machine) the frame clock alone would take a deliberate tap for one.
+    /// </summary>
+    public bool IsSecondClickAt(Engine engine, Vector2 position)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var slop = DoubleClickSlop * MathF.Max(1f, engine.Screen.UiScale);
+        return engine.Time.UnscaledTime - lastPressTime <= DoubleClickSeconds
+            && engine.Time.RealtimeSinceStartup - lastPressRealTime <= DoubleClickSeconds
+            && Vector2.Distance(position, lastPressPosition) <= slop;
     }
 
     private void PointerDown(Engine engine, Hit hit, Component? receiver, Vector2 position)

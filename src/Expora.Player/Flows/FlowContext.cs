@@ -31,26 +31,15 @@ internal sealed class FlowContext
     /// <summary>The log's length when the step before the current one started (for waitFor log).</summary>
     public int PreviousStepLogStart { get; internal set; }
 
-    public void PointerTo(Vector2 screen, bool held)
-    {
-        if (held)
-        {
-            lastPressAt = Now;
-            lastPressPoint = screen;
-        }
-        Engine.Input.ReportPointer(screen, held);
-    }
-
-    private double lastPressAt = double.NegativeInfinity;
-    private Vector2 lastPressPoint;
+    public void PointerTo(Vector2 screen, bool held) => Engine.Input.ReportPointer(screen, held);
 
     /// <summary>
     /// A press here now would be the second click of a double click (the last press was at the same
     /// spot a moment ago), which the UI does not let press a new screen: a tap waits, as a user does.
+    /// Asked of the event system on its own clocks: the press reaches it in a later frame, when
+    /// they have only moved on.
     /// </summary>
-    public bool TooSoonToPressAt(Vector2 screen) =>
-        Now - lastPressAt < EventSystem.DoubleClickSeconds + 0.05
-        && Vector2.Distance(screen, lastPressPoint) <= EventSystem.DoubleClickSlop * MathF.Max(1f, Engine.Screen.UiScale) + 1;
+    public bool TooSoonToPressAt(Vector2 screen) => Events?.IsSecondClickAt(Engine, screen) ?? false;
 
     public void Type(string text) => Engine.Input.ReportText(text);
 

@@ -229,4 +229,26 @@ public sealed class PointerRoutingTests : IDisposable
         ui.Pointer.Tap(320, 320);
         Assert.Equal(["Fiera", "Espositori", "Espositori", "Elsewhere"], clicks);
     }
+
+    [Fact]
+    public void A_tap_after_a_stall_presses_the_new_screen_though_the_frames_counted_it_short()
+    {
+        var first = Counted("Profilo", 0, 0, 200, 200);
+        var next = Counted("Privacy", 0, 0, 200, 200);
+        next.SceneObject.SetActive(false);
+        first.onClick.AddListener(() =>
+        {
+            first.SceneObject.SetActive(false);
+            next.SceneObject.SetActive(true);
+        });
+
+        ui.Pointer.Tap(100, 100);
+        // The new screen takes long to come on a busy machine: the wall clock goes past the
+        // double-click time while the frames (capped in length) count much less.
+        Thread.Sleep(TimeSpan.FromSeconds(EventSystem.DoubleClickSeconds + 0.1));
+        ui.Engine.Step(0.04f);
+        Assert.False(ui.Engine.GetSystem<EventSystem>()!.IsSecondClickAt(ui.Engine, new Vector2(100, 100)));
+        ui.Pointer.Tap(100, 100);
+        Assert.Equal(["Profilo", "Privacy"], clicks);
+    }
 }
