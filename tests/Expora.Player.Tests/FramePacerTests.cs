@@ -9,22 +9,35 @@ public sealed class FramePacerTests
     private const double Frame = 1.0;
     private const double Room = Frame / 4;
 
-    /// <summary>How long the first wait lasts when a picture waits from <paramref name="pictureAfter"/> seconds on (never when negative).</summary>
-    private static double FirstWait(double pictureAfter, bool ringWithoutPicture = false)
+    /// <summary>
+    /// How long the first wait lasts when a picture waits from <paramref name="pictureAfter"/> seconds
+    /// on (never when negative), and when the ring came (NaN without one).
+    /// </summary>
+    private static (double Waited, double RangAt) FirstWait(double pictureAfter, bool ringWithoutPicture = false)
     {
         // Started first: the pacer's frame starts with it, and a cold process's first timer can
         // take a while to set up.
         var clock = Stopwatch.StartNew();
         using var pacer = new FramePacer(Frame);
         var picture = false;
+        var rangAt = double.NaN;
         pacer.AddPictureSource(() => Volatile.Read(ref picture));
-        using var ringer = new Timer(_ =>
+        using var stop = new ManualResetEventSlim();
+        // A thread of its own: a pool timer waits for a free pool thread, which tests running
+        // side by side may hold for longer than the room allowed.
+        var ringer = new Thread(() =>
         {
+            if (pictureAfter < 0 || stop.Wait(TimeSpan.FromSeconds(pictureAfter))) return;
+            Volatile.Write(ref rangAt, clock.Elapsed.TotalSeconds);
             if (!ringWithoutPicture) Volatile.Write(ref picture, true);
             pacer.Wake();
-        }, null, pictureAfter < 0 ? Timeout.Infinite : (int)(pictureAfter * 1000), Timeout.Infinite);
+        }) { IsBackground = true };
+        ringer.Start();
         pacer.WaitForNextFrame();
-        return clock.Elapsed.TotalSeconds;
+        var waited = clock.Elapsed.TotalSeconds;
+        stop.Set();
+        ringer.Join();
+        return (waited, rangAt);
     }
 
     [Theory]
@@ -38,7 +51,9 @@ public sealed class FramePacerTests
     [InlineData(0.05, false, Frame / 2, Frame / 2 + Room)]
     public void A_waiting_picture_ends_the_sleep_early_but_not_before_half_a_frame(double pictureAfter, bool ringOnly, double atLeast, double atMost)
     {
-        var waited = FirstWait(pictureAfter, ringOnly);
+        var (waited, rangAt) = FirstWait(pictureAfter, ringOnly);
+        // A picture that came later than asked (a busy machine) moves the bound with it.
+        if (!ringOnly && pictureAfter >= 0) atMost = Math.Max(atMost, rangAt + Room);
         Assert.InRange(waited, atLeast - 0.002, atMost);
     }
 
