@@ -77,20 +77,35 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
             - tapOn: {web: "#accedi"}
             - waitFor: {visible: "Benvenuto in Expora", timeout: 20}
             """);
-        var psi = ProgramRun.StartInfo(["--headless", "--flow", flow, "--data-dir", Data], redirect: false);
+        var psi = ProgramRun.StartInfo(["--headless", "--flow", flow, "--data-dir", Data]);
         using var run = Process.Start(psi)!;
+        var printed = new System.Text.StringBuilder();
+        run.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (printed) printed.AppendLine(e.Data); };
+        run.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (printed) printed.AppendLine(e.Data); };
+        run.BeginOutputReadLine();
+        run.BeginErrorReadLine();
+        // Each kill waits for the flow to have seen the page it kills: a page killed before its
+        // step saw it would come back while that step still waits, and the next step, which
+        // waits for a new line of the log, would miss the one that says it came back.
+        bool Passed(int line)
+        {
+            lock (printed) return printed.ToString().Contains($"recovery.yaml:{line}: ok", StringComparison.Ordinal);
+        }
         try
         {
-            WaitFor(() => Count("Finish Loading Login WV") >= 1, "the login page", run);
+            WaitFor(() => Count("Finish Loading Login WV") >= 1 && Passed(1), "the login page", run);
             Thread.Sleep(1000);
             ProcessKiller.Kill(Browser("--type=renderer"));
-            WaitFor(() => Count("Finish Loading Login WV") >= 2, "the login page to come back after its renderer", run);
+            WaitFor(() => Count("Finish Loading Login WV") >= 2 && Passed(4), "the login page to come back after its renderer", run);
             Thread.Sleep(1000);
             var browsers = Browser("--remote-debugging-pipe");
             Assert.NotEmpty(browsers);
             ProcessKiller.Kill(browsers);
             var ended = run.WaitForExit(90_000);
-            Assert.True(ended && run.ExitCode == 0, $"the flow did not pass (exit {(ended ? run.ExitCode : -1)})\n{LogText}");
+            if (ended) run.WaitForExit();
+            string shown;
+            lock (printed) shown = printed.ToString();
+            Assert.True(ended && run.ExitCode == 0, $"the flow did not pass (exit {(ended ? run.ExitCode : -1)})\n{shown}\n{LogText}");
         }
         finally
         {
