@@ -34,9 +34,10 @@ ensure_packages() {
 }
 
 # The window needs an OpenGL driver (Mesa's software one will do) and a font; web views need
-# Chromium, whose frames are decoded with TurboJPEG; video players decode with ffmpeg; the
-# program is compiled to native code with clang as the linker (and zlib).
-RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium libturbojpeg0 ffmpeg clang zlib1g-dev)
+# Chromium (with its Italian messages, chromium-l10n), whose frames are decoded with TurboJPEG;
+# video players decode with ffmpeg; the program is compiled to native code with clang as the
+# linker (and zlib).
+RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium chromium-l10n libturbojpeg0 ffmpeg clang zlib1g-dev)
 # Tests also run windows under a virtual X server, read their properties (xprop), and click
 # and type into them (xdotool); the package test checks its desktop entry (desktop-file-utils);
 # socat speaks to the window's socket as another user; the notification tests start a session

@@ -65,6 +65,10 @@ internal static class Pages
         .brand { color: var(--accent); font-weight: 700; letter-spacing: .04em; text-transform: uppercase; font-size: 14px; }
         .appbar { background: var(--accent); color: #fff; height: 64px; padding: 0 20px; font-size: 22px; font-weight: 700; line-height: 64px; }
         .errore { color: #B00020; background: #FDECEA; border-radius: 8px; padding: 10px 12px; margin: 16px 0 0; }
+        .secondario { margin-top: 12px; background: #fff; color: var(--accent); border: 2px solid var(--accent); line-height: 44px; }
+        [hidden] { display: none !important; }
+        .campo-errore { color: #B00020; font-size: 15px; margin: 6px 0 0; }
+        input[aria-invalid="true"] { border: 2px solid #B00020; }
         .muted { color: var(--muted); }
         /* A line breaks between the dates and the place, never inside "Padiglioni A-D". */
         .nowrap { white-space: nowrap; }
@@ -107,38 +111,98 @@ internal static class Pages
           <!-- method="post": without script the password never goes into an address. -->
           <form id="login" class="card" method="post" action="/login" autocomplete="on">
             <label for="email">E-mail</label>
-            <input id="email" name="email" type="email" inputmode="email" autocomplete="username" required autofocus>
+            <input id="email" name="email" type="email" inputmode="email" autocomplete="username" required autofocus aria-describedby="email-errore">
+            <p id="email-errore" class="campo-errore" hidden></p>
             <label for="password">Password</label>
-            <input id="password" name="password" type="password" autocomplete="current-password" required>
+            <input id="password" name="password" type="password" autocomplete="current-password" required aria-describedby="password-errore">
+            <p id="password-errore" class="campo-errore" hidden></p>
             <p id="errore" class="errore" role="alert"{(error is null ? " hidden" : "")}>{WebUtility.HtmlEncode(error ?? "Credenziali non valide")}</p>
+            <button id="riprova" class="secondario" type="button" hidden>Riprova</button>
             <p><button id="accedi" type="submit">Accedi</button></p>
           </form>
         </main>
         """, "/login.js");
 
-    // Posts the credentials as JSON and follows the sign-in message address it gets back.
-    public const string LoginScript = """
+    /// <summary>Seconds the login page waits for the organiser's answer before it says it does not answer.</summary>
+    public const int AnswerSeconds = 8;
+
+    // Checks the fields itself (in Italian, beside each field), posts the credentials as JSON and
+    // follows the sign-in message address it gets back. An answer that does not come within
+    // AnswerSeconds is said so, with "Riprova".
+    public static readonly string LoginScript = $$"""
         "use strict";
         // The e-mail field has the keys from the start, also where autofocus is not honoured (a page shown again).
         if (!document.activeElement || document.activeElement === document.body) document.getElementById("email").focus();
         (function () {
+          var testi = {
+            emailVuota: "Scrivi l'e-mail con cui ti sei registrato.",
+            emailSenzaChiocciola: "Nell'e-mail manca la @: scrivila come nome@esempio.it.",
+            emailNonValida: "Questa e-mail non è valida: scrivila come nome@esempio.it.",
+            passwordVuota: "Scrivi la password.",
+            credenziali: "Credenziali non valide",
+            nonRisponde: "L'organizzatore non risponde. Controlla la connessione e riprova.",
+            nonRaggiungibile: "Servizio non raggiungibile: controlla la connessione e riprova.",
+            inCorso: "Accesso in corso..."
+          };
+          var attesaMs = {{AnswerSeconds * 1000}};
           var form = document.getElementById("login");
+          var email = document.getElementById("email");
+          var password = document.getElementById("password");
           var errore = document.getElementById("errore");
+          var riprova = document.getElementById("riprova");
           var accedi = document.getElementById("accedi");
-          form.addEventListener("submit", function (event) {
-            event.preventDefault();
+          var accediTesto = accedi.textContent;
+          // The page's own checks replace the browser's bubbles.
+          form.noValidate = true;
+
+          function segnala(campo, testo) {
+            var nota = document.getElementById(campo.id + "-errore");
+            nota.textContent = testo || "";
+            nota.hidden = !testo;
+            if (testo) campo.setAttribute("aria-invalid", "true"); else campo.removeAttribute("aria-invalid");
+          }
+          function problemaEmail() {
+            var v = email.value.trim();
+            if (v === "") return testi.emailVuota;
+            if (v.indexOf("@") < 0) return testi.emailSenzaChiocciola;
+            if (!/^[^@\s]+@[^@\s]+\.[^@\s]+$/.test(v)) return testi.emailNonValida;
+            return "";
+          }
+          email.addEventListener("input", function () { if (email.hasAttribute("aria-invalid")) segnala(email, problemaEmail()); });
+          password.addEventListener("input", function () { if (password.value !== "") segnala(password, ""); });
+
+          function mostra(testo, conRiprova) {
+            errore.textContent = testo;
+            riprova.hidden = !conRiprova;
+            errore.hidden = false;
+          }
+          function occupato(si) {
+            accedi.disabled = si;
+            riprova.disabled = si;
+            accedi.textContent = si ? testi.inCorso : accediTesto;
+          }
+
+          function invia() {
+            var problema = problemaEmail();
+            segnala(email, problema);
+            segnala(password, password.value === "" ? testi.passwordVuota : "");
+            if (problema) { email.focus(); return; }
+            if (password.value === "") { password.focus(); return; }
             errore.hidden = true;
-            accedi.disabled = true;
+            riprova.hidden = true;
+            occupato(true);
+            var controllo = new AbortController();
+            var scaduto = false;
+            var timer = setTimeout(function () { scaduto = true; controllo.abort(); }, attesaMs);
             fetch("/login", {
               method: "POST",
               headers: { "Content-Type": "application/json" },
-              body: JSON.stringify({
-                email: document.getElementById("email").value,
-                password: document.getElementById("password").value
-              })
+              signal: controllo.signal,
+              body: JSON.stringify({ email: email.value, password: password.value })
             }).then(function (response) {
               return response.json().then(function (data) { return { ok: response.ok, data: data }; });
             }).then(function (result) {
+              clearTimeout(timer);
               if (result.ok && result.data.redirect) {
                 // Followed as a link, the way the app's web views catch messages before they leave the page.
                 var link = document.createElement("a");
@@ -147,15 +211,20 @@ internal static class Pages
                 link.click();
                 return;
               }
-              errore.textContent = result.data.error || "Credenziali non valide";
-              errore.hidden = false;
-              accedi.disabled = false;
+              mostra(result.data.error || testi.credenziali, false);
+              occupato(false);
             }).catch(function () {
-              errore.textContent = "Servizio non raggiungibile, riprova";
-              errore.hidden = false;
-              accedi.disabled = false;
+              clearTimeout(timer);
+              mostra(scaduto ? testi.nonRisponde : testi.nonRaggiungibile, true);
+              occupato(false);
             });
+          }
+
+          form.addEventListener("submit", function (event) {
+            event.preventDefault();
+            invia();
           });
+          riprova.addEventListener("click", invia);
         })();
         """;
 

@@ -175,4 +175,61 @@ public sealed class LoginPageBrowserTests(BrowserFixture browser) : IClassFixtur
         Assert.NotNull(await WaitForAsync(navigations, u => u.StartsWith("expora:", StringComparison.Ordinal)));
         Assert.NotNull(organiser.Host.State.TokenOf("101"));
     }
+
+    [Theory]
+    [InlineData("", "x", "email", "Scrivi l'e-mail con cui ti sei registrato.")]
+    [InlineData("visitatore.expora.test", "x", "email", "Nell'e-mail manca la @: scrivila come nome@esempio.it.")]
+    [InlineData("visitatore@", "x", "email", "Questa e-mail non è valida: scrivila come nome@esempio.it.")]
+    [InlineData("visitatore@expora.test", "", "password", "Scrivi la password.")]
+    public async Task A_field_left_empty_or_malformed_is_named_in_italian_beside_it_and_nothing_is_sent(string email, string password, string field, string message)
+    {
+        await using var organiser = await Organiser.StartAsync();
+        var (page, navigations) = await OpenAsync(organiser);
+        await using var _ = page;
+        if (email.Length > 0) await page.TypeAsync("#email", email);
+        if (password.Length > 0) await page.TypeAsync("#password", password);
+        await page.ClickAsync("#accedi");
+
+        await page.WaitForSelectorAsync($"#{field}-errore:not([hidden])", new WaitForSelectorOptions { Timeout = 5_000 });
+        Assert.Equal(message, await page.EvaluateExpressionAsync<string>($"document.getElementById('{field}-errore').textContent"));
+        Assert.Equal("true", await page.EvaluateExpressionAsync<string>($"document.getElementById('{field}').getAttribute('aria-invalid')"));
+        Assert.Equal(field, await page.EvaluateExpressionAsync<string>("document.activeElement.id"));
+        // The form is not the browser's to check: no English bubble, nothing posted.
+        Assert.True(await page.EvaluateExpressionAsync<bool>("document.getElementById('login').noValidate"));
+        Assert.Empty(navigations);
+        Assert.False(await page.EvaluateExpressionAsync<bool>("document.getElementById('accedi').disabled"));
+
+        // Mended, the note goes as the user types.
+        if (field == "email")
+        {
+            await page.EvaluateExpressionAsync("document.getElementById('email').value = ''");
+            await page.TypeAsync("#email", "visitatore@expora.test");
+        }
+        else await page.TypeAsync("#password", "p");
+        Assert.True(await page.EvaluateExpressionAsync<bool>($"document.getElementById('{field}-errore').hidden"));
+    }
+
+    [Fact]
+    public async Task An_organiser_that_never_answers_is_said_so_with_Riprova_which_signs_in_once_it_answers()
+    {
+        await using var organiser = await Organiser.StartAsync();
+        var (page, navigations) = await OpenAsync(organiser);
+        await using var _ = page;
+        await page.TypeAsync("#email", "visitatore@expora.test");
+        await page.TypeAsync("#password", Organiser.Password);
+        organiser.Host.Network.Mode = Reachability.Silent;
+        await page.ClickAsync("#accedi");
+        Assert.Equal("Accesso in corso...", await page.EvaluateExpressionAsync<string>("document.getElementById('accedi').textContent"));
+
+        await page.WaitForSelectorAsync("#riprova:not([hidden])", new WaitForSelectorOptions { Timeout = (Pages.AnswerSeconds + 4) * 1000 });
+        Assert.Equal("L'organizzatore non risponde. Controlla la connessione e riprova.", await page.EvaluateExpressionAsync<string>("document.getElementById('errore').textContent"));
+        Assert.False(await page.EvaluateExpressionAsync<bool>("document.getElementById('accedi').disabled"));
+        Assert.Empty(navigations);
+
+        organiser.Host.Network.Mode = Reachability.Online;
+        await page.ClickAsync("#riprova");
+        var message = await WaitForAsync(navigations, u => u.StartsWith("expora:", StringComparison.Ordinal));
+        Assert.NotNull(message);
+        Assert.Equal("101", Organiser.ParseQuery(new Uri(message).Query)["user_id"]);
+    }
 }

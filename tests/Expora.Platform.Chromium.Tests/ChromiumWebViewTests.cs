@@ -147,4 +147,16 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
         Load(view, Url("next"));
         RunUntil(() => view.LatestFrame!.Version > first.Version, "a newer frame");
     }
+
+    [Fact]
+    public void The_browser_speaks_the_apps_language_to_sites_and_in_its_own_messages()
+    {
+        fixture.Site.Add("lingua", "<html><body><form><input id='campo' required></form></body></html>");
+        var view = NewView();
+        Load(view, Url("lingua"));
+        Assert.StartsWith("it-IT", fixture.Site.LastAcceptLanguage, StringComparison.Ordinal);
+        Assert.Equal("it-IT", Evaluate(view, "navigator.language").Data);
+        // The browser's own validation bubble, in the browser's language.
+        Assert.Equal("Compila questo campo.", Evaluate(view, "document.getElementById('campo').validationMessage").Data);
+    }
 }

@@ -33,6 +33,9 @@ public sealed class LoopbackSite : IDisposable
 
     public string Url(string path) => Root + path.TrimStart('/');
 
+    /// <summary>The Accept-Language of the last request, as the browser sent it.</summary>
+    public string? LastAcceptLanguage { get; private set; }
+
     public void Add(string path, string html)
     {
         lock (pages) pages["/" + path.TrimStart('/')] = html;
@@ -45,6 +48,7 @@ public sealed class LoopbackSite : IDisposable
             HttpListenerContext context;
             try { context = await listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            LastAcceptLanguage = context.Request.Headers["Accept-Language"];
             string? html;
             lock (pages) pages.TryGetValue(context.Request.Url!.AbsolutePath, out html);
             var response = context.Response;

@@ -14,7 +14,12 @@ using Expora.Platform.UI;
 public sealed class OfflineNotice : ScriptBehaviour
 {
     public const string OfflineTitle = "Sei offline";
+    public const string StillOfflineTitle = "Ancora offline";
     public const string RetryText = "Riprova";
+    public const string CheckingButtonText = "Verifica...";
+
+    /// <summary>Seconds "Riprova" shows its check at least, so a probe refused at once is still seen to have run.</summary>
+    public const float MinCheckSeconds = 0.8f;
 
     /// <summary>The probe of the organiser (its /ping); looked up on this object when unset.</summary>
     public InternetConnectionChecker? checker;
@@ -43,6 +48,11 @@ public sealed class OfflineNotice : ScriptBehaviour
     private Label? titleTxt;
     private Label? messageTxt;
     private Button? retryBtn;
+    private Label? retryTxt;
+    // Seconds the check "Riprova" started has shown; negative when none runs.
+    private float checkingFor = -1f;
+    // The check's answer, held until it has shown for MinCheckSeconds.
+    private bool? retryAnswer;
 
     // The last web address the view started: what "Riprova" loads.
     private string? asked;
@@ -103,6 +113,11 @@ public sealed class OfflineNotice : ScriptBehaviour
                 Fail(knownOffline: false);
             }
         }
+        if (checkingFor >= 0f)
+        {
+            checkingFor += Time.UnscaledDeltaTime;
+            if (retryAnswer is { } reachable && checkingFor >= MinCheckSeconds) RetryAnswered(reachable);
+        }
         // The notice lives in the view's area: it shows while the view would.
         var show = failed && !standingIn && view.IsVisible;
         if (panel.ActiveSelf != show) panel.SetActive(show);
@@ -116,18 +131,26 @@ public sealed class OfflineNotice : ScriptBehaviour
     {
         if (!failed || view is null) return;
         Say(titleTxt!.Text, checkingMessage, retryEnabled: false);
-        Probe(reachable =>
+        retryTxt!.Text = CheckingButtonText;
+        checkingFor = 0f;
+        retryAnswer = null;
+        Probe(reachable => retryAnswer = reachable);
+    }
+
+    private void RetryAnswered(bool reachable)
+    {
+        checkingFor = -1f;
+        retryAnswer = null;
+        retryTxt!.Text = RetryText;
+        if (!failed) return;
+        if (!reachable)
         {
-            if (!failed) return;
-            if (!reachable)
-            {
-                Log.Info($"'{view.Name}': still offline");
-                Say(OfflineTitle, offlineMessage, retryEnabled: true);
-                return;
-            }
-            Recover();
-            if (asked is not null) view.LoadUrl(asked);
-        });
+            Log.Info($"'{view!.Name}': still offline");
+            Say(StillOfflineTitle, offlineMessage, retryEnabled: true);
+            return;
+        }
+        Recover();
+        if (asked is not null) view!.LoadUrl(asked);
     }
 
     private void PageStarted(WebView _, string url)
@@ -267,7 +290,7 @@ public sealed class OfflineNotice : ScriptBehaviour
         var text = new SceneObject("Text", rect: true);
         text.Transform.SetParent(button.Transform, keepWorld: false);
         ((RectTransform)text.Transform).Stretch(12, 0, 12, 0);
-        var label = text.AddComponent<Label>();
+        var label = retryTxt = text.AddComponent<Label>();
         label.Text = RetryText;
         label.FontSize = 18;
         label.Color = Color.White;

@@ -77,11 +77,19 @@ public sealed class OfflineNoticeTests : AppTestBase
         Assert.True(EventSystem.Raycast(Engine, middle).Object!.Transform.IsChildOf(notice.Panel.Transform));
         Assert.True(view.IsShown);
 
-        // Still offline: the notice stays, saying so.
+        // Still offline: the notice stays, saying so, after showing that it looked again.
+        var probes = notice.ProbesAnswered;
         notice.RetryButton!.Click();
         Assert.False(notice.RetryButton.Interactable); // checking
+        Assert.Equal(OfflineNotice.CheckingButtonText, Text("RiprovaBtn/Text"));
+        // A probe refused at once still shows its check for a moment.
+        UntilRealWithoutTime(() => notice.ProbesAnswered == probes + 1);
+        Frames((int)(OfflineNotice.MinCheckSeconds / Frame) - 2);
+        Assert.False(notice.RetryButton.Interactable);
         RunUntilReal(() => notice.RetryButton.Interactable);
         Assert.True(notice.IsShown);
+        Assert.Equal(OfflineNotice.StillOfflineTitle, Title);
+        Assert.Equal(OfflineNotice.RetryText, Text("RiprovaBtn/Text"));
         Assert.Contains("'FiereWebView': still offline", Messages);
 
         Online(true);
