@@ -70,13 +70,15 @@ public sealed class FlowsSceneTests : IDisposable
         Assert.Equal(
             ["Visitatore", "Espositore", "Professionista", "Giornalista", "Conferma"],
             new[] { panel.visitatoreBtn!, panel.espositoreBtn!, panel.professionistaBtn!, panel.giornalistaBtn!, panel.giornalistaInfoConfermaBtn! }.Select(TextOf));
-        Assert.Equal("Testata", panel.testataField!.PlaceholderText);
-        Assert.Equal("Cellulare", panel.cellulareField!.PlaceholderText);
+        Assert.Equal("es. Corriere della Sera", panel.testataField!.PlaceholderText);
+        Assert.Equal("es. +39 333 1234567", panel.cellulareField!.PlaceholderText);
+        Assert.Equal("Esci", TextOf(panel.lasciaBtn!));
+        Assert.True(panel.lasciaBtn!.Transform.IsChildOf(panel.pannelloSelezioneGo!.Transform));
         Assert.True(panel.giornalistaInfoConfermaBtn!.Transform.IsChildOf(panel.giornalistaInfoAddizionaliGo!.Transform));
         Assert.True(panel.visitatoreBtn!.Transform.IsChildOf(panel.pannelloSelezioneGo!.Transform));
         Assert.False(panel.SceneObject.ActiveSelf);
 
-        var esci = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Button>(includeInactive: true)).Single(b => TextOf(b) == "Esci");
+        var esci = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Button>(includeInactive: true)).Single(b => TextOf(b) == "Esci" && b != panel.lasciaBtn);
         var call = Assert.Single(esci.onClick.PersistentCalls);
         Assert.Same(Only<LoginHandler>(), call.Target);
         Assert.Equal("Logout", call.Operation);
@@ -86,11 +88,11 @@ public sealed class FlowsSceneTests : IDisposable
     public void Every_control_is_at_least_44_px_tall_and_inside_the_screen()
     {
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
-        // The sign-in screens (the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"), its side bar and map,
-        // the three badge cards and the pass they open (its backdrop and "Chiudi"), "Il mio programma" (its button, "Aggiungi al calendario", the row
-        // template and its "Rimuovi"), the reminder's banner and the home page's search (its field, its row template and "Chiudi"); each awake
-        // offline notice adds its own "Riprova".
-        Assert.Equal(54, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
+        // The sign-in screens (the role panel's way out, the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"),
+        // its side bar and map, the three badge cards and the pass they open (its backdrop and "Chiudi"), "Il mio programma" (its button, "Aggiungi al
+        // calendario", the row template and its "Rimuovi"), the reminder's banner and the home page's search (its field, its row template and "Chiudi");
+        // each awake offline notice adds its own "Riprova".
+        Assert.Equal(55, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
         Assert.Contains(controls, c => c.SceneObject.Name == "RiprovaBtn");
         foreach (var control in controls)
         {

@@ -90,6 +90,12 @@ public sealed class InputField : Selectable
     /// <summary>The limit is reached and the last typing did not fit: the field shows it.</summary>
     public bool ShowsLimitReached => refusedAtLimit && characterLimit > 0 && text.Length >= characterLimit;
 
+    /// <summary>
+    /// Why the last typing or paste did not all go in, kept after the edit ends so a form can
+    /// still say it; <see cref="InputRefusal.None"/> once an edit goes in whole or removes text.
+    /// </summary>
+    public InputRefusal LastRefusal { get; private set; }
+
     /// <summary>Start of the selection (UTF-16 index); equal to <see cref="SelectionEnd"/> when nothing is selected.</summary>
     public int SelectionStart => Math.Min(Math.Clamp(anchor, 0, text.Length), CaretPosition);
 
@@ -179,16 +185,22 @@ public sealed class InputField : Selectable
         var rest = text.Remove(start, SelectionEnd - start);
         var at0 = start;
         var clean = new StringBuilder(typed.Length);
+        var refusal = InputRefusal.None;
         foreach (var ch in typed)
         {
-            if (!char.IsControl(ch) && Accepts(rest, ch, at0 + clean.Length, at0)) clean.Append(ch);
+            if (char.IsControl(ch)) continue;
+            var why = Refusal(rest, ch, at0 + clean.Length, at0);
+            if (why == InputRefusal.None) clean.Append(ch);
+            else refusal = why;
         }
         var room = characterLimit > 0 ? characterLimit - rest.Length : int.MaxValue;
         if (clean.Length > room)
         {
             refusedAtLimit = true;
+            refusal = InputRefusal.CharacterLimit;
             Changed();
         }
+        LastRefusal = refusal;
         if (room <= 0 || clean.Length == 0) return;
         var insert = clean.ToString();
         if (insert.Length > room)
@@ -204,12 +216,13 @@ public sealed class InputField : Selectable
         CaretBlinkTime = 0;
     }
 
-    private bool Accepts(string into, char ch, int position, int insertAt)
+    private InputRefusal Refusal(string into, char ch, int position, int insertAt)
     {
-        if (validation != CharacterValidation.Phone) return true;
+        if (validation != CharacterValidation.Phone) return InputRefusal.None;
         // Nothing may go in front of a leading "+".
-        if (insertAt == 0 && into.StartsWith('+')) return false;
-        return char.IsAsciiDigit(ch) || ch == ' ' || (ch == '+' && position == 0);
+        if (insertAt == 0 && into.StartsWith('+')) return ch == '+' ? InputRefusal.PlusOnlyFirst : InputRefusal.Character;
+        if (char.IsAsciiDigit(ch) || ch == ' ' || (ch == '+' && position == 0)) return InputRefusal.None;
+        return ch == '+' ? InputRefusal.PlusOnlyFirst : InputRefusal.Character;
     }
 
     /// <summary>Removes the selection, if any; true when it did.</summary>
@@ -220,6 +233,7 @@ public sealed class InputField : Selectable
         var end = SelectionEnd;
         anchor = caret = start;
         refusedAtLimit = false;
+        LastRefusal = InputRefusal.None;
         SetText(text.Remove(start, end - start), notify: true);
         CaretBlinkTime = 0;
         return true;
@@ -234,6 +248,7 @@ public sealed class InputField : Selectable
         var n = at >= 2 && char.IsSurrogatePair(text[at - 2], text[at - 1]) ? 2 : 1;
         anchor = caret = at - n;
         refusedAtLimit = false;
+        LastRefusal = InputRefusal.None;
         SetText(text.Remove(at - n, n), notify: true);
         CaretBlinkTime = 0;
     }
@@ -246,6 +261,7 @@ public sealed class InputField : Selectable
         if (at >= text.Length) return;
         var n = at + 1 < text.Length && char.IsSurrogatePair(text[at], text[at + 1]) ? 2 : 1;
         refusedAtLimit = false;
+        LastRefusal = InputRefusal.None;
         SetText(text.Remove(at, n), notify: true);
         CaretBlinkTime = 0;
     }

@@ -18,6 +18,8 @@ public sealed class Login_AppManager : Singleton<Login_AppManager>, ISceneChecke
     public Action onUserLoggedIn = Nothing;
 
     private StateMachine<LoginStates>? loginStateMachine;
+    // The role panel was left by "Indietro": the signed-in app beneath it is where the user was.
+    private bool backToApp;
 
     /// <summary>The current step, for the program's status and the tests.</summary>
     public LoginStates? State => loginStateMachine is { HasState: true } m ? m.State : null;
@@ -109,7 +111,18 @@ public sealed class Login_AppManager : Singleton<Login_AppManager>, ISceneChecke
         Log.Info("SelezionaQualifica Enter");
         var panel = RolePanel;
         panel.SceneObject.SetActive(true);
-        panel.ShowSelectQualificaUI(_ => Machine.ChangeState(LoginStates.UserLoggedIn));
+        // Opened from the signed-in app it goes back there; right after a sign-in the way out is
+        // to sign out, so a wrong account is not stuck at the panel.
+        var fromApp = Machine.LastState == LoginStates.UserLoggedIn;
+        Action leave = fromApp ? BackToApp : LoginPage.Logout;
+        panel.ShowSelectQualificaUI(_ => Machine.ChangeState(LoginStates.UserLoggedIn), leave,
+            fromApp ? SelezionaQualificaUtente.IndietroText : SelezionaQualificaUtente.EsciText);
+    }
+
+    private void BackToApp()
+    {
+        backToApp = true;
+        Machine.ChangeState(LoginStates.UserLoggedIn);
     }
 
     private void SelezionaQualifica_Exit()
@@ -122,6 +135,12 @@ public sealed class Login_AppManager : Singleton<Login_AppManager>, ISceneChecke
     {
         Log.Info("UserLoggedIn Enter");
         LoginPage.SceneObject.SetActive(false);
+        if (backToApp)
+        {
+            // The app kept its screen under the panel: nothing to hand over again.
+            backToApp = false;
+            return;
+        }
         onUserLoggedIn();
     }
 }

@@ -22,13 +22,38 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     public InputField? testataField;
     public InputField? cellulareField;
 
+    /// <summary>The way out of the role buttons: "Esci" right after a sign-in, "Indietro" when opened from the app; may be unset.</summary>
+    public Button? lasciaBtn;
+
+    /// <summary>The lines under the journalist's fields that say what is wrong with them; may be unset.</summary>
+    public Label? testataNotaTxt;
+    public Label? cellulareNotaTxt;
+
     /// <summary>What a button says while its request runs.</summary>
     public const string BusyText = "Invio...";
+
+    // The panel's own words.
+    public const string EsciText = "Esci";
+    public const string IndietroText = "Indietro";
+    public const string CellulareMancante = "Scrivi il numero di cellulare: serve per l'accredito stampa.";
+    public const string CellulareCorto = "Il numero è troppo corto: scrivilo con il prefisso, per esempio +39 333 1234567.";
+    public const string PiuSoloAllInizio = "Il + va solo all'inizio del numero, prima del prefisso.";
+    public const string SoloCifre = "Il numero può avere solo cifre, spazi e un + iniziale.";
+    public const string TestoTagliato = "Testo troppo lungo: tenuti i primi {0} caratteri.";
+
+    /// <summary>Fewest digits a mobile number has (with or without the country code).</summary>
+    public const int MinCellulareDigits = 6;
 
     /// <summary>Seconds a role or details request may take; past that it waits in the outbox and the user goes on.</summary>
     public int reportTimeout = 10;
 
     private Action<Qualifica>? onQualificaSelected;
+    private Action? onLeave;
+    // Set by a tap on "Conferma" with a mobile number that is missing or short, until it is edited.
+    private string cellulareProblem = "";
+    // The limit notes, made again only when a field's limit changes.
+    private (int Limit, string Text) testataLimitText;
+    private (int Limit, string Text) cellulareLimitText;
     private Button[] qualificheBtns = [];
     private Label? busyLabel;
     private string busyLabelText = "";
@@ -61,12 +86,25 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         qualificheBtns[3].onClick.AddListener(() => details.SetActive(true));
         qualificheBtns[3].onClick.AddListener(() => selection.SetActive(false));
         qualificheBtns[4].onClick.AddListener(OnGiornalistaAdditionalInfoConferma);
+        lasciaBtn?.onClick.AddListener(Leave);
+        cellulareField!.onValueChanged.AddListener(_ => cellulareProblem = "");
     }
 
-    public void ShowSelectQualificaUI(Action<Qualifica> onQualificaSelected)
+    /// <summary>
+    /// Shows the role buttons. <paramref name="onLeave"/> is the way out the panel offers:
+    /// labelled <paramref name="leaveText"/>; without one the panel has none.
+    /// </summary>
+    public void ShowSelectQualificaUI(Action<Qualifica> onQualificaSelected, Action? onLeave = null, string leaveText = EsciText)
     {
         Log.Info("Show Seleziona qualifica");
         this.onQualificaSelected = onQualificaSelected;
+        this.onLeave = onLeave;
+        if (lasciaBtn != null)
+        {
+            lasciaBtn.SceneObject.SetActive(onLeave is not null);
+            if (lasciaBtn.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = leaveText;
+        }
+        cellulareProblem = "";
         // A choice disabled them; a panel shown again (after a sign-out) must be usable again.
         ShowBusy(null);
         foreach (var button in qualificheBtns) button.Interactable = true;
@@ -94,6 +132,14 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
 
     private bool IsBusy => busyLabel is not null;
 
+    /// <summary>The panel's way out ("Esci" or "Indietro"); nothing while a choice is being sent.</summary>
+    public void Leave()
+    {
+        if (IsBusy || onLeave is not { } leave) return;
+        Log.Info("Role panel left without a choice");
+        leave();
+    }
+
     protected override void Update()
     {
         if (giornalistaInfoAddizionaliGo is null || !giornalistaInfoAddizionaliGo.ActiveInHierarchy || IsBusy) return;
@@ -104,6 +150,39 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         }
         // Spaces around the name are not part of it.
         giornalistaInfoConfermaBtn!.Interactable = testataField!.Text.AsSpan().Trim().Length > 2;
+        Note(testataNotaTxt, RefusalText(testataField, ref testataLimitText));
+        Note(cellulareNotaTxt, RefusalText(cellulareField!, ref cellulareLimitText) is { Length: > 0 } refused ? refused : cellulareProblem);
+    }
+
+    private static void Note(Label? note, string text)
+    {
+        if (note == null || string.Equals(note.Text, text, StringComparison.Ordinal)) return;
+        note.Text = text;
+    }
+
+    /// <summary>What the field's last refused typing says, or "".</summary>
+    private static string RefusalText(InputField field, ref (int Limit, string Text) limitText) => field.LastRefusal switch
+    {
+        InputRefusal.CharacterLimit => LimitText(field, ref limitText),
+        InputRefusal.PlusOnlyFirst => PiuSoloAllInizio,
+        InputRefusal.Character => SoloCifre,
+        _ => "",
+    };
+
+    private static string LimitText(InputField field, ref (int Limit, string Text) cached)
+    {
+        if (cached.Text is null || cached.Limit != field.CharacterLimit)
+            cached = (field.CharacterLimit, TestoTagliato.Replace("{0}", field.CharacterLimit.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        return cached.Text;
+    }
+
+    /// <summary>What is wrong with a mobile number, or "" when it will do.</summary>
+    internal static string CellulareProblem(string number)
+    {
+        var digits = 0;
+        foreach (var ch in number) if (char.IsAsciiDigit(ch)) digits++;
+        if (digits == 0) return CellulareMancante;
+        return digits < MinCellulareDigits ? CellulareCorto : "";
     }
 
     private void SelezionaQualifica(Qualifica qualifica, Button tapped)
@@ -151,6 +230,14 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     private void OnGiornalistaAdditionalInfoConferma()
     {
         if (IsBusy) return;
+        // The press office needs the number: nothing goes out without one.
+        cellulareProblem = CellulareProblem(cellulareField!.Text);
+        if (cellulareProblem.Length > 0)
+        {
+            Note(cellulareNotaTxt, cellulareProblem);
+            cellulareField.ActivateInputField();
+            return;
+        }
         // Repeated taps while the details go out send nothing more.
         giornalistaInfoConfermaBtn!.Interactable = false;
         ShowBusy(giornalistaInfoConfermaBtn);

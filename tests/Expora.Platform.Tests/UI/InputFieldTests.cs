@@ -98,12 +98,13 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", 0, "+39 333-12a34", "+39 3331234")]
-    [InlineData("", 0, "0039+333", "0039333")]
-    [InlineData("+39", 0, "1", "+39")]
-    [InlineData("333", 0, "+", "+333")]
-    [InlineData("+39", 3, "+ 2", "+39 2")]
-    public void A_phone_field_takes_digits_spaces_and_a_leading_plus_from_typing_and_paste(string before, int caret, string typed, string after)
+    [InlineData("", 0, "+39 333-12a34", "+39 3331234", InputRefusal.Character)]
+    [InlineData("", 0, "0039+333", "0039333", InputRefusal.PlusOnlyFirst)]
+    [InlineData("+39", 0, "1", "+39", InputRefusal.Character)]
+    [InlineData("333", 0, "+", "+333", InputRefusal.None)]
+    [InlineData("+39", 3, "+ 2", "+39 2", InputRefusal.PlusOnlyFirst)]
+    [InlineData("+39", 3, " 2", "+39 2", InputRefusal.None)]
+    public void A_phone_field_takes_digits_spaces_and_a_leading_plus_from_typing_and_paste_and_says_why_it_refused(string before, int caret, string typed, string after, InputRefusal why)
     {
         field.Validation = CharacterValidation.Phone;
         field.Text = before;
@@ -111,6 +112,7 @@ public sealed class InputFieldTests : IDisposable
         field.CaretPosition = caret;
         Type(typed);
         Assert.Equal(after, field.Text);
+        Assert.Equal(why, field.LastRefusal);
 
         field.CaretPosition = field.Text.Length;
         ui.Engine.Input.ClipboardReader = () => "tel. 06 1234";
@@ -196,7 +198,9 @@ public sealed class InputFieldTests : IDisposable
         Type("e");
         Assert.Equal("abcd", field.Text);
         Assert.True(field.ShowsLimitReached);
+        Assert.Equal(InputRefusal.CharacterLimit, field.LastRefusal);
         ui.Pointer.Key(KeyCode.Backspace);
         Assert.False(field.ShowsLimitReached);
+        Assert.Equal(InputRefusal.None, field.LastRefusal);
     }
 }

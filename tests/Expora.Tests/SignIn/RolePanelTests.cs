@@ -95,6 +95,7 @@ public sealed class RolePanelTests : SignInTestBase
         var s = AtRolePanel();
         s.Giornalista.Click();
         s.Testata.Text = "Gazzetta";
+        s.Cellulare.Text = "333 1234567";
         Frames(1);
         hold = true;
         s.Conferma.Click();
@@ -173,6 +174,7 @@ public sealed class RolePanelTests : SignInTestBase
         var s = AtRolePanel();
         s.Giornalista.Click();
         s.Testata.Text = "Gazzetta";
+        s.Cellulare.Text = "333 1234567";
         Frames(1);
         s.Conferma.Click();
         RunUntilReal(() => s.LoggedInCount == 1);
@@ -180,7 +182,7 @@ public sealed class RolePanelTests : SignInTestBase
         // The flow goes on as before: role stored, user signed in.
         Assert.Equal("giornalista", s.Db.GetUser_Qualifica());
         string[] expected = kept
-            ? [server.BaseUrl + Route + "add_info_giornalista?user_id=102&testata=Gazzetta&cellulare=", server.BaseUrl + Route + "update_qualifica_utente?user_id=102&qualifica=giornalista"]
+            ? [server.BaseUrl + Route + "add_info_giornalista?user_id=102&testata=Gazzetta&cellulare=333%201234567", server.BaseUrl + Route + "update_qualifica_utente?user_id=102&qualifica=giornalista"]
             : [];
         Assert.Equal(expected, RoleReportOutbox.Of(Engine).Pending);
         Assert.Equal(kept, StoredPreferences().HasKey(RoleReportOutbox.PreferenceKey));
@@ -378,5 +380,95 @@ public sealed class RolePanelTests : SignInTestBase
         if (route is not null) Assert.Contains(shown, error.Message, StringComparison.Ordinal);
         Assert.Empty(server.Targets);
         Assert.Equal("", s.Db.GetUser_Qualifica());
+    }
+
+    [Theory]
+    [InlineData("", SelezionaQualificaUtente.CellulareMancante)]
+    [InlineData("   ", SelezionaQualificaUtente.CellulareMancante)]
+    [InlineData("+39 33", SelezionaQualificaUtente.CellulareCorto)]
+    public void Without_a_usable_mobile_number_nothing_goes_out_and_the_form_says_why_beside_the_field(string number, string note)
+    {
+        var s = AtRolePanel();
+        s.Giornalista.Click();
+        s.Testata.Text = "Gazzetta";
+        s.Cellulare.Text = number;
+        Frames(1);
+        s.Conferma.Click();
+        Frames(2);
+        Assert.Equal(note, s.CellulareNota.Text);
+        Assert.Empty(server.Targets);
+        Assert.Equal(LoginStates.SelezionaQualifica, s.Manager.State);
+
+        // Mended, the note goes and the details go out.
+        s.Cellulare.Text = "+39 333 1234567";
+        Frames(1);
+        Assert.Equal("", s.CellulareNota.Text);
+        s.Conferma.Click();
+        RunUntilReal(() => s.LoggedInCount == 1);
+        Assert.StartsWith(Route + "add_info_giornalista?user_id=102&testata=Gazzetta&cellulare=%2B39", server.Targets[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_refused_plus_and_a_text_cut_at_the_limit_are_said_beside_their_fields()
+    {
+        var s = AtRolePanel();
+        s.Giornalista.Click();
+        s.Testata.CharacterLimit = 10;
+        s.Testata.Insert("Corriere della Sera");
+        Frames(1);
+        Assert.Equal("Corriere d", s.Testata.Text);
+        Assert.Equal("Testo troppo lungo: tenuti i primi 10 caratteri.", s.TestataNota.Text);
+
+        s.Cellulare.Insert("39+");
+        Frames(1);
+        Assert.Equal("39", s.Cellulare.Text);
+        Assert.Equal(SelezionaQualificaUtente.PiuSoloAllInizio, s.CellulareNota.Text);
+        // Each note stays until its field's next edit that goes in whole.
+        Assert.Equal("Testo troppo lungo: tenuti i primi 10 caratteri.", s.TestataNota.Text);
+        s.Cellulare.CaretPosition = 2;
+        s.Cellulare.Insert(" 333");
+        Frames(1);
+        Assert.Equal("", s.CellulareNota.Text);
+    }
+
+    [Fact]
+    public void Right_after_a_sign_in_the_panel_offers_Esci_which_signs_out_back_to_the_login_page()
+    {
+        var s = AtRolePanel();
+        Assert.True(s.Lascia.SceneObject.ActiveInHierarchy);
+        Assert.Equal(SelezionaQualificaUtente.EsciText, s.Lascia.GetComponentInChildren<Label>()!.Text);
+        s.Lascia.Click();
+        Frames(2);
+        Assert.Equal(LoginStates.ShowLoginPage, s.Manager.State);
+        Assert.False(s.Panel.SceneObject.ActiveSelf);
+        Assert.False(Engine.Preferences.HasKey("authenticationToken"));
+        Assert.Equal(0, s.LoggedInCount);
+        Assert.Empty(server.Targets);
+    }
+
+    [Fact]
+    public void Opened_from_the_app_the_panel_offers_Indietro_back_to_the_app_as_it_was()
+    {
+        Engine.Preferences.SetString("user_id", "104");
+        Engine.Preferences.SetString("qualifica", "");
+        StoreTokenBeforeStart();
+        var s = SignInScene.Build();
+        Frames(2);
+        s.Manager.ChangeStateToSelezionaQualifica();
+        Assert.Equal(SelezionaQualificaUtente.IndietroText, s.Lascia.GetComponentInChildren<Label>()!.Text);
+
+        s.Lascia.Click();
+        Frames(1);
+        Assert.Equal(LoginStates.UserLoggedIn, s.Manager.State);
+        Assert.False(s.Panel.SceneObject.ActiveSelf);
+        // The app beneath keeps its screen: no second hand-over sends it home.
+        Assert.Equal(1, s.LoggedInCount);
+        Assert.True(Engine.Preferences.HasKey("authenticationToken"));
+        Assert.Empty(server.Targets);
+
+        // And it can be opened again, and a choice then hands over as before.
+        s.Manager.ChangeStateToSelezionaQualifica();
+        s.Visitatore.Click();
+        RunUntilReal(() => s.LoggedInCount == 2);
     }
 }

@@ -21,6 +21,9 @@ internal sealed class SignInScene
     public required Button Conferma { get; init; }
     public required InputField Testata { get; init; }
     public required InputField Cellulare { get; init; }
+    public required Button Lascia { get; init; }
+    public required Label TestataNota { get; init; }
+    public required Label CellulareNota { get; init; }
     public required SceneObject ProfileTab { get; init; }
     public EBadge? Badge { get; init; }
     public required SceneObject Notice { get; init; }
@@ -49,10 +52,13 @@ internal sealed class SignInScene
         var espositore = NewButton("Espositore", selection);
         var professionista = NewButton("Professionista", selection);
         var giornalista = NewButton("Giornalista", selection);
+        var lascia = NewButton("Lascia", selection);
         var details = scene.Object("Giornalista", panelGo, rect: true);
         var testata = scene.Add<InputField>(scene.Object("Testata", details, rect: true));
         var cellulare = scene.Add<InputField>(scene.Object("Cellulare", details, rect: true));
         var conferma = NewButton("Conferma", details);
+        var testataNota = scene.Add<Label>(scene.Object("TestataNota", details, rect: true));
+        var cellulareNota = scene.Add<Label>(scene.Object("CellulareNota", details, rect: true));
         var panel = scene.Add<SelezionaQualificaUtente>(panelGo, p =>
         {
             p.visitatoreBtn = visitatore;
@@ -64,6 +70,9 @@ internal sealed class SignInScene
             p.giornalistaInfoAddizionaliGo = details;
             p.testataField = testata;
             p.cellulareField = cellulare;
+            p.lasciaBtn = lascia;
+            p.testataNotaTxt = testataNota;
+            p.cellulareNotaTxt = cellulareNota;
         });
         var profileTab = scene.Object("ProfileTab");
         var notice = scene.Object("Notice", rect: true);
@@ -84,7 +93,7 @@ internal sealed class SignInScene
         {
             Manager = manager, Handler = handler, Db = login.GetComponent<AppDB>()!, LoginView = view, Panel = panel,
             Visitatore = visitatore, Espositore = espositore, Professionista = professionista, Giornalista = giornalista, Conferma = conferma,
-            Testata = testata, Cellulare = cellulare, ProfileTab = profileTab, Badge = badge, Notice = noticeBox,
+            Testata = testata, Cellulare = cellulare, Lascia = lascia, TestataNota = testataNota, CellulareNota = cellulareNota, ProfileTab = profileTab, Badge = badge, Notice = noticeBox,
         };
         manager.onUserLoggedIn = () => built.LoggedInCount++;
         scene.Load();
