@@ -91,6 +91,7 @@ public sealed class Expora_AppManager : ScriptBehaviour
 
         var list = SceneRefs.Need(leFiereWebview, this, nameof(leFiereWebview));
         leFiere_ShowHide = list.GetComponent<ShowHideWebView>();
+        list.OnPageStarted += OpenFairFromList;
         goBackToPreviousState = GoBackToPreviousState;
         handleBackPressedLeFiere = HandleBackPressed_LeFiere;
     }
@@ -137,6 +138,23 @@ public sealed class Expora_AppManager : ScriptBehaviour
         }
         Log.Warning("No fair module shows the page " + path);
         return false;
+    }
+
+    /// <summary>
+    /// A fair's page asked for in the fairs list ("Scopri la fiera") opens that fair's module, as
+    /// the home page's fair button does: the same cleaned pages, footer and badge, not the raw site.
+    /// Hiding the list puts it back on its start page.
+    /// </summary>
+    private void OpenFairFromList(WebView _, string url)
+    {
+        if (State != ExporaStates.LeFiere) return;
+        foreach (var fiera in fiere)
+        {
+            if (fiera == null || !fiera.OwnsAddress(url)) continue;
+            Log.Info("Fairs list: " + fiera.Name + " opens in its module");
+            ChangeStateToFiera(fiera);
+            return;
+        }
     }
 
     private void GoBackToPreviousState()
@@ -215,6 +233,8 @@ public sealed class Expora_AppManager : ScriptBehaviour
         Privacy.Presenter.Show();
         BackButton.SceneObject.SetActive(true);
         BackButton.onClick.AddListener(goBackToPreviousState!);
+        // The privacy page belongs to the profile: its tab is lit, and still takes a tap back there.
+        SceneRefs.Need(Footer.profiloTxt, Footer, nameof(Expora_Footer.profiloTxt)).Color = accentColor;
     }
 
     private void PrivacyTab_Exit()
@@ -223,6 +243,7 @@ public sealed class Expora_AppManager : ScriptBehaviour
         Privacy.Presenter.Hide();
         BackButton.SceneObject.SetActive(false);
         BackButton.onClick.RemoveListener(goBackToPreviousState!);
+        SceneRefs.Need(Footer.profiloTxt, Footer, nameof(Expora_Footer.profiloTxt)).Color = defaultColor;
     }
 
     private void IlMioProgramma_Enter()

@@ -100,7 +100,8 @@ public abstract class FairModule : AExpora
         return false;
     }
 
-    private static WebView? NewestOpen(HomePage page)
+    /// <summary>The module's page opened last of those still visible, or null.</summary>
+    internal static WebView? NewestOpen(HomePage page)
     {
         WebView? newest = null;
         foreach (var view in page.homeWebviewsArray)

@@ -1,4 +1,5 @@
 using Expora.Platform;
+using Expora.Platform.UI;
 
 namespace Expora.Tests.Navigation;
 
@@ -23,6 +24,37 @@ public sealed class FairModuleTests : AppTestBase
         var view = m.Views[i];
         RunUntil(() => m.Page.currentlyActive == view && view.Url == view.urlOnStart && !view.IsLoading);
         return view;
+    }
+
+    [Fact]
+    public void The_modules_footer_lights_the_page_it_shows_Fiera_for_the_home_and_its_other_pages()
+    {
+        var (_, m) = InMorvello();
+        var lit = Color.FromHex("#E4572E");
+        var plain = Color.FromHex("#FDF0EC");
+        Color[] Fills() => [.. new[] { m.Footer.homeBtn!, m.Footer.bigliettoBtn!, m.Footer.mappaBtn! }.Select(b => b.GetComponent<Image>()!.Color)];
+        Frames(1);
+        Assert.Equal(0, m.Footer.Lit);
+        Assert.Equal([lit, plain, plain], Fills());
+        Assert.Equal(Color.White, m.Footer.homeTxt!.Color);
+
+        Open(m, 2); // biglietti
+        Frames(1);
+        Assert.Equal(1, m.Footer.Lit);
+        Assert.Equal([plain, lit, plain], Fills());
+        Assert.Equal(Color.FromHex("#B23A1B"), m.Footer.homeTxt!.Color);
+
+        // The footer switches to the map: lit as soon as it is asked for, while the ticket still draws.
+        m.PageButtons[3].SceneObject.SetActive(true);
+        m.PageButtons[3].Click();
+        Frames(1);
+        Assert.Equal(2, m.Footer.Lit);
+        Assert.Equal([plain, plain, lit], Fills());
+
+        m.PageButtons[0].Click(); // programma: a page of the fair's home
+        Frames(1);
+        Assert.Equal(0, m.Footer.Lit);
+        Assert.Equal([lit, plain, plain], Fills());
     }
 
     [Fact]

@@ -109,11 +109,14 @@ public sealed class MainNavigationTests : AppTestBase
         Assert.True(s.PrivacyView.IsVisible);
         Assert.True(s.Back.SceneObject.ActiveSelf);
         Assert.Equal(1, s.Back.onClick.ListenerCount);
-        // No footer label is accented on the privacy page.
-        Assert.All(s.Footer.FooterTexts, l => Assert.Equal(NavigationScene.Default, l.Color));
+        // The privacy page belongs to the profile: its tab is lit and still takes a tap back there.
+        Assert.Equal([NavigationScene.Default, NavigationScene.Default, NavigationScene.Accent, NavigationScene.Default], s.Footer.FooterTexts.Select(l => l.Color));
+        Assert.True(s.Footer.profiloBtn!.Interactable);
 
         s.Back.Click();
         Assert.Equal(ExporaStates.Profilo, s.App.State);
+        Assert.False(s.Footer.profiloBtn!.Interactable);
+        Assert.Equal(NavigationScene.Accent, s.Footer.profiloTxt!.Color);
         AssertInOrder("Profilo Exit", "PrivacyTab Enter", "Previous state is Profilo", "PrivacyTab Exit", "Profilo Enter");
         Assert.False(s.Back.SceneObject.ActiveSelf);
         Assert.Equal(0, s.Back.onClick.ListenerCount);
@@ -172,6 +175,43 @@ public sealed class MainNavigationTests : AppTestBase
         Assert.Equal(1, hidden);
         Assert.False(view.IsVisible);
         Assert.Equal(loads, Web.Loads.Count);
+    }
+
+    [Fact]
+    public void A_fair_asked_for_in_the_fairs_list_opens_its_module_and_the_list_goes_back_to_its_start()
+    {
+        var s = NavigationScene.Build(fairSites: true);
+        Frames(1);
+        s.Footer.leFiereBtn!.Click();
+        var view = s.FairsView;
+        RunUntil(() => view.Url == NavigationScene.Fairs && !view.IsLoading);
+
+        SimulatedWebBackend.FollowLink(view, NavigationScene.MorvelloSite);
+        Frames(2);
+        Assert.Equal(ExporaStates.Fiera, s.App.State);
+        Assert.Same(s.Modules[0].Fiera, s.App.CurrentFiera);
+        Assert.Equal(FooterStates.Home, s.Modules[0].Fiera.State);
+        Assert.Contains("Fairs list: morvello opens in its module", Messages);
+        RunUntil(() => view.Url == NavigationScene.Fairs && !view.IsLoading);
+        Assert.False(WebViewSystem.IsDrawn(view));
+    }
+
+    [Theory]
+    [InlineData("http://organiser.test/fiere/morvello", true)]
+    [InlineData("http://organiser.test/fiere/morvello/", true)]
+    [InlineData("http://organiser.test/fiere/morvello/biglietti?x=1#top", true)]
+    [InlineData("HTTP://Organiser.Test/fiere/morvello", true)]
+    [InlineData("http://organiser.test/fiere/morvellone", false)]
+    [InlineData("http://organiser.test/fiere", false)]
+    [InlineData("https://organiser.test/fiere/morvello", false)]
+    [InlineData("http://organiser.test:8080/fiere/morvello", false)]
+    [InlineData("http://other.test/fiere/morvello", false)]
+    [InlineData("not an address", false)]
+    [InlineData("", false)]
+    public void A_module_owns_its_sites_pages_and_nothing_else(string url, bool owned)
+    {
+        var s = NavigationScene.Build(fairSites: true);
+        Assert.Equal(owned, s.Modules[0].Fiera.OwnsAddress(url));
     }
 
     [Fact]

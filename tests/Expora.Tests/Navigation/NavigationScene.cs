@@ -31,7 +31,7 @@ internal sealed class NavigationScene
 
     public Button[] FooterButtons => [Footer.homeBtn!, Footer.covidBtn!, Footer.profiloBtn!, Footer.leFiereBtn!];
 
-    internal sealed record Module(FairModule Fiera, HomePage Page, Button[] PageButtons, WebView[] Views, Button Back, SceneObject AreaStampa);
+    internal sealed record Module(FairModule Fiera, HomePage Page, Button[] PageButtons, WebView[] Views, Button Back, SceneObject AreaStampa, Footer Footer);
 
     /// <summary>Simulated pages for every address the scene loads, with links from the fairs list and a fair page.</summary>
     public static void AddPages(SimulatedWebBackend web)
@@ -49,7 +49,8 @@ internal sealed class NavigationScene
     /// <param name="fairButtons">Fair buttons on the home page (one per module by default).</param>
     /// <param name="modules">Fair modules, each with its footer and web views.</param>
     /// <param name="inactiveView">Index of a Morvello web view whose object is inactive when the scene loads.</param>
-    public static NavigationScene Build(int fairButtons = 2, int modules = 2, int? inactiveView = null)
+    /// <param name="fairSites">Give each module its site's address, so the fairs list's links to it open the module.</param>
+    public static NavigationScene Build(int fairButtons = 2, int modules = 2, int? inactiveView = null, bool fairSites = false)
     {
         var scene = new SceneBuilder("Main");
         var login = scene.Object("Login");
@@ -123,7 +124,25 @@ internal sealed class NavigationScene
             });
             FairModule module = m == 0 ? scene.Add<Fiera_Morvello>(moduleGo) : scene.Add<Fiera_Valdera>(moduleGo);
             module.homePage = page;
-            built.Add(new Module(module, page, buttons, views, moduleBack, area));
+            if (fairSites) module.siteUrl = $"{Site}/fiere/{fair}";
+            var fairFooterGo = scene.Object("Footer", moduleGo, rect: true);
+            (Button, Label) Tab(string name)
+            {
+                var tab = scene.Object(name, fairFooterGo, rect: true);
+                scene.Add<Image>(tab, i => i.Color = Color.FromHex("#FDF0EC"));
+                var label = scene.Add<Label>(scene.Object("Text", tab, rect: true), l => { l.Text = name; l.Color = Color.FromHex("#B23A1B"); });
+                return (scene.Add<Button>(tab), label);
+            }
+            var (fieraTab, fieraTxt) = Tab("Fiera");
+            var (bigliettoTab, bigliettoTxt) = Tab("Biglietto");
+            var (mappaTab, mappaTxt) = Tab("Mappa");
+            var fairFooter = scene.Add<Footer>(fairFooterGo, f =>
+            {
+                (f.homeBtn, f.bigliettoBtn, f.mappaBtn) = (fieraTab, bigliettoTab, mappaTab);
+                (f.homeTxt, f.bigliettoTxt, f.mappaTxt) = (fieraTxt, bigliettoTxt, mappaTxt);
+                (f.bigliettoWebView, f.mappaWebView) = (views[2], views[3]);
+            });
+            built.Add(new Module(module, page, buttons, views, moduleBack, area, fairFooter));
         }
 
         var app = scene.Add<Expora_AppManager>(appGo, a =>
