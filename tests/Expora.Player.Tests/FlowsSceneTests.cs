@@ -78,21 +78,24 @@ public sealed class FlowsSceneTests : IDisposable
         Assert.True(panel.visitatoreBtn!.Transform.IsChildOf(panel.pannelloSelezioneGo!.Transform));
         Assert.False(panel.SceneObject.ActiveSelf);
 
-        var esci = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Button>(includeInactive: true)).Single(b => TextOf(b) == "Esci" && b != panel.lasciaBtn);
-        var call = Assert.Single(esci.onClick.PersistentCalls);
-        Assert.Same(Only<LoginHandler>(), call.Target);
-        Assert.Equal("Logout", call.Operation);
+        // The profile's quiet "Esci dall'account" only asks; the dialog's "Esci" signs out.
+        var buttons = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Button>(includeInactive: true)).ToList();
+        var ask = Assert.Single(buttons, b => TextOf(b) == "Esci dall'account");
+        Assert.Equal("SetActive", Assert.Single(ask.onClick.PersistentCalls).Operation);
+        var esci = Assert.Single(buttons, b => TextOf(b) == "Esci" && b != panel.lasciaBtn);
+        Assert.Equal("EsciDialog", esci.SceneObject.Transform.Parent!.Parent!.SceneObject.Name);
+        Assert.Contains(esci.onClick.PersistentCalls, c => ReferenceEquals(c.Target, Only<LoginHandler>()) && c.Operation == "Logout");
     }
 
     [Fact]
     public void Every_control_is_at_least_44_px_tall_and_inside_the_screen()
     {
         var controls = scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: true)).ToList();
-        // The sign-in screens (the role panel's way out, the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo"),
+        // The sign-in screens (the role panel's way out, the journalist form with its "Indietro"), the signed-in app (with the profile's "Scegli il tuo ruolo" and the sign-out dialog's two buttons),
         // its side bar and map, the three badge cards and the pass they open (its backdrop and "Chiudi"), "Il mio programma" (its button, "Aggiungi al
         // calendario", the row template and its "Rimuovi"), the reminder's banner and the home page's search (its field, its row template and "Chiudi");
         // each awake offline notice adds its own "Riprova".
-        Assert.Equal(55, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
+        Assert.Equal(57, controls.Count(c => c.SceneObject.Name != "RiprovaBtn"));
         Assert.Contains(controls, c => c.SceneObject.Name == "RiprovaBtn");
         foreach (var control in controls)
         {

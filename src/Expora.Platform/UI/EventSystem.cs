@@ -179,7 +179,17 @@ public sealed class EventSystem : EngineSystem
         if (ReferenceEquals(now, hovered)) return;
         if (hovered is not null && EngineObject.IsLive(hovered)) hovered.IsHovered = false;
         hovered = now;
-        if (now is not null) now.IsHovered = true;
+        if (now is null) return;
+        now.IsHovered = true;
+        // The pointer is the user's latest hand on the screen: one lit button, not the ring's as well.
+        (navigator ??= engine.GetSystem<FocusNavigator>())?.PointerTookOver();
+    }
+
+    /// <summary>The keyboard moved the focus ring: the button under the mouse is lit again only when the mouse moves.</summary>
+    internal void ClearHover()
+    {
+        if (hovered is not null && EngineObject.IsLive(hovered)) hovered.IsHovered = false;
+        hovered = null;
     }
 
     private void PointerUp(Hit hit, Component? receiver, Vector2 position)

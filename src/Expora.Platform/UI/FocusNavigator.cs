@@ -127,6 +127,12 @@ public sealed class FocusNavigator : EngineSystem
         return visitor.Found.ConvertAll(static f => f.Control);
     }
 
+    /// <summary>The mouse came onto a button: a ring on another button goes (a field keeps its ring and its typing).</summary>
+    internal void PointerTookOver()
+    {
+        if (current is Button) current = null;
+    }
+
     private void SetCurrent(Engine engine, Component? next)
     {
         current = next;
@@ -135,6 +141,7 @@ public sealed class FocusNavigator : EngineSystem
         queuedTabs = 0;
         var events = engine.GetSystem<EventSystem>();
         if (events is null) return;
+        events.ClearHover();
         // A field takes typing when the ring reaches it; leaving it ends its edit.
         if (next is InputField field) events.Focus(field);
         else if (events.Focused is not null) events.Focus(null);

@@ -61,6 +61,32 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     [Fact]
+    public void Hover_and_the_focus_ring_never_light_two_buttons_at_once_the_latest_hand_wins()
+    {
+        var first = Named("First", 10, 600);
+        var second = Named("Second", 10, 500);
+        int Lit() => new[] { first, second }.Count(b => b.IsHovered || ReferenceEquals(ui.Navigator.Current, b));
+
+        // The mouse rests on the second button, then Tab puts the ring on the first.
+        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(50, 520), false);
+        ui.Frame();
+        Assert.True(second.IsHovered);
+        ui.Pointer.Key(KeyCode.Tab);
+        Assert.Same(first, ui.Navigator.Current);
+        Assert.False(second.IsHovered);
+        Assert.Equal(1, Lit());
+
+        // The mouse moves (still over the second): it is lit again and the ring goes.
+        ui.Engine.Input.ReportPointer(new System.Numerics.Vector2(60, 521), false);
+        ui.Frame();
+        Assert.True(second.IsHovered);
+        Assert.Null(ui.Navigator.Current);
+        Assert.Equal(1, Lit());
+        ui.Pointer.Key(KeyCode.Enter);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
     public void Enter_and_Space_click_the_focused_button_and_a_pointer_press_takes_the_ring_away()
     {
         Named("First", 10, 600);

@@ -61,6 +61,57 @@ public sealed class MainSceneBehavioursTests : BehaviourTestBase
     }
 
     [Fact]
+    public void Sito_web_opens_the_site_says_so_and_closes_the_side_bar()
+    {
+        var opener = new RecordingUrlOpener();
+        Engine.Application.UrlOpener = opener;
+        var bar = (RectTransform)Obj("SideBarCanvas/SideBar").Transform;
+        Obj("Canvas/App/Header/MenuBtn").GetComponent<Button>()!.Click();
+        Step(Tick, 3);
+        var notice = Obj("SideBarCanvas/Avviso/Box");
+        Assert.False(notice.ActiveSelf);
+
+        Obj("SideBarCanvas/SideBar/SitoWebBtn").GetComponent<Button>()!.Click();
+        Step(Tick, 3);
+        Assert.Equal(["http://organiser.test"], opener.Opened);
+        Assert.Equal(0f, bar.AnchoredPosition.X, 0.01f);
+        Assert.False(Obj("SideBarCanvas/Scrim").ActiveSelf);
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal("Il sito dell'organizzatore si apre nel tuo browser.", Obj("SideBarCanvas/Avviso/Box/Text").GetComponent<Label>()!.Text);
+        Step(Tick, 24);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void Sign_out_asks_first_Annulla_and_the_back_key_keep_the_user_in()
+    {
+        var dialog = Obj("Canvas/EsciDialog");
+        Obj("Canvas/App/Profile").SetActive(true);
+        var ask = Obj("Canvas/App/Profile/EsciBtn").GetComponent<Button>()!;
+        // Quieter than the screen's main actions: outlined, not filled with the accent.
+        Assert.NotEqual(Color.FromHex("#E4572E"), ask.GetComponent<Image>()!.Color);
+        foreach (var keepIn in new Action[]
+        {
+            () => Obj("Canvas/EsciDialog/Box/AnnullaBtn").GetComponent<Button>()!.Click(),
+            () => { Engine.Input.ReportKey(KeyCode.Escape, true); Step(Tick); Engine.Input.ReportKey(KeyCode.Escape, false); },
+        })
+        {
+            ask.Click();
+            Assert.True(dialog.ActiveSelf);
+            keepIn();
+            Step(Tick);
+            Assert.False(dialog.ActiveSelf);
+        }
+        Assert.DoesNotContain("Logout - Start", Messages);
+
+        ask.Click();
+        Obj("Canvas/EsciDialog/Box/ConfermaEsciBtn").GetComponent<Button>()!.Click();
+        Step(Tick);
+        Assert.False(dialog.ActiveSelf);
+        Assert.Contains("Logout - Start", Messages);
+    }
+
+    [Fact]
     public void Fair_and_page_buttons_cool_down_but_the_role_buttons_are_left_to_their_panel()
     {
         string[] cooled =
