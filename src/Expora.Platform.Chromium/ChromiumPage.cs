@@ -248,6 +248,8 @@ internal sealed class ChromiumPage : IWebPage
 
     public void Text(string text) => Input.Text(text);
 
+    public void Copy(bool cut, Action<string?> completion) => Input.Copy(links.AppWorldContexts, cut, completion);
+
     public void Dispose()
     {
         if (disposed) return;

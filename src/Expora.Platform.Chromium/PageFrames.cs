@@ -182,6 +182,19 @@ internal sealed class PageFrames
         lock (gate) return [.. contexts.Keys];
     }
 
+    /// <summary>The app world's contexts with the top frame's first.</summary>
+    public int[] ContextsTopFirst()
+    {
+        lock (gate)
+        {
+            var list = new List<int>(contexts.Count);
+            foreach (var (id, frame) in contexts)
+                if (frame == mainFrameId) list.Insert(0, id);
+                else list.Add(id);
+            return [.. list];
+        }
+    }
+
     // Sandboxed and data: frames have no origin of their own: they speak for nobody.
     private static bool IsOpaque(string origin) => origin.Length == 0 || origin == "null" || origin.StartsWith("://", StringComparison.Ordinal);
 

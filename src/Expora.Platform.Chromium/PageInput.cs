@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using static Expora.Platform.Chromium.CdpJson;
 
 namespace Expora.Platform.Chromium;
 
@@ -95,6 +97,65 @@ internal sealed class PageInput(ChromiumPage owner)
                 else if (g is "\n" or "\r\n") await keyboard.PressAsync("Enter").ConfigureAwait(false);
                 else await keyboard.SendCharacterAsync(g).ConfigureAwait(false);
             }
+        });
+    }
+
+    // Read in the app's own script world, where a page cannot stand in for the selection or the
+    // field type. The frame holding the focus answers; a password field answers null.
+    private const string SelectionScript = """
+        (() => {
+          const el = document.activeElement;
+          if (el && (el.tagName === "IFRAME" || el.tagName === "FRAME")) return "";
+          if (el && (el.tagName === "INPUT" || el.tagName === "TEXTAREA")) {
+            if (el.tagName === "INPUT" && el.type === "password") return null;
+            const s = el.selectionStart, e = el.selectionEnd;
+            return s === null || e === null ? "" : el.value.substring(s, e);
+          }
+          const selection = getSelection();
+          return selection ? selection.toString() : "";
+        })()
+        """;
+
+    /// <summary>The focused frame's selection (null from a password field); with <paramref name="cut"/> a copied selection is then deleted.</summary>
+    public void Copy(Func<int[]> contexts, bool cut, Action<string?> completion)
+    {
+        NoteInput();
+        owner.Command(async () =>
+        {
+            var session = owner.Session!;
+            string? text = "";
+            foreach (var context in contexts())
+            {
+                JsonElement? answer;
+                try
+                {
+                    answer = await session.SendAsync("Runtime.evaluate", new JsonObject
+                    {
+                        ["expression"] = SelectionScript,
+                        ["contextId"] = context,
+                        ["returnByValue"] = true,
+                    }).ConfigureAwait(false);
+                }
+                // The frame may go meanwhile: the others still answer.
+                catch (PuppeteerSharp.PuppeteerException) { continue; }
+                if (answer is not { } a || !a.TryGetProperty("result", out var result)) continue;
+                if (!result.TryGetProperty("value", out var value) || value.ValueKind == JsonValueKind.Null)
+                {
+                    if (TextOf(result, "subtype") == "null")
+                    {
+                        text = null;
+                        break;
+                    }
+                    continue;
+                }
+                if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } found)
+                {
+                    text = found;
+                    break;
+                }
+            }
+            if (cut && text is { Length: > 0 }) await owner.BrowserPage!.Keyboard.PressAsync("Delete").ConfigureAwait(false);
+            completion(text);
         });
     }
 

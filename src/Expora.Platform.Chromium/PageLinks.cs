@@ -75,6 +75,9 @@ internal sealed class PageLinks
 
     public PageLinks(ChromiumPage owner) => this.owner = owner;
 
+    /// <summary>The app world's script contexts, the top frame's first: scripts there see the page's document but not its scripts.</summary>
+    public int[] AppWorldContexts() => frames.ContextsTopFirst();
+
     /// <summary>True for an address the browser shows itself (web pages, data, about:); false for messages and other programs' schemes.</summary>
     public static bool IsBrowserAddress(string url) => BrowserSchemes.Contains(SchemeOf(url));
 

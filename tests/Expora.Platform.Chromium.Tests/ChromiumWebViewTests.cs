@@ -159,4 +159,42 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
         // The browser's own validation bubble, in the browser's language.
         Assert.Equal("Compila questo campo.", Evaluate(view, "document.getElementById('campo').validationMessage").Data);
     }
+
+    [Fact]
+    public void Copy_takes_the_focused_fields_selection_cut_removes_it_and_a_password_gives_nothing()
+    {
+        fixture.Site.Add("campi", "<html><body><input id='t' value='Corriere della Sera'><input id='p' type='password' value='segreto'>"
+            + "<p id='testo'>Testo della pagina</p><iframe id='f' srcdoc=\"<input id='dentro' value='nel riquadro'>\"></iframe></body></html>");
+        var view = NewView();
+        ShowNow(view);
+        Load(view, Url("campi"));
+        var page = view.PageOrNull!;
+        string? Copy(bool cut = false)
+        {
+            string? copied = "unset";
+            var done = false;
+            page.Copy(cut, t => { copied = t; done = true; });
+            RunUntil(() => done, "the copy");
+            return copied;
+        }
+
+        Evaluate(view, "(() => { const t = document.getElementById('t'); t.focus(); t.setSelectionRange(0, 8); })()");
+        Assert.Equal("Corriere", Copy());
+        Assert.Equal("Corriere", Copy(cut: true));
+        RunUntil(() => Evaluate(view, "document.getElementById('t').value").Data == " della Sera", "the cut");
+
+        Evaluate(view, "(() => { const p = document.getElementById('p'); p.focus(); p.select(); })()");
+        Assert.Null(Copy());
+        Assert.Null(Copy(cut: true));
+        Assert.Equal("segreto", Evaluate(view, "document.getElementById('p').value").Data);
+
+        // A page cannot stand in for the selection: the app reads it in its own script world.
+        Evaluate(view, "(() => { document.activeElement.blur(); window.getSelection = () => ({ toString: () => 'finto' }); const r = document.createRange(); r.selectNodeContents(document.getElementById('testo')); document.getSelection().removeAllRanges(); document.getSelection().addRange(r); })()");
+        Assert.Equal("Testo della pagina", Copy());
+
+        // The focus inside a frame: that frame's field answers.
+        RunUntil(() => Evaluate(view, "!!document.getElementById('f').contentDocument.getElementById('dentro')").Data == "true", "the frame");
+        Evaluate(view, "(() => { const d = document.getElementById('f').contentDocument.getElementById('dentro'); d.focus(); d.select(); })()");
+        Assert.Equal("nel riquadro", Copy());
+    }
 }

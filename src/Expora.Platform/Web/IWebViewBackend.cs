@@ -70,6 +70,14 @@ public interface IWebPage : IDisposable
     /// <summary>Typed or pasted text.</summary>
     void Text(string text);
 
+    /// <summary>
+    /// The text selected where the page's keyboard focus is, for the clipboard ("" when nothing
+    /// is selected); null from a password field, whose text never leaves it. With
+    /// <paramref name="cut"/> a selection that was copied is then removed, as the Delete key
+    /// removes it. <paramref name="completion"/> may run on any thread.
+    /// </summary>
+    void Copy(bool cut, Action<string?> completion) => completion("");
+
     /// <summary>The newest frame the page drew, or null before the first.</summary>
     WebFrame? LatestFrame { get; }
 

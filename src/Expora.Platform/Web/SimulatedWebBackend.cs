@@ -112,6 +112,8 @@ public sealed class SimulatedWebBackend : IWebViewBackend
         public List<(WebPointerKind Kind, float X, float Y)> PointerEvents { get; } = [];
         public List<string> Keys { get; } = [];
         public List<string> Texts { get; } = [];
+        /// <summary>What a copy from the page takes: the selection, or null as a password field gives.</summary>
+        public string? Selection { get; set; } = "";
         /// <summary>Nothing is drawn here: null unless a test gives the page a picture.</summary>
         public WebFrame? LatestFrame { get; set; }
 
@@ -219,6 +221,13 @@ public sealed class SimulatedWebBackend : IWebViewBackend
         public float Scale { get; private set; } = 1f;
         public void Key(string key, WebKeyModifiers modifiers) => Keys.Add(key);
         public void Text(string text) => Texts.Add(text);
+
+        public void Copy(bool cut, Action<string?> completion)
+        {
+            var copied = Selection;
+            if (cut && copied is { Length: > 0 }) Selection = "";
+            completion(copied);
+        }
 
         public void Dispose()
         {

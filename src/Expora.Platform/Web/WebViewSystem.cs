@@ -239,7 +239,22 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
         }
         if ((modifiers & WebKeyModifiers.Control) == 0) return;
         if (key == KeyCode.V && input.ClipboardReader is { } clipboard && clipboard() is { Length: > 0 } text) page.Text(text);
-        else if (key is KeyCode.A or KeyCode.C or KeyCode.X) page.Key(key.ToString().ToLowerInvariant(), modifiers);
+        else if (key == KeyCode.A) page.Key("a", modifiers);
+        else if (key is KeyCode.C or KeyCode.X) CopyToClipboard(page, cut: key == KeyCode.X);
+    }
+
+    /// <summary>
+    /// The page's selection goes on the system clipboard, as a native field's does (the browser's
+    /// own clipboard is not the system's); a password field gives nothing, so nothing is written.
+    /// </summary>
+    private void CopyToClipboard(IWebPage page, bool cut)
+    {
+        var queue = engine.MainThread;
+        var input = engine.Input;
+        page.Copy(cut, text =>
+        {
+            if (text is { Length: > 0 }) queue.Post(() => input.ClipboardWriter?.Invoke(text));
+        });
     }
 
     internal void SurfaceText(WebView view, string text)

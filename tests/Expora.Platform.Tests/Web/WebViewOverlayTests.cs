@@ -63,4 +63,46 @@ public sealed class WebViewOverlayTests : IDisposable
         ui.Pointer.Tap(120, 540);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void The_clipboard_keys_share_the_system_clipboard_with_a_page_both_ways_but_a_password_never_copies_out()
+    {
+        var view = ui.Rect("View", 0, 0, 405, 720).AddComponent<WebView>();
+        web.AddPage("http://site.test/");
+        view.LoadUrl("http://site.test/");
+        view.Show(false, WebViewTransitionEdge.None, 0);
+        ui.Frame();
+        ui.Frame();
+        var page = SimulatedWebBackend.PageOf(view);
+        ui.Pointer.Tap(100, 100);
+        var clipboard = "dal sistema";
+        ui.Engine.Input.ClipboardReader = () => clipboard;
+        ui.Engine.Input.ClipboardWriter = text => clipboard = text;
+        void Chord(KeyCode key)
+        {
+            ui.Pointer.Key(KeyCode.LeftControl, key);
+            ui.Frame();
+        }
+
+        Chord(KeyCode.V);
+        Assert.Equal(["dal sistema"], page.Texts);
+
+        page.Selection = "dalla pagina";
+        Chord(KeyCode.C);
+        Assert.Equal("dalla pagina", clipboard);
+        Assert.Equal("dalla pagina", page.Selection);
+
+        page.Selection = "tagliato";
+        Chord(KeyCode.X);
+        Assert.Equal("tagliato", clipboard);
+        Assert.Equal("", page.Selection);
+
+        page.Selection = null; // a password field
+        Chord(KeyCode.C);
+        Chord(KeyCode.X);
+        Assert.Equal("tagliato", clipboard);
+        // None of the chords reached the page as typing or keys.
+        Assert.Equal(["dal sistema"], page.Texts);
+        Assert.Empty(page.Keys);
+    }
 }
