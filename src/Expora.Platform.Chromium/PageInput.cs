@@ -106,11 +106,10 @@ internal sealed class PageInput(ChromiumPage owner)
         (() => {
           const el = document.activeElement;
           if (el && (el.tagName === "IFRAME" || el.tagName === "FRAME")) return "";
-          if (el && (el.tagName === "INPUT" || el.tagName === "TEXTAREA")) {
-            if (el.tagName === "INPUT" && el.type === "password") return null;
-            const s = el.selectionStart, e = el.selectionEnd;
-            return s === null || e === null ? "" : el.value.substring(s, e);
-          }
+          if (el && el.tagName === "INPUT" && el.type === "password") return null;
+          if (el && (el.tagName === "INPUT" || el.tagName === "TEXTAREA") && el.selectionStart !== null && el.selectionEnd !== null)
+            return el.value.substring(el.selectionStart, el.selectionEnd);
+          // Also the fields without selection offsets (e-mail, number): the browser reads their selection here.
           const selection = getSelection();
           return selection ? selection.toString() : "";
         })()

@@ -163,7 +163,7 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
     [Fact]
     public void Copy_takes_the_focused_fields_selection_cut_removes_it_and_a_password_gives_nothing()
     {
-        fixture.Site.Add("campi", "<html><body><input id='t' value='Corriere della Sera'><input id='p' type='password' value='segreto'>"
+        fixture.Site.Add("campi", "<html><body><input id='t' value='Corriere della Sera'><input id='e' type='email' value='nuovo@expora.test'><input id='p' type='password' value='segreto'>"
             + "<p id='testo'>Testo della pagina</p><iframe id='f' srcdoc=\"<input id='dentro' value='nel riquadro'>\"></iframe></body></html>");
         var view = NewView();
         ShowNow(view);
@@ -182,6 +182,11 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
         Assert.Equal("Corriere", Copy());
         Assert.Equal("Corriere", Copy(cut: true));
         RunUntil(() => Evaluate(view, "document.getElementById('t').value").Data == " della Sera", "the cut");
+
+        // An e-mail field has no selection offsets: the selection still reads.
+        Evaluate(view, "(() => { const e = document.getElementById('e'); e.focus(); e.select(); })()");
+        Assert.Equal("nuovo@expora.test", Copy(cut: true));
+        RunUntil(() => Evaluate(view, "document.getElementById('e').value").Data == "", "the e-mail cut");
 
         Evaluate(view, "(() => { const p = document.getElementById('p'); p.focus(); p.select(); })()");
         Assert.Null(Copy());
