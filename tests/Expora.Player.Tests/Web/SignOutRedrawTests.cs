@@ -26,6 +26,7 @@ public sealed class SignOutRedrawTests : IDisposable
             - tapOn: {"{"}web: "#accedi"{"}"}
             - waitFor: {"{"}visible: "Benvenuto in Expora", timeout: 15{"}"}
             - tapOn: "Profilo"
+            - tapOn: "Esci dall'account"
             - tapOn: "Esci"
             - waitFor: {"{"}webVisible: "#accedi", timeout: 15{"}"}
             - wait: 1
