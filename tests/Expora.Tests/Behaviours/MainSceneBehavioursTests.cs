@@ -135,10 +135,25 @@ public sealed class MainSceneBehavioursTests : BehaviourTestBase
         Assert.Null(promo.GetComponent<Button>()); // the home page takes every button under it for a page button
         Obj("Canvas/Fiere/Morvello").SetActive(true);
         Obj("Canvas/Fiere/Morvello/HomePage/Content").SetActive(true);
-        Step(Tick, 5);
+        var mark = Obj("Canvas/Fiere/Morvello/HomePage/Content/Promo/PlayMark");
+        Step(Tick);
+        Assert.False(mark.ActiveSelf); // not yet started: no play mark
+        Step(Tick, 4);
         Assert.True(player.IsPlaying);
+        Assert.False(mark.ActiveSelf);
         Engine.DispatchPointerDown(promo);
         Assert.True(player.IsPaused);
+        Step(Tick);
+        Assert.True(mark.ActiveSelf); // paused and playing look different
+        Engine.DispatchPointerDown(promo);
+        Step(Tick);
+        Assert.True(player.IsPlaying);
+        Assert.False(mark.ActiveSelf);
         Assert.DoesNotContain(Errors, m => m.Contains("cannot play", StringComparison.Ordinal));
+
+        // Until the clip draws, its first frame stands in, in its own colours (never a dark box).
+        var image = promo.GetComponent<Image>()!;
+        Assert.Equal(Color.White, image.Color);
+        Assert.True(File.Exists(image.PicturePath), image.PicturePath);
     }
 }
