@@ -118,7 +118,6 @@ internal sealed class PageInput(ChromiumPage owner)
     /// <summary>The focused frame's selection (null from a password field); with <paramref name="cut"/> a copied selection is then deleted.</summary>
     public void Copy(Func<int[]> contexts, bool cut, Action<string?> completion)
     {
-        NoteInput();
         owner.Command(async () =>
         {
             var session = owner.Session!;

@@ -91,7 +91,7 @@ public sealed class EventSystem : EngineSystem
         }
 
         if (input.PointerDown && !RestOfGesture(engine, receiver, position)) PointerDown(engine, hit, receiver, position);
-        if (moved || input.PointerDown || input.PointerUp) Hover(receiver as Button);
+        if (moved || input.PointerDown || input.PointerUp) Hover(engine, receiver as Button);
 
         var keys = input.KeysChanged || input.TypedText.Length > 0;
         var keyboardSurface = keys ? KeyboardSurface(engine) : null;
@@ -173,7 +173,7 @@ public sealed class EventSystem : EngineSystem
         }
     }
 
-    private void Hover(Button? now)
+    private void Hover(Engine engine, Button? now)
     {
         if (pointerSurface is not null) now = null;
         if (ReferenceEquals(now, hovered)) return;

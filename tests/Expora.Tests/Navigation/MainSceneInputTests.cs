@@ -158,8 +158,9 @@ public sealed class MainSceneInputTests : BehaviourTestBase
                 break;
             case Place.PageHistory:
                 OpenFairsList();
-                SimulatedWebBackend.FollowLink(fairs, NavigationScene.MorvelloSite);
-                RunUntil(() => fairs.Url == NavigationScene.MorvelloSite && !fairs.IsLoading);
+                // A link that stays in the list (a fair's site opens its module instead).
+                SimulatedWebBackend.FollowLink(fairs, NavigationScene.Privacy);
+                RunUntil(() => fairs.Url == NavigationScene.Privacy && !fairs.IsLoading);
                 Back();
                 RunUntil(() => fairs.Url == NavigationScene.Fairs && !fairs.IsLoading);
                 Assert.Equal(ExporaStates.LeFiere, app.State);

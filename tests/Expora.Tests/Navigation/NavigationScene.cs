@@ -37,7 +37,7 @@ internal sealed class NavigationScene
     public static void AddPages(SimulatedWebBackend web)
     {
         web.AddPage(Privacy, "privacy");
-        web.AddPage(Fairs, "fairs", links: new SimulatedLink(MorvelloSite));
+        web.AddPage(Fairs, "fairs", links: [new SimulatedLink(MorvelloSite), new SimulatedLink(Privacy)]);
         web.AddPage(MorvelloSite, "morvello", links: new SimulatedLink(MorvelloSite + "/programma"));
         foreach (var fair in new[] { "morvello", "valdera" })
             foreach (var page in Pages)
