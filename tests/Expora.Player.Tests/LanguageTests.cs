@@ -91,7 +91,9 @@ public sealed class LanguageTests : IDisposable
     /// </summary>
     private static IEnumerable<string> AppTexts()
     {
-        using var scene = JsonDocument.Parse(File.ReadAllText(RepoRoot.Combine("scenes", "Main.scene.json")));
+        // Scene files take comments and trailing commas.
+        using var scene = JsonDocument.Parse(File.ReadAllText(RepoRoot.Combine("scenes", "Main.scene.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var t in SceneTexts(scene.RootElement)) yield return t;
         foreach (var type in typeof(Login_AppManager).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract))
         {

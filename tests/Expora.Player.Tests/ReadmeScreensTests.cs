@@ -9,6 +9,7 @@ public sealed class ReadmeScreensTests
     [Theory]
     [InlineData("readme-screens.yaml", 1f, new[] { "login.png:405x720", "login-405x400.png:405x400", "role-1000x1000.png:1000x1000", "journalist-405x400.png:405x400" })]
     [InlineData("readme-screens-x2.yaml", 2f, new[] { "login-x2.png:810x1440", "journalist-x2.png:810x1440" })]
+    [InlineData("readme-screens-app.yaml", 1f, new[] { "offline-still.png:405x720", "login-checks.png:405x720", "journalist-notes.png:405x720", "fair-home.png:405x720", "fairs-list-module.png:405x720" })]
     public void The_screenshot_flows_pass_and_take_their_pictures(string flowName, float scale, string[] pictures)
     {
         using var folder = new TempFolder("expora-readme");

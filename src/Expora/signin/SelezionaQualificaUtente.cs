@@ -35,11 +35,11 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     // The panel's own words.
     public const string EsciText = "Esci";
     public const string IndietroText = "Indietro";
-    public const string CellulareMancante = "Scrivi il numero di cellulare: serve per l'accredito stampa.";
-    public const string CellulareCorto = "Il numero è troppo corto: scrivilo con il prefisso, per esempio +39 333 1234567.";
-    public const string PiuSoloAllInizio = "Il + va solo all'inizio del numero, prima del prefisso.";
-    public const string SoloCifre = "Il numero può avere solo cifre, spazi e un + iniziale.";
-    public const string TestoTagliato = "Testo troppo lungo: tenuti i primi {0} caratteri.";
+    public const string CellulareMancanteMessage = "Scrivi il numero di cellulare: serve per l'accredito stampa.";
+    public const string CellulareCortoMessage = "Il numero è troppo corto: scrivilo con il prefisso, per esempio +39 333 1234567.";
+    public const string PiuSoloAllInizioMessage = "Il + va solo all'inizio del numero, prima del prefisso.";
+    public const string SoloCifreMessage = "Il numero può avere solo cifre, spazi e un + iniziale.";
+    public const string TestoTagliatoMessage = "Testo troppo lungo: il campo è pieno e il resto è stato tagliato.";
 
     /// <summary>Fewest digits a mobile number has (with or without the country code).</summary>
     public const int MinCellulareDigits = 6;
@@ -51,9 +51,6 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     private Action? onLeave;
     // Set by a tap on "Conferma" with a mobile number that is missing or short, until it is edited.
     private string cellulareProblem = "";
-    // The limit notes, made again only when a field's limit changes.
-    private (int Limit, string Text) testataLimitText;
-    private (int Limit, string Text) cellulareLimitText;
     private Button[] qualificheBtns = [];
     private Label? busyLabel;
     private string busyLabelText = "";
@@ -150,8 +147,8 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
         }
         // Spaces around the name are not part of it.
         giornalistaInfoConfermaBtn!.Interactable = testataField!.Text.AsSpan().Trim().Length > 2;
-        Note(testataNotaTxt, RefusalText(testataField, ref testataLimitText));
-        Note(cellulareNotaTxt, RefusalText(cellulareField!, ref cellulareLimitText) is { Length: > 0 } refused ? refused : cellulareProblem);
+        Note(testataNotaTxt, RefusalText(testataField));
+        Note(cellulareNotaTxt, RefusalText(cellulareField!) is { Length: > 0 } refused ? refused : cellulareProblem);
     }
 
     private static void Note(Label? note, string text)
@@ -161,28 +158,21 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     }
 
     /// <summary>What the field's last refused typing says, or "".</summary>
-    private static string RefusalText(InputField field, ref (int Limit, string Text) limitText) => field.LastRefusal switch
+    private static string RefusalText(InputField field) => field.LastRefusal switch
     {
-        InputRefusal.CharacterLimit => LimitText(field, ref limitText),
-        InputRefusal.PlusOnlyFirst => PiuSoloAllInizio,
-        InputRefusal.Character => SoloCifre,
+        InputRefusal.CharacterLimit => TestoTagliatoMessage,
+        InputRefusal.PlusOnlyFirst => PiuSoloAllInizioMessage,
+        InputRefusal.Character => SoloCifreMessage,
         _ => "",
     };
-
-    private static string LimitText(InputField field, ref (int Limit, string Text) cached)
-    {
-        if (cached.Text is null || cached.Limit != field.CharacterLimit)
-            cached = (field.CharacterLimit, TestoTagliato.Replace("{0}", field.CharacterLimit.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        return cached.Text;
-    }
 
     /// <summary>What is wrong with a mobile number, or "" when it will do.</summary>
     internal static string CellulareProblem(string number)
     {
         var digits = 0;
         foreach (var ch in number) if (char.IsAsciiDigit(ch)) digits++;
-        if (digits == 0) return CellulareMancante;
-        return digits < MinCellulareDigits ? CellulareCorto : "";
+        if (digits == 0) return CellulareMancanteMessage;
+        return digits < MinCellulareDigits ? CellulareCortoMessage : "";
     }
 
     private void SelezionaQualifica(Qualifica qualifica, Button tapped)

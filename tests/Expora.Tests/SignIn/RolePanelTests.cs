@@ -383,9 +383,9 @@ public sealed class RolePanelTests : SignInTestBase
     }
 
     [Theory]
-    [InlineData("", SelezionaQualificaUtente.CellulareMancante)]
-    [InlineData("   ", SelezionaQualificaUtente.CellulareMancante)]
-    [InlineData("+39 33", SelezionaQualificaUtente.CellulareCorto)]
+    [InlineData("", SelezionaQualificaUtente.CellulareMancanteMessage)]
+    [InlineData("   ", SelezionaQualificaUtente.CellulareMancanteMessage)]
+    [InlineData("+39 33", SelezionaQualificaUtente.CellulareCortoMessage)]
     public void Without_a_usable_mobile_number_nothing_goes_out_and_the_form_says_why_beside_the_field(string number, string note)
     {
         var s = AtRolePanel();
@@ -417,14 +417,14 @@ public sealed class RolePanelTests : SignInTestBase
         s.Testata.Insert("Corriere della Sera");
         Frames(1);
         Assert.Equal("Corriere d", s.Testata.Text);
-        Assert.Equal("Testo troppo lungo: tenuti i primi 10 caratteri.", s.TestataNota.Text);
+        Assert.Equal(SelezionaQualificaUtente.TestoTagliatoMessage, s.TestataNota.Text);
 
         s.Cellulare.Insert("39+");
         Frames(1);
         Assert.Equal("39", s.Cellulare.Text);
-        Assert.Equal(SelezionaQualificaUtente.PiuSoloAllInizio, s.CellulareNota.Text);
+        Assert.Equal(SelezionaQualificaUtente.PiuSoloAllInizioMessage, s.CellulareNota.Text);
         // Each note stays until its field's next edit that goes in whole.
-        Assert.Equal("Testo troppo lungo: tenuti i primi 10 caratteri.", s.TestataNota.Text);
+        Assert.Equal(SelezionaQualificaUtente.TestoTagliatoMessage, s.TestataNota.Text);
         s.Cellulare.CaretPosition = 2;
         s.Cellulare.Insert(" 333");
         Frames(1);
