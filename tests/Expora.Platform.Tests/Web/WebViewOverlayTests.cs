@@ -11,6 +11,18 @@ public sealed class WebViewOverlayTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
+    /// <summary>A web view at the rectangle given, shown on a loaded page.</summary>
+    private (WebView View, SimulatedWebBackend.Page Page) ShownPage(float x, float y, float w, float h)
+    {
+        var view = ui.Rect("View", x, y, w, h).AddComponent<WebView>();
+        web.AddPage("http://site.test/");
+        view.LoadUrl("http://site.test/");
+        view.Show(false, WebViewTransitionEdge.None, 0);
+        ui.Frame();
+        ui.Frame();
+        return (view, SimulatedWebBackend.PageOf(view));
+    }
+
     [Fact]
     public void A_shown_view_in_a_scaled_canvas_takes_pointer_and_text_before_the_ui_below()
     {
@@ -18,13 +30,7 @@ public sealed class WebViewOverlayTests : IDisposable
         ui.Engine.Screen.Height = 1440;
         var clicks = 0;
         ui.Button("Under", 0, 0, 405, 720).onClick.AddListener(() => clicks++);
-        var view = ui.Rect("View", 10, 20, 200, 300).AddComponent<WebView>();
-        web.AddPage("http://site.test/");
-        view.LoadUrl("http://site.test/");
-        view.Show(false, WebViewTransitionEdge.None, 0);
-        ui.Frame();
-        ui.Frame();
-        var page = SimulatedWebBackend.PageOf(view);
+        var (view, page) = ShownPage(10, 20, 200, 300);
         Assert.Equal(new Rect(20, 40, 400, 600), ((IInputSurface)view).ScreenRect);
         Assert.Equal((400, 600, 2f), page.Viewport);
 
@@ -67,13 +73,7 @@ public sealed class WebViewOverlayTests : IDisposable
     [Fact]
     public void The_clipboard_keys_share_the_system_clipboard_with_a_page_both_ways_but_a_password_never_copies_out()
     {
-        var view = ui.Rect("View", 0, 0, 405, 720).AddComponent<WebView>();
-        web.AddPage("http://site.test/");
-        view.LoadUrl("http://site.test/");
-        view.Show(false, WebViewTransitionEdge.None, 0);
-        ui.Frame();
-        ui.Frame();
-        var page = SimulatedWebBackend.PageOf(view);
+        var (_, page) = ShownPage(0, 0, 405, 720);
         ui.Pointer.Tap(100, 100);
         var clipboard = "dal sistema";
         ui.Engine.Input.ClipboardReader = () => clipboard;
