@@ -39,7 +39,7 @@ public sealed class SelezionaQualificaUtente : ScriptBehaviour
     public const string CellulareCortoMessage = "Il numero è troppo corto: scrivilo con il prefisso, per esempio +39 333 1234567.";
     public const string PiuSoloAllInizioMessage = "Il + va solo all'inizio del numero, prima del prefisso.";
     public const string SoloCifreMessage = "Il numero può avere solo cifre, spazi e un + iniziale.";
-    public const string TestoTagliatoMessage = "Testo troppo lungo: il campo è pieno e il resto è stato tagliato.";
+    public const string TestoTagliatoMessage = "Testo troppo lungo: il resto è stato tagliato.";
 
     /// <summary>Fewest digits a mobile number has (with or without the country code).</summary>
     public const int MinCellulareDigits = 6;
