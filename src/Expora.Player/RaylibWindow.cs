@@ -211,29 +211,11 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
         {
             if (k > 0 && k < queuedPress.Length) queuedPress[k] = true;
         }
-        foreach (var (rk, key) in Keys)
-        {
-            var queued = queuedPress[(int)rk];
-            acted |= queued;
-            if (Raylib.IsKeyPressed(rk)) input.ReportKey(key, true);
-            else if (queued && !Raylib.IsKeyDown(rk) && !Raylib.IsKeyReleased(rk))
-            {
-                input.ReportKey(key, true);
-                input.ReportKey(key, false);
-            }
-            else if (Raylib.IsKeyPressedRepeat(rk))
-            {
-                // A held key repeating counts as a new press.
-                input.ReportKey(key, false);
-                input.ReportKey(key, true);
-                acted = true;
-            }
-            if (Raylib.IsKeyReleased(rk))
-            {
-                input.ReportKey(key, false);
-                acted = true;
-            }
-        }
+        // Raylib keeps no order between the keys of one poll: modifiers go down first and up last,
+        // so a chord typed faster than a frame (a quick hand, xdotool) stays a chord.
+        acted |= ReportKeys(input, modifiers: true, presses: true, releases: false);
+        acted |= ReportKeys(input, modifiers: false, presses: true, releases: true);
+        acted |= ReportKeys(input, modifiers: true, presses: false, releases: true);
         Array.Clear(queuedPress);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -249,6 +231,40 @@ internal sealed class RaylibWindow : EngineSystem, IDisposable
     }
 
     public override SystemOrder Order => SystemOrder.Renderer;
+
+    /// <summary>Reports the presses and releases of one poll for the modifiers or the other keys; true when any key acted.</summary>
+    private bool ReportKeys(InputState input, bool modifiers, bool presses, bool releases)
+    {
+        var acted = false;
+        foreach (var (rk, key) in Keys)
+        {
+            if (IsModifier(key) != modifiers) continue;
+            var queued = queuedPress[(int)rk];
+            // Down and up again between two polls: only the queue of presses saw it.
+            var tapped = queued && !Raylib.IsKeyDown(rk) && !Raylib.IsKeyReleased(rk);
+            if (presses)
+            {
+                acted |= queued;
+                if (Raylib.IsKeyPressed(rk) || tapped) input.ReportKey(key, true);
+                else if (Raylib.IsKeyPressedRepeat(rk))
+                {
+                    // A held key repeating counts as a new press.
+                    input.ReportKey(key, false);
+                    input.ReportKey(key, true);
+                    acted = true;
+                }
+            }
+            if (releases && (tapped || Raylib.IsKeyReleased(rk)))
+            {
+                input.ReportKey(key, false);
+                acted = true;
+            }
+        }
+        return acted;
+    }
+
+    private static bool IsModifier(KeyCode key) => key is KeyCode.LeftShift or KeyCode.RightShift or KeyCode.LeftControl
+        or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt;
 
     public override void OnDraw(Engine e)
     {

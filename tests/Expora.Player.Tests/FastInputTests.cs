@@ -28,6 +28,7 @@ public sealed class FastInputTests
         Assert.True(FastInputProbe.Errors.Count == 0, string.Join("\n", FastInputProbe.Errors));
         Assert.True(FastInputProbe.Clicks > 0, "no quick click counted; " + FastInputProbe.Sent);
         Assert.True(FastInputProbe.BackPressed, "no quick escape counted; " + FastInputProbe.Sent);
+        Assert.True(FastInputProbe.Chord, "no quick Ctrl+X counted as a chord; " + FastInputProbe.Sent);
     }
 }
 
@@ -135,9 +136,11 @@ public sealed class FastInputProbe : Platform.ScriptBehaviour
     private int frame;
     private int clicksSent;
     private int keysSent;
+    private int chordsSent;
 
     public static int Clicks { get; private set; }
     public static bool BackPressed { get; private set; }
+    public static bool Chord { get; private set; }
     public static List<string> Errors { get; } = [];
     public static string Sent { get; private set; } = "";
 
@@ -145,6 +148,7 @@ public sealed class FastInputProbe : Platform.ScriptBehaviour
     {
         Clicks = 0;
         BackPressed = false;
+        Chord = false;
         Sent = "";
         Errors.Clear();
     }
@@ -168,10 +172,18 @@ public sealed class FastInputProbe : Platform.ScriptBehaviour
             keysSent++;
             XDoTool("search --sync --name ^Expora$ windowfocus --sync %1 keydown Escape keyup Escape", Errors);
         }
-        Sent = $"{clicksSent} clicks and {keysSent} key taps sent by frame {frame}";
-        if (Platform.Input.BackPressed)
+        // Ctrl+X as xdotool types it, faster than a frame: still Ctrl+X.
+        if (BackPressed && chordsSent < 5 && frame % 60 == 50)
         {
-            BackPressed = true;
+            chordsSent++;
+            XDoTool("search --sync --name ^Expora$ windowfocus --sync %1 key ctrl+x", Errors);
+        }
+        Sent = $"{clicksSent} clicks, {keysSent} key taps and {chordsSent} chords sent by frame {frame}";
+        if (Platform.Input.BackPressed) BackPressed = true;
+        var input = SceneObject.Engine.Input;
+        if (input.GetKeyDown(Platform.KeyCode.X) && input.ControlAt(Platform.KeyCode.X))
+        {
+            Chord = true;
             Platform.Application.Quit();
         }
     }

@@ -12,6 +12,8 @@ public sealed class InputState
     private readonly bool[] held = new bool[(int)KeyCode.Count];
     private readonly bool[] down = new bool[(int)KeyCode.Count];
     private readonly bool[] up = new bool[(int)KeyCode.Count];
+    // The modifiers held as each key went down in this frame.
+    private readonly byte[] downWith = new byte[(int)KeyCode.Count];
     private readonly Queue<(KeyCode Key, bool Down)> keyEvents = new();
     private readonly List<Touch> touches = new(4);
     private readonly List<Touch> pendingTouches = new(4);
@@ -68,7 +70,11 @@ public sealed class InputState
                 var i = (int)key;
                 if (i <= 0 || i >= held.Length) continue;
                 changed = true;
-                if (isDown && !held[i]) down[i] = true;
+                if (isDown && !held[i])
+                {
+                    down[i] = true;
+                    downWith[i] = HeldModifiers();
+                }
                 if (!isDown && held[i]) up[i] = true;
                 held[i] = isDown;
             }
@@ -97,6 +103,29 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => down[(int)key];
     public bool GetKey(KeyCode key) => held[(int)key];
     public bool GetKeyUp(KeyCode key) => up[(int)key];
+
+    /// <summary>
+    /// Ctrl (Shift, Alt) was held when <paramref name="key"/> went down in this frame, in the order
+    /// the keys came: a chord typed faster than a frame (all of it between two polls, or the
+    /// modifier let go in the frame its key came) keeps its modifier. For a key that did not go
+    /// down in this frame, whether the modifier is held now.
+    /// </summary>
+    public bool ControlAt(KeyCode key) => At(key, ControlBit);
+    public bool ShiftAt(KeyCode key) => At(key, ShiftBit);
+    public bool AltAt(KeyCode key) => At(key, AltBit);
+
+    /// <summary>A Ctrl (Shift) key is held now.</summary>
+    public bool ControlHeld => (HeldModifiers() & ControlBit) != 0;
+    public bool ShiftHeld => (HeldModifiers() & ShiftBit) != 0;
+
+    private const byte ShiftBit = 1, ControlBit = 2, AltBit = 4;
+
+    private bool At(KeyCode key, byte bit) => ((down[(int)key] ? downWith[(int)key] : HeldModifiers()) & bit) != 0;
+
+    private byte HeldModifiers() => (byte)(
+        (held[(int)KeyCode.LeftShift] || held[(int)KeyCode.RightShift] ? ShiftBit : 0)
+        | (held[(int)KeyCode.LeftControl] || held[(int)KeyCode.RightControl] ? ControlBit : 0)
+        | (held[(int)KeyCode.LeftAlt] || held[(int)KeyCode.RightAlt] ? AltBit : 0));
 
     /// <summary>A key went down or up in this frame.</summary>
     public bool KeysChanged { get; private set; }

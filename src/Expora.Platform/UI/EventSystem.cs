@@ -164,7 +164,7 @@ public sealed class EventSystem : EngineSystem
                 break;
             case InputField f when hit.Interactable && f.IsInteractable():
                 Focus(f);
-                f.PointerPress(position.X, engine.Input.GetKey(KeyCode.LeftShift) || engine.Input.GetKey(KeyCode.RightShift));
+                f.PointerPress(position.X, engine.Input.ShiftHeld);
                 dragging = f;
                 break;
             case Collider c:

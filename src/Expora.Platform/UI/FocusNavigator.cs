@@ -76,7 +76,7 @@ public sealed class FocusNavigator : EngineSystem
 
         if (input.GetKeyDown(KeyCode.Tab))
         {
-            var back = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+            var back = input.ShiftAt(KeyCode.Tab);
             if (current is WebView view) PageTab(engine, view, back);
             else Move(engine, back);
             return;

@@ -291,28 +291,27 @@ public sealed class InputField : Selectable
     /// <summary>The editing keys of one frame: typing, paste, copy, cut, select all, the cursor keys (with shift to select), enter.</summary>
     internal void HandleKeyboard(InputState input)
     {
-        var control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
-        var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-        if (control && input.GetKeyDown(KeyCode.V))
+        bool Chord(KeyCode key) => input.GetKeyDown(key) && input.ControlAt(key);
+        if (Chord(KeyCode.V))
         {
             var clip = input.ClipboardReader?.Invoke();
             if (!string.IsNullOrEmpty(clip)) Insert(clip);
         }
-        else if (control && input.GetKeyDown(KeyCode.A)) SelectAll();
+        else if (Chord(KeyCode.A)) SelectAll();
         // A password never leaves the field.
-        else if (control && input.GetKeyDown(KeyCode.C) && HasSelection && !password) input.ClipboardWriter?.Invoke(SelectedText);
-        else if (control && input.GetKeyDown(KeyCode.X) && HasSelection && !password)
+        else if (Chord(KeyCode.C) && HasSelection && !password) input.ClipboardWriter?.Invoke(SelectedText);
+        else if (Chord(KeyCode.X) && HasSelection && !password)
         {
             input.ClipboardWriter?.Invoke(SelectedText);
             DeleteSelection();
         }
-        else if (!control && input.TypedText.Length > 0) Insert(input.TypedText);
+        else if (!input.ControlHeld && input.TypedText.Length > 0) Insert(input.TypedText);
         if (input.GetKeyDown(KeyCode.Backspace)) Backspace();
         if (input.GetKeyDown(KeyCode.Delete)) Delete();
-        if (input.GetKeyDown(KeyCode.Left)) MoveCaret(-1, shift);
-        if (input.GetKeyDown(KeyCode.Right)) MoveCaret(1, shift);
-        if (input.GetKeyDown(KeyCode.Home)) MoveTo(0, shift);
-        if (input.GetKeyDown(KeyCode.End)) MoveTo(text.Length, shift);
+        if (input.GetKeyDown(KeyCode.Left)) MoveCaret(-1, input.ShiftAt(KeyCode.Left));
+        if (input.GetKeyDown(KeyCode.Right)) MoveCaret(1, input.ShiftAt(KeyCode.Right));
+        if (input.GetKeyDown(KeyCode.Home)) MoveTo(0, input.ShiftAt(KeyCode.Home));
+        if (input.GetKeyDown(KeyCode.End)) MoveTo(text.Length, input.ShiftAt(KeyCode.End));
     }
 
     /// <summary>The caret position nearest to a screen x, from the last drawing; the end when not drawn.</summary>

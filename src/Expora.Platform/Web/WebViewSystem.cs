@@ -201,7 +201,7 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     /// <summary>A wheel turn: Ctrl zooms a view that allows zoom (and does nothing on one that does not); otherwise it scrolls.</summary>
     private void Wheel(WebView view, IWebPage page, (float X, float Y) at, float notches)
     {
-        if ((Modifiers(engine.Input) & WebKeyModifiers.Control) != 0)
+        if ((Modifiers(engine.Input, KeyCode.None) & WebKeyModifiers.Control) != 0)
         {
             if (view.ZoomEnabled) page.Zoom(MathF.Pow(1.1f, notches));
             return;
@@ -230,7 +230,7 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     {
         if (!isDown || !view.IsShown || view.PageOrNull is not { } page) return;
         var input = engine.Input;
-        var modifiers = Modifiers(input);
+        var modifiers = Modifiers(input, key);
         foreach (var (code, name) in EditingKeys)
         {
             if (code != key) continue;
@@ -260,16 +260,17 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
     internal void SurfaceText(WebView view, string text)
     {
         if (view.IsShown && !string.IsNullOrEmpty(text) && view.PageOrNull is { } page
-            && (Modifiers(engine.Input) & WebKeyModifiers.Control) == 0)
+            && (Modifiers(engine.Input, KeyCode.None) & WebKeyModifiers.Control) == 0)
             page.Text(text);
     }
 
-    private static WebKeyModifiers Modifiers(InputState input)
+    /// <summary>The modifiers held as <paramref name="key"/> went down in this frame; for <see cref="KeyCode.None"/>, those held now.</summary>
+    private static WebKeyModifiers Modifiers(InputState input, KeyCode key)
     {
         var m = WebKeyModifiers.None;
-        if (input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift)) m |= WebKeyModifiers.Shift;
-        if (input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl)) m |= WebKeyModifiers.Control;
-        if (input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt)) m |= WebKeyModifiers.Alt;
+        if (input.ShiftAt(key)) m |= WebKeyModifiers.Shift;
+        if (input.ControlAt(key)) m |= WebKeyModifiers.Control;
+        if (input.AltAt(key)) m |= WebKeyModifiers.Alt;
         return m;
     }
 }

@@ -131,6 +131,39 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_chord_typed_faster_than_a_frame_keeps_its_modifier()
+    {
+        string clipboard = "Gazzetta";
+        ui.Engine.Input.ClipboardReader = () => clipboard;
+        ui.Pointer.Tap(10, 10);
+        // Ctrl down, V down, V up, Ctrl up: all between two frames, as a quick hand or xdotool types it.
+        foreach (var (key, down) in new[] { (KeyCode.LeftControl, true), (KeyCode.V, true), (KeyCode.V, false), (KeyCode.LeftControl, false) })
+            ui.Engine.Input.ReportKey(key, down);
+        ui.Frame();
+        Assert.Equal("Gazzetta", field.Text);
+        foreach (var (key, down) in new[] { (KeyCode.LeftShift, true), (KeyCode.Home, true), (KeyCode.Home, false), (KeyCode.LeftShift, false) })
+            ui.Engine.Input.ReportKey(key, down);
+        ui.Frame();
+        Assert.Equal("Gazzetta", field.SelectedText);
+        // Ctrl in one frame, then X and the release of Ctrl in the next.
+        ui.Engine.Input.ReportKey(KeyCode.LeftControl, true);
+        ui.Frame();
+        ui.Engine.Input.ClipboardWriter = t => clipboard = t;
+        foreach (var (key, down) in new[] { (KeyCode.X, true), (KeyCode.X, false), (KeyCode.LeftControl, false) })
+            ui.Engine.Input.ReportKey(key, down);
+        ui.Frame();
+        Assert.Equal(("", "Gazzetta"), (field.Text, clipboard));
+        ui.Frame();
+        Assert.False(ui.Engine.Input.ControlHeld || ui.Engine.Input.ShiftHeld); // released: the next frame has none
+
+        // Let go before the key came: no chord, even in one frame.
+        foreach (var (key, down) in new[] { (KeyCode.LeftControl, true), (KeyCode.LeftControl, false), (KeyCode.V, true), (KeyCode.V, false) })
+            ui.Engine.Input.ReportKey(key, down);
+        ui.Frame();
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
     public void Shift_selects_and_the_clipboard_keys_copy_cut_paste_and_replace_the_selection()
     {
         string clipboard = "";
