@@ -194,6 +194,7 @@ public sealed class FlowsTests : IAsyncLifetime
             - tapOn: {web: "#accedi"}
             - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
             - tapOn: "Profilo"
+            - tapOn: "Esci dall'account"
             - organiser: silent
             - tapOn: "Esci"
             - waitFor: {log: "Logout - End", timeout: 5}
