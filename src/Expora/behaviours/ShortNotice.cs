@@ -22,6 +22,8 @@ public sealed class ShortNotice : ScriptBehaviour
         if (!string.IsNullOrEmpty(text) && noticeTxt != null) noticeTxt.Text = text;
         noticeGo.SetActive(true);
         hideAt = Time.UnscaledTime + seconds;
+        // A still screen runs no frames: one is asked for when the notice is due to go.
+        Engine.Current.Redraw.RequestAt(hideAt);
     }
 
     protected override void Update()

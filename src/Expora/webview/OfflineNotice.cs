@@ -18,7 +18,7 @@ public sealed class OfflineNotice : ScriptBehaviour
     public const string RetryText = "Riprova";
     public const string CheckingButtonText = "Verifica...";
 
-    /// <summary>Seconds "Riprova" shows its check at least, so a probe refused at once is still seen to have run.</summary>
+    /// <summary>Seconds "Riprova" shows its check at least before it says "still offline", so a probe refused at once is still seen to have run.</summary>
     public const float MinCheckSeconds = 0.8f;
 
     /// <summary>The probe of the organiser (its /ping); looked up on this object when unset.</summary>
@@ -49,8 +49,8 @@ public sealed class OfflineNotice : ScriptBehaviour
     private Label? messageTxt;
     private Button? retryBtn;
     private Label? retryTxt;
-    // Seconds the check "Riprova" started has shown; negative when none runs.
-    private float checkingFor = -1f;
+    // When the check "Riprova" started began (unscaled time); negative when none runs.
+    private float checkingSince = -1f;
     // The check's answer, held until it has shown for MinCheckSeconds.
     private bool? retryAnswer;
 
@@ -113,10 +113,11 @@ public sealed class OfflineNotice : ScriptBehaviour
                 Fail(knownOffline: false);
             }
         }
-        if (checkingFor >= 0f)
+        if (checkingSince >= 0f && retryAnswer is { } reachable)
         {
-            checkingFor += Time.UnscaledDeltaTime;
-            if (retryAnswer is { } reachable && checkingFor >= MinCheckSeconds) RetryAnswered(reachable);
+            // A still screen runs no frames: one is asked for the moment the check has shown long enough.
+            if (Time.UnscaledTime - checkingSince >= MinCheckSeconds) RetryAnswered(reachable);
+            else Engine.Current.Redraw.RequestAt(checkingSince + MinCheckSeconds + 0.001f);
         }
         // The notice lives in the view's area: it shows while the view would.
         var show = failed && !standingIn && view.IsVisible;
@@ -132,14 +133,19 @@ public sealed class OfflineNotice : ScriptBehaviour
         if (!failed || view is null) return;
         Say(titleTxt!.Text, checkingMessage, retryEnabled: false);
         retryTxt!.Text = CheckingButtonText;
-        checkingFor = 0f;
+        checkingSince = Time.UnscaledTime;
         retryAnswer = null;
-        Probe(reachable => retryAnswer = reachable);
+        // The page comes at once; "still offline" waits until the check has been seen.
+        Probe(reachable =>
+        {
+            if (reachable) RetryAnswered(true);
+            else retryAnswer = false;
+        });
     }
 
     private void RetryAnswered(bool reachable)
     {
-        checkingFor = -1f;
+        checkingSince = -1f;
         retryAnswer = null;
         retryTxt!.Text = RetryText;
         if (!failed) return;
