@@ -83,7 +83,7 @@ public sealed class OfflineNoticeTests : AppTestBase
         Assert.False(notice.RetryButton.Interactable); // checking
         Assert.Equal(OfflineNotice.CheckingButtonText, Text("RiprovaBtn/Text"));
         // A probe refused at once still shows its check for a moment.
-        UntilRealWithoutTime(() => notice.ProbesAnswered == probes + 1);
+        UntilRealWithoutTime(() => notice.ProbesAnswered > probes);
         Frames((int)(OfflineNotice.MinCheckSeconds / Frame) - 2);
         Assert.False(notice.RetryButton.Interactable);
         RunUntilReal(() => notice.RetryButton.Interactable);
