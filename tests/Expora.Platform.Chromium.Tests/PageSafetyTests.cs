@@ -151,9 +151,10 @@ public sealed class PageSafetyTests : BrowserTest
         Load(view, Url("login"));
         // The other-origin frame's link and its own navigation; the sandboxed frame's, in a process of its own like a frame of another site.
         bool Dropped(string from) => Warnings().Any(w => w.Contains("dropped a page message (expora://login) from " + from, StringComparison.Ordinal));
-        RunUntil(() => Dropped("a sub-frame of another origin (" + fixture.Other.Root.TrimEnd('/')) && Dropped("a frame of another site"), "the dropped messages");
+        // The sandboxed frame's process starts only now, which under load takes long.
+        RunUntil(() => Dropped("a sub-frame of another origin (" + fixture.Other.Root.TrimEnd('/')) && Dropped("a frame of another site"), "the dropped messages", seconds: 60);
         Evaluate(view, "document.getElementById('done').click()");
-        RunUntil(() => messages.Count > 0, "the login page's own message");
+        RunUntil(() => messages.Count > 0, "the login page's own message", seconds: 60);
         RunUntil(() => StepsDone(30), "a little longer");
 
         var only = Assert.Single(messages);

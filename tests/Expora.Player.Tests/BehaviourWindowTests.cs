@@ -1,4 +1,5 @@
 using Expora.Player.Devices;
+using Expora.Player.Flows;
 
 namespace Expora.Player.Tests;
 
@@ -37,6 +38,7 @@ public sealed class BehaviourWindowTests : IDisposable
             - tapOn: "≡"
             - tapOn: "Comportamenti"
             - waitFor: {"{"}log: "we portrait now"{"}"}
+            - videoPlaying: 60
             - wait: 1.5
             - screenshot: "{portrait}"
             - rotate: landscapeLeft
@@ -48,7 +50,7 @@ public sealed class BehaviourWindowTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
         var config = new PlayerConfig { ScenePath = FlowTests.Showcase, FlowPath = flow, DataDir = folder.File("data"), Settings = new Dictionary<string, string>() };
-        Assert.True(new PlayerApp(config, [new OrientationModule()], output, error).Run() == 0, output.ToString() + error);
+        Assert.True(new PlayerApp(config, [new OrientationModule(), new VideoPlayingStep()], output, error).Run() == 0, output.ToString() + error);
 
         var p = ScreenshotPixels.Read(portrait);
         Assert.Equal((405, 720), (p.Width, p.Height));
@@ -60,5 +62,28 @@ public sealed class BehaviourWindowTests : IDisposable
         Assert.Equal((720, 405), (l.Width, l.Height));
         Assert.True(Saturated(l, 20, 75, 250, 200) > 0.5);
         Assert.Contains("we landscape now.", output.ToString(), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// The flow step videoPlaying: waits (up to the seconds given) for a video to have played half a
+/// second from its first picture; ffmpeg may take long to start on a busy machine.
+/// </summary>
+internal sealed class VideoPlayingStep : IPlayerModule
+{
+    public void DefineFlowSteps(FlowStepRegistry steps) =>
+        steps.Add("videoPlaying", s => new Step(double.Parse(s.Scalar("seconds"), System.Globalization.CultureInfo.InvariantCulture)));
+
+    private sealed class Step(double timeout) : IFlowStep
+    {
+        private double deadline = double.NaN;
+
+        public FlowStatus Poll(FlowContext context)
+        {
+            if (double.IsNaN(deadline)) deadline = context.Now + timeout;
+            var players = context.Engine.GetSystem<Platform.Video.VideoSystem>()?.Players ?? [];
+            if (players.Any(p => p.IsPlaying && p.Time >= 0.5)) return FlowStatus.Passed;
+            return context.Now >= deadline ? FlowStatus.Fail($"no video played (waited {timeout:0.##} s)") : FlowStatus.Running;
+        }
     }
 }
