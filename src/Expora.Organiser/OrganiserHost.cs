@@ -48,6 +48,17 @@ public sealed class OrganiserHost : IAsyncDisposable
     public const string InvalidCredentials = "Credenziali non valide";
     public const string NotFromLoginPage = "La pagina di accesso è scaduta: ricaricala e riprova.";
 
+    // What the sign-in answers, for a login page in English.
+    private static readonly Dictionary<string, string> EnglishAnswers = new(StringComparer.Ordinal)
+    {
+        [InvalidCredentials] = "Invalid credentials",
+        [NotFromLoginPage] = "The sign-in page has expired: reload it and try again.",
+        [LoginThrottle.TooManyAttempts] = "Too many failed attempts: try again in a few minutes.",
+    };
+
+    private static string Answer(string italian, string language) =>
+        language == SiteLanguage.English && EnglishAnswers.TryGetValue(italian, out var english) ? english : italian;
+
     private readonly WebApplication app;
     private bool stopped;
 
@@ -150,7 +161,7 @@ public sealed class OrganiserHost : IAsyncDisposable
         app.MapGet("/login", (HttpContext context) =>
         {
             pages.IssueTo(context.Response);
-            return Html(context, Pages.Login());
+            return Html(context, Pages.Login(language: SiteLanguage.Of(context.Request)));
         });
         app.MapPost("/login", (Func<HttpContext, Task<IResult>>)(context => LoginAsync(context, state, throttle, pages)));
         app.MapGet("/fiere", (HttpContext context) => Html(context, Pages.FairsList(SiteLanguage.Of(context.Request))));
@@ -185,26 +196,27 @@ public sealed class OrganiserHost : IAsyncDisposable
     {
         context.Response.Headers.CacheControl = "no-store";
         var request = context.Request;
+        var language = SiteLanguage.Of(request);
         if (request.HasFormContentType)
         {
             // A page without script posts the form. Its answer could only be a redirect to the
             // app's message address, which web views do not take from a redirect: no sign-in
             // that way, and the page says what it needs.
-            return Results.Content(Pages.Login(Pages.NeedsScript), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+            return Results.Content(Pages.Login(language == SiteLanguage.English ? Pages.NeedsScriptEnglish : Pages.NeedsScript, language), "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
         }
         if (!IsSameOrigin(request))
         {
             // Another site's page (or a client that will not say where it posts from): it can
             // neither sign in nor spend anybody's wrong passwords.
-            return Results.Json(new LoginAnswer(false, NotFromLoginPage), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status403Forbidden);
+            return Results.Json(new LoginAnswer(false, Answer(NotFromLoginPage, language)), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status403Forbidden);
         }
         // Only JSON, which no page of another site can send without asking first (text/plain
         // holding JSON is what a cross-site form or beacon sends).
         if (!IsJson(request.ContentType))
-            return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status415UnsupportedMediaType);
+            return Results.Json(new LoginAnswer(false, Answer(InvalidCredentials, language)), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status415UnsupportedMediaType);
         var page = request.Cookies[LoginPages.CookieName];
         if (!pages.IsKnown(page))
-            return Results.Json(new LoginAnswer(false, NotFromLoginPage), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status403Forbidden);
+            return Results.Json(new LoginAnswer(false, Answer(NotFromLoginPage, language)), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status403Forbidden);
 
         string email = "", password = "";
         try
@@ -218,7 +230,7 @@ public sealed class OrganiserHost : IAsyncDisposable
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or BadHttpRequestException)
         {
-            return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status400BadRequest);
+            return Results.Json(new LoginAnswer(false, Answer(InvalidCredentials, language)), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status400BadRequest);
         }
 
         // Taken before the password is checked: guesses sent at once each need a permit of their own.
@@ -226,11 +238,11 @@ public sealed class OrganiserHost : IAsyncDisposable
         if (permit is null)
         {
             context.Response.Headers.RetryAfter = throttle.RetryAfterSeconds;
-            return Results.Json(new LoginAnswer(false, LoginThrottle.TooManyAttempts), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status429TooManyRequests);
+            return Results.Json(new LoginAnswer(false, Answer(LoginThrottle.TooManyAttempts, language)), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status429TooManyRequests);
         }
         var account = state.Accounts.Authenticate(email, password);
         if (account is null)
-            return Results.Json(new LoginAnswer(false, InvalidCredentials), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status401Unauthorized);
+            return Results.Json(new LoginAnswer(false, Answer(InvalidCredentials, language)), AnswerJson.Default.LoginAnswer, statusCode: StatusCodes.Status401Unauthorized);
         permit.Return();
         return Results.Json(new LoginAnswer(true, Redirect: state.SignIn(account).MessageAddress()), AnswerJson.Default.LoginAnswer);
     }

@@ -100,14 +100,18 @@ internal static class Pages
         """;
 
     public const string NeedsScript = "Per accedere serve JavaScript: attivalo nel browser e riprova.";
+    public const string NeedsScriptEnglish = "Signing in needs JavaScript: turn it on in your browser and try again.";
 
     /// <summary>The login page; <paramref name="error"/> is shown in its alert box.</summary>
-    public static string Login(string? error = null) => Page("Accedi - Expora", $"""
+    public static string Login(string? error = null, string language = SiteLanguage.Italian)
+    {
+        var en = language == SiteLanguage.English;
+        return Page(en ? "Sign in - Expora" : "Accedi - Expora", $"""
         <header class="appbar">Expora</header>
         <main>
-          <h1>Accedi al tuo account</h1>
-          <p class="muted">Usa l'e-mail e la password con cui ti sei registrato alle fiere.</p>
-          <noscript><p class="errore">{WebUtility.HtmlEncode(NeedsScript)}</p></noscript>
+          <h1>{(en ? "Sign in to your account" : "Accedi al tuo account")}</h1>
+          <p class="muted">{(en ? "Use the e-mail and password you registered for the fairs with." : "Usa l'e-mail e la password con cui ti sei registrato alle fiere.")}</p>
+          <noscript><p class="errore">{WebUtility.HtmlEncode(en ? NeedsScriptEnglish : NeedsScript)}</p></noscript>
           <!-- method="post": without script the password never goes into an address. -->
           <form id="login" class="card" method="post" action="/login" autocomplete="on">
             <label for="email">E-mail</label>
@@ -116,12 +120,13 @@ internal static class Pages
             <label for="password">Password</label>
             <input id="password" name="password" type="password" autocomplete="current-password" required aria-describedby="password-errore">
             <p id="password-errore" class="campo-errore" hidden></p>
-            <p id="errore" class="errore" role="alert"{(error is null ? " hidden" : "")}>{WebUtility.HtmlEncode(error ?? "Credenziali non valide")}</p>
-            <button id="riprova" class="secondario" type="button" hidden>Riprova</button>
-            <p><button id="accedi" type="submit">Accedi</button></p>
+            <p id="errore" class="errore" role="alert"{(error is null ? " hidden" : "")}>{WebUtility.HtmlEncode(error ?? (en ? "Invalid credentials" : "Credenziali non valide"))}</p>
+            <button id="riprova" class="secondario" type="button" hidden>{(en ? "Try again" : "Riprova")}</button>
+            <p><button id="accedi" type="submit">{(en ? "Sign in" : "Accedi")}</button></p>
           </form>
         </main>
-        """, "/login.js");
+        """, "/login.js", language);
+    }
 
     /// <summary>Seconds the login page waits for the organiser's answer before it says it does not answer.</summary>
     public const int AnswerSeconds = 8;
@@ -134,7 +139,17 @@ internal static class Pages
         // The e-mail field has the keys from the start, also where autofocus is not honoured (a page shown again).
         if (!document.activeElement || document.activeElement === document.body) document.getElementById("email").focus();
         (function () {
-          var testi = {
+          // In the page's own language.
+          var testi = document.documentElement.lang === "en" ? {
+            emailVuota: "Write the e-mail you registered with.",
+            emailSenzaChiocciola: "The e-mail has no @: write it as name@example.com.",
+            emailNonValida: "This e-mail is not valid: write it as name@example.com.",
+            passwordVuota: "Write the password.",
+            credenziali: "Invalid credentials",
+            nonRisponde: "The organiser does not answer. Check the connection and try again.",
+            nonRaggiungibile: "Service not reachable: check the connection and try again.",
+            inCorso: "Signing in..."
+          } : {
             emailVuota: "Scrivi l'e-mail con cui ti sei registrato.",
             emailSenzaChiocciola: "Nell'e-mail manca la @: scrivila come nome@esempio.it.",
             emailNonValida: "Questa e-mail non è valida: scrivila come nome@esempio.it.",

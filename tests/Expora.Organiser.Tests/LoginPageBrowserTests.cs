@@ -10,7 +10,8 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var args = new List<string> { "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync" };
+        // Asking for Italian, as the app's browser does in the app's own language (English pages are the language tests').
+        var args = new List<string> { "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--lang=it", "--accept-lang=it-IT,it" };
         if (Environment.UserName == "root") args.Add("--no-sandbox");
         Browser = await Puppeteer.LaunchAsync(new LaunchOptions
         {

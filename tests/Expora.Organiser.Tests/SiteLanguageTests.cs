@@ -26,6 +26,8 @@ public sealed class SiteLanguageTests
     [InlineData("/fiere/valdera/espositori", "<h1 id=\"titolo\">Espositori</h1>", "<h1 id=\"titolo\">Exhibitors</h1>")]
     [InlineData("/fiere/valdera/biglietti", "Orari: Venerd", "Opening hours: Friday")]
     [InlineData("/privacy", "Informativa sulla privacy", "<h1>Privacy policy</h1>")]
+    [InlineData("/login", "<h1>Accedi al tuo account</h1>", "<h1>Sign in to your account</h1>")]
+    [InlineData("/login", ">Riprova</button>", ">Try again</button>")]
     public async Task Pages_come_in_Italian_or_in_English(string path, string italian, string english)
     {
         await using var organiser = await Organiser.StartAsync();
@@ -49,5 +51,22 @@ public sealed class SiteLanguageTests
         using var response = await organiser.Http.SendAsync(request);
         Assert.Equal("Accept-Language", response.Headers.Vary.Single());
         return await response.Content.ReadAsStringAsync();
+    }
+
+    [Fact]
+    public async Task The_sign_in_answers_the_login_page_in_its_language()
+    {
+        await using var organiser = await Organiser.StartAsync();
+        await organiser.OpenLoginPageAsync();
+
+        using var english = organiser.LoginRequest("visitatore@expora.test", "wrong");
+        english.Headers.Add("Accept-Language", "en-GB,en");
+        using var answer = await organiser.Http.SendAsync(english);
+        var (status, italian) = await organiser.LoginAsync("visitatore@expora.test", "wrong");
+
+        Assert.Equal(401, (int)answer.StatusCode);
+        Assert.Contains("\"Invalid credentials\"", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(401, status);
+        Assert.Equal(OrganiserHost.InvalidCredentials, italian.GetProperty("error").GetString());
     }
 }
