@@ -11,7 +11,38 @@ public sealed class BehaviourWindowTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    /// <summary>Share of the pixels in a box that are strongly coloured (the test pattern's bars; a poster or the page has none).</summary>
+    /// <summary>Share of the pixels in a box that differ between two pictures by more than a faint change (the promo moves; a still poster does not).</summary>
+    private static double Changed((int Width, int Height, byte[] Rgba) a, (int Width, int Height, byte[] Rgba) b, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                var d = Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]);
+                if (d > 24) n++;
+            }
+        }
+        return (double)n / ((x1 - x0) * (y1 - y0));
+    }
+
+    /// <summary>Share of the pixels in a box that are not the page's own background (the clip's picture is drawn there).</summary>
+    private static double Painted((int Width, int Height, byte[] Rgba) shot, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                if (Math.Abs(shot.Rgba[i] - 244) + Math.Abs(shot.Rgba[i + 1] - 245) + Math.Abs(shot.Rgba[i + 2] - 247) > 40) n++;
+            }
+        }
+        return (double)n / ((x1 - x0) * (y1 - y0));
+    }
+
+    /// <summary>Share of the pixels in a box that are strongly coloured (the page's white and grey have none).</summary>
     private static double Saturated((int Width, int Height, byte[] Rgba) shot, int x0, int y0, int x1, int y1)
     {
         var n = 0;
@@ -33,6 +64,7 @@ public sealed class BehaviourWindowTests : IDisposable
     {
         var portrait = folder.File("portrait.png");
         var landscape = folder.File("landscape.png");
+        var later = folder.File("later.png");
         var flow = folder.File("b.flow.yaml");
         File.WriteAllText(flow, $"""
             - tapOn: "≡"
@@ -41,6 +73,8 @@ public sealed class BehaviourWindowTests : IDisposable
             - videoPlaying: 60
             - wait: 1.5
             - screenshot: "{portrait}"
+            - wait: 1
+            - screenshot: "{later}"
             - rotate: landscapeLeft
             - assertLog: "we landscape now."
             - wait: 0.3
@@ -54,13 +88,15 @@ public sealed class BehaviourWindowTests : IDisposable
 
         var p = ScreenshotPixels.Read(portrait);
         Assert.Equal((405, 720), (p.Width, p.Height));
-        // The video's rectangle (16, 70)-(256, 205) shows the clip's colour bars, not its black poster.
-        Assert.True(Saturated(p, 20, 75, 250, 200) > 0.5, $"video area: {Saturated(p, 20, 75, 250, 200):P0} saturated");
+        // The video's rectangle (16, 70)-(256, 205) shows the clip, and the clip moves there.
+        Assert.True(Painted(p, 20, 75, 250, 200) > 0.3, $"video area: {Painted(p, 20, 75, 250, 200):P0} drawn");
+        var moved = Changed(p, ScreenshotPixels.Read(later), 20, 75, 250, 200);
+        Assert.True(moved > 0.05, $"video area: {moved:P0} changed in a second");
         Assert.True(Saturated(p, 268, 150, 389, 200) < 0.05);
 
         var l = ScreenshotPixels.Read(landscape);
         Assert.Equal((720, 405), (l.Width, l.Height));
-        Assert.True(Saturated(l, 20, 75, 250, 200) > 0.5);
+        Assert.True(Painted(l, 20, 75, 250, 200) > 0.3, $"video area in landscape: {Painted(l, 20, 75, 250, 200):P0} drawn");
         Assert.Contains("we landscape now.", output.ToString(), StringComparison.Ordinal);
     }
 }
