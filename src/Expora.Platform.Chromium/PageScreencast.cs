@@ -96,7 +96,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
             var seq = Interlocked.Increment(ref arrivals);
             staleBefore = seq;
             held = null;
-            PublishLocked(BlankPicture, 1, 1, seq);
+            PublishLocked(BlankPicture, 1, 1, seq, blank: true);
         }
         owner.Events.FrameLanded();
     }
@@ -338,9 +338,9 @@ internal sealed class PageScreencast(ChromiumPage owner)
         owner.Events.FrameLanded();
     }
 
-    private void PublishLocked(byte[] encoded, int width, int height, long seq, double received = 0)
+    private void PublishLocked(byte[] encoded, int width, int height, long seq, double received = 0, bool blank = false)
     {
         publishedSeq = seq;
-        latest = new WebFrame(encoded, ++frameVersion, width, height) { ReceivedAt = received };
+        latest = new WebFrame(encoded, ++frameVersion, width, height) { ReceivedAt = received, Blank = blank };
     }
 }

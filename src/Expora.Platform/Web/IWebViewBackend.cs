@@ -134,6 +134,9 @@ public sealed class WebFrame(byte[] encoded, long version, int width, int height
 
     /// <summary>When the frame came off the browser's connection (Unix time in ms; 0 when unknown).</summary>
     public double ReceivedAt { get; init; }
+
+    /// <summary>A stand-in for no picture (left when a page is forgotten): never drawn, so what is beneath shows.</summary>
+    public bool Blank { get; init; }
 }
 
 /// <summary>

@@ -124,7 +124,7 @@ public sealed class WebViewSystem : EngineSystem, IEngineService<WebViewSystem>
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
-            if (!IsDrawn(view) || !view.IsShown || view.Alpha < 1f || !view.HasLoadedPage || view.LatestFrame is null) continue;
+            if (!IsDrawn(view) || !view.IsShown || view.Alpha < 1f || !view.HasLoadedPage || view.LatestFrame is null or { Blank: true }) continue;
             var r = ScreenRect(view);
             if (area.X >= r.X && area.Y >= r.Y && area.XMax <= r.XMax && area.YMax <= r.YMax) return true;
         }

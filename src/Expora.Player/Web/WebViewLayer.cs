@@ -49,12 +49,13 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
         Draw(host.Engine);
     }
 
-    /// <summary>A view fully faded in paints its whole rectangle once it has a page to show; before that the UI beneath shows.</summary>
+    /// <summary>A view fully faded in paints its whole rectangle once its texture shows its page; before that the UI beneath shows.</summary>
     public bool OpaqueArea(Engine engine, WebView view, out Rect area)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(view);
-        var opaque = view.Alpha >= 1f && view.HasLoadedPage && view.LatestFrame is not null;
+        // The same test as the painting's: what it will not paint is not hidden.
+        var opaque = view.Alpha >= 1f && ShowsPage(view, textures.GetValueOrDefault(view));
         area = opaque ? SystemOf(engine).VisibleRect(view) : default;
         return opaque;
     }
@@ -96,8 +97,8 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
         var rect = SystemOf(engine).ScreenRect(view);
         var dest = new Rectangle(rect.X, engine.Screen.Height - rect.YMax, rect.Width, rect.Height);
         var alpha = (byte)Math.Clamp((int)MathF.Round(view.Alpha * 255f), 0, 255);
-        // The browser's blank page before the first one loads is not drawn: the UI beneath shows.
-        if (texture.HasTexture && view.HasLoadedPage)
+        // No picture of a page that has not drawn itself (the blank one of a forgotten page): the UI beneath shows.
+        if (ShowsPage(view, texture))
         {
             if (!pageDrawn)
             {
@@ -127,6 +128,8 @@ internal sealed class WebViewLayer : IDrawLayer, IWebViewPainter, IDisposable
         }
         if (view.ShowSpinnerWhileLoading && view.IsLoading) DrawSpinner(view, dest, alpha, engine.Screen.UiScale);
     }
+
+    private static bool ShowsPage(WebView view, WebViewTexture? texture) => texture is not null && texture.ShowsPage && view.HasLoadedPage;
 
     /// <summary>
     /// A small card in the middle of the view with the accent ring and the text in the app's font

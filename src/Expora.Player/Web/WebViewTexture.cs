@@ -55,6 +55,9 @@ internal sealed class WebViewTexture : IThreadPoolWorkItem, IDisposable
 
     public bool HasTexture { get; private set; }
 
+    /// <summary>The texture holds a picture of a page (not the blank one left when a page is forgotten).</summary>
+    public bool ShowsPage => HasTexture && OnTexture.Frame is { Blank: false };
+
     public Texture2D Texture => texture;
 
     /// <summary>A decoded picture is waiting for <see cref="Update"/>.</summary>
