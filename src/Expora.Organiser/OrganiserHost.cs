@@ -111,6 +111,14 @@ public sealed class OrganiserHost : IAsyncDisposable
         var app = builder.Build();
         var network = new NetworkSwitch();
         var throttle = new LoginThrottle(options.WrongPasswordsPerEmail, options.WrongPasswordsPerPage, options.WrongPasswordWindow);
+        if (LoopbackHosts.IsLoopbackAddress(options.Url))
+        {
+            app.Use(async (context, next) =>
+            {
+                if (LoopbackHosts.Admits(context.Request.Host)) await next(context).ConfigureAwait(false);
+                else context.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+            });
+        }
         MapRoutes(app, state, network, throttle, new LoginPages());
         try
         {

@@ -45,6 +45,24 @@ public sealed class SiteTests
         Assert.Equal(404, (int)response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", 200)]
+    [InlineData("localhost", 200)]
+    [InlineData("[::1]", 200)]
+    [InlineData("fiere.attacker.example", 421)]
+    [InlineData("127.0.0.1.attacker.example", 421)]
+    public async Task On_loopback_only_requests_addressed_to_loopback_are_answered(string host, int status)
+    {
+        await using var organiser = await Organiser.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/fiere");
+        request.Headers.Host = host + ":" + organiser.Host.BaseAddress.Port;
+
+        using var response = await organiser.Http.SendAsync(request);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        if (status != 200) Assert.Empty(await response.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task Two_hosts_take_different_free_ports_and_stop_cleanly()
     {
