@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Expora.Organiser;
 using Expora.Platform;
@@ -19,14 +18,17 @@ internal static class NavigationReport
 {
     private const float Frame = 1 / 60f;
 
-    public static int Run(TextWriter output)
+    public static int Run(TextWriter output, bool traced = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("expora-nav-report-").FullName;
         using var host = new HostHandle(OrganiserHost.StartAsync(new OrganiserOptions { LogToConsole = false }).GetAwaiter().GetResult());
         var engine = new Engine();
         try
         {
-            WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
+            var chromium = new ChromiumWebBackend(engine);
+            WebViewBackends.Use(engine, new NavigationTrace.Backend(chromium, Trace));
+            showTrace = traced;
+            NavigationTrace.Detail = traced;
             log = new MemoryLogSink();
             engine.Logger.AddSink(log);
             AppScene.Load(engine, host.Host.Origin, dataDir);
@@ -35,13 +37,11 @@ internal static class NavigationReport
             var system = engine.Services.Get<WebViewSystem>();
             output.WriteLine($"signed in on Home: {PagesOf(system)} browser pages for {system.Views.Count} web views");
 
-            // The figures are for a browser that is up: start it on a page of its own, then close that page.
-            var warm = new SceneObject("warm-up", rect: true).AddComponent<WebView>();
-            var warmed = false;
-            warm.OnPageFinished += (_, _, _) => warmed = true;
-            warm.LoadUrl(host.Host.Origin + "/ping");
-            pacer.RunUntil(() => warmed, 20);
-            EngineObject.Destroy(warm.SceneObject);
+            // The figures are for a browser that is up, started as the program starts it: its start tab waits as the spare page.
+            if (!ChromiumLocator.TryFind(null, Environment.GetEnvironmentVariable("PATH"), out var exe, out var error)) throw new InvalidOperationException(error);
+            var browser = ChromiumBrowser.GetAsync(() => new ChromiumLaunch(exe, dataDir, (_, _) => { }));
+            pacer.RunUntil(() => browser.IsCompleted, 20);
+            browser.GetAwaiter().GetResult();
             pacer.Run(0.5);
 
             var footer = AppScene.Find<Expora_Footer>(engine, "Canvas/Footer");
@@ -71,11 +71,12 @@ internal static class NavigationReport
                 foreach (var page in new[] { "Programma", "Espositori", "Biglietti", "Mappa" })
                 {
                     var button = AppScene.Find<Button>(engine, $"Canvas/Fiere/{fair}/HomePage/Content/{page}Btn");
-                    rows.Add(Measure(pacer, $"{fair} {page}", button.Click, AppScene.Find<WebView>(engine, $"Canvas/Fiere/{fair}/{page}WebView"), moduleBack, cleaned: true));
+                    var viewPath = page == "Biglietti" ? $"Canvas/Fiere/{fair}/BigliettoPage/BigliettiWebView" : $"Canvas/Fiere/{fair}/{page}WebView";
+                    rows.Add(Measure(pacer, $"{fair} {page}", button.Click, AppScene.Find<WebView>(engine, viewPath), moduleBack, cleaned: true));
                 }
             }
 
-            output.WriteLine("page | tap to page started | tap to first frame drawn | tap to load finished | scripts run to their answers | frames drawn with the site's bar after the load finished");
+            output.WriteLine("from the tap to: page started | document committed | first paint | first picture landed | load event | load finished | clean-up answered | first picture drawn | frames drawn with the site's bar after the load finished");
             foreach (var row in rows) output.WriteLine(row);
             pacer.Run(2);
             output.WriteLine($"every page opened once: {PagesOf(system)} browser pages");
@@ -98,6 +99,8 @@ internal static class NavigationReport
     }
 
     private static MemoryLogSink? log;
+    private static readonly NavigationTrace Trace = new();
+    private static bool showTrace;
 
     /// <summary>KiB the processes would hold with nothing else running: their private pages, and each shared mapping's resident pages once.</summary>
     private static long AloneKib(List<int> pids)
@@ -199,21 +202,19 @@ internal static class NavigationReport
     private static string Measure(Pacer pacer, string name, Action tap, WebView view, Button back, bool cleaned)
     {
         double? firstFrame = null, finished = null, clean = null;
-        double? startedAt = null;
         void OnFinished(WebView v, int status, string url) => finished ??= pacer.Elapsed;
-        void OnStarted(WebView v, string url) => startedAt ??= pacer.Elapsed;
         view.OnPageFinished += OnFinished;
-        view.OnPageStarted += OnStarted;
         var chromeFrames = 0;
         long decoded = -1;
         var chromeNow = false;
-        var start = pacer.Elapsed;
         var logFrom = log?.Entries.Count ?? 0;
+        Trace.Clear();
+        var start = pacer.Elapsed;
         tap();
         pacer.RunUntil(() =>
         {
             // What the window draws: the newest picture, once the view has a loaded page.
-            if (view.LatestFrame is { } frame && view.HasLoadedPage)
+            if (view.LatestFrame is { Blank: false } frame && view.HasLoadedPage)
             {
                 firstFrame ??= pacer.Elapsed;
                 if (cleaned && frame.Version != decoded)
@@ -231,17 +232,27 @@ internal static class NavigationReport
         var answers = "-";
         if (cleaned && log is { } l)
         {
-            // From the injection to the last of its three answers (each logs the script's value, "none").
+            // The last of the clean-up's three answers (each logs the script's value, "none").
             var entries = l.Entries.Skip(logFrom).ToList();
-            var run = entries.FindIndex(e => e.Message == "Running JS");
             var last = entries.FindLastIndex(e => e.Message == "none");
-            if (run >= 0 && last > run) answers = string.Create(CultureInfo.InvariantCulture, $"{(entries[last].TimeUtc - entries[run].TimeUtc).TotalMilliseconds:0} ms");
+            if (last >= 0) answers = Ms(Seconds(entries[last].TimeUtc) - start);
+        }
+        var started = Trace.First("started", start);
+        if (showTrace)
+        {
+            foreach (var (at, what) in Trace.Marks) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {(at - start) * 1000,7:0.0} ms {what}"));
         }
         back.Click();
         pacer.Run(0.6);
+        string Since(string what) => Trace.First(what, started ?? start) is { } t ? Ms(t - start) : "-";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{name} | {(startedAt - start) * 1000:0} ms | {(firstFrame - start) * 1000:0} ms | {(finished - start) * 1000:0} ms | {answers} | {(cleaned ? $"{chromeFrames} ({(clean - finished) * 1000:0} ms to the first frame without it)" : "-")}");
+            $"{name} | {Ms(started - start)} | {Since("committed")} | {Since("firstPaint")} | {Since("picture")} | {Since("load event")} | {Since("finished")} | {answers} | {Ms(firstFrame - start)} | {(cleaned ? $"{chromeFrames} ({Ms(clean - finished)} to the first frame without it)" : "-")}");
     }
+
+    private static string Ms(double? seconds) => seconds is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s * 1000:0} ms") : "-";
+
+    // A log line's time on the trace's clock.
+    private static double Seconds(DateTime utc) => NavigationTrace.Clock - (DateTime.UtcNow - utc).TotalSeconds;
 
     // The fair sites' bar is dark (#1F2933) along the page's top edge; the page under it is light.
     private static bool ShowsNavigationBar(WebFrame frame)
@@ -268,9 +279,7 @@ internal static class NavigationReport
     /// <summary>Steps the engine at 60 frames a second of wall time.</summary>
     private sealed class Pacer(Engine engine)
     {
-        private readonly Stopwatch clock = Stopwatch.StartNew();
-
-        public double Elapsed => clock.Elapsed.TotalSeconds;
+        public double Elapsed => NavigationTrace.Clock;
 
         public void Run(double seconds)
         {

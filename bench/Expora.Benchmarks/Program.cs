@@ -10,7 +10,9 @@ if (args is ["startup-report", ..]) return StartupReport.Run(args, Console.Out);
 // "lag-report" measures how long a page's frame takes to reach the window.
 if (args is ["lag-report", ..]) return LagReport.Run(args, Console.Out);
 // "nav-report": the app's web pages on real Chromium, tap to first frame and chrome after load.
-if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out);
+if (args is ["nav-report", ..]) return NavigationReport.Run(Console.Out, traced: args.Contains("trace"));
+// "typing-report": keys typed into a page of the real program, from the key to the character on screen.
+if (args is ["typing-report", ..]) return TypingReport.Run(args, Console.Out);
 // "video-report" plays the promo clip in real time and counts dropped and late frames.
 if (args is ["video-report", ..]) return VideoReport.Run(Console.Out);
 // "idle-report": what a still screen costs (CPU over a fixed time), beside Chromium as an app window on the same page.

@@ -26,7 +26,7 @@ internal sealed class ChromiumPage : IWebPage
     private IPage? page;
     private CDPSession? session;
     private int browserProcess;
-    private string mainFrameId = "";
+    private volatile string mainFrameId = "";
     private bool broken;
     private volatile bool disposed;
 
@@ -40,10 +40,18 @@ internal sealed class ChromiumPage : IWebPage
     private readonly HashSet<string> documentRequests = [];
     // Page starts reported, counted as the web view counts them (report queue).
     private long started;
+    // The browser's id of the document the latest navigation loads (report queue): its load and
+    // first paint are told apart from a late one of the document before.
+    private string loader = "";
 
-    private sealed class Navigation(string url)
+    // The app's script for the start of every document, and the browser's id for it once added.
+    private volatile string? documentScript;
+    private string? documentScriptId;
+
+    private sealed class Navigation(string url, string loader)
     {
         public string Url { get; } = url;
+        public string Loader { get; } = loader;
         public int Status { get; set; }
         public bool Failed { get; set; }
     }
@@ -223,12 +231,25 @@ internal sealed class ChromiumPage : IWebPage
 
     public void SetViewport(int width, int height, float scale) => screencast.SetViewport(width, height, scale);
 
-    public void SetHoldPictures(bool enabled) => screencast.SetHoldPictures(enabled);
-
     public void ForgetPicture() => screencast.Forget();
 
-    // Queued behind the scripts asked before it, so it runs once they have answered.
-    public void ReleasePictures(long navigation) => Command(() => screencast.ReleaseAsync(navigation), needsPage: false);
+    public void SetDocumentStartScript(string? script)
+    {
+        documentScript = script;
+        Command(() => ApplyDocumentScriptAsync(session!));
+    }
+
+    private async Task ApplyDocumentScriptAsync(CDPSession client)
+    {
+        if (documentScriptId is { } old)
+        {
+            documentScriptId = null;
+            await client.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new JsonObject { ["identifier"] = old }).ConfigureAwait(false);
+        }
+        if (documentScript is not { } source) return;
+        var added = await client.SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = source, ["worldName"] = PageLinks.World }).ConfigureAwait(false);
+        documentScriptId = added?.GetProperty("identifier").GetString();
+    }
 
     public void SetZoom(bool enabled) => Input.SetZoom(enabled);
 
@@ -329,6 +350,8 @@ internal sealed class ChromiumPage : IWebPage
             broken = false;
         }
         await links.OnNewPageAsync(client, mainFrameId).ConfigureAwait(false);
+        documentScriptId = null;
+        await ApplyDocumentScriptAsync(client).ConfigureAwait(false);
         // Starts the screencast too when the view is already shown.
         await screencast.OnNewPageAsync().ConfigureAwait(false);
         Events.Log(WebViewLogLevel.Verbose, "page ready");
@@ -392,21 +415,23 @@ internal sealed class ChromiumPage : IWebPage
 
     // ---- what the browser reports ----
 
-    private void OnMessage(object? sender, MessageEventArgs e)
+    private void OnMessage(object? sender, MessageEventArgs e) => Read(sender as CDPSession, e.MessageID, e.MessageData);
+
+    /// <summary>An event of the browser, on the connection's thread as it arrives.</summary>
+    internal void Read(CDPSession? from, string id, JsonElement message)
     {
         if (disposed) return;
-        var id = e.MessageID;
         switch (id)
         {
             case "Page.screencastFrame":
                 // Read at once, on this thread: no copy of the message.
-                if (sender is CDPSession from) screencast.OnFrame(from, e.MessageData);
+                if (from is not null) screencast.OnFrame(from, message);
                 return;
             case "Inspector.targetCrashed":
                 OnLost();
                 return;
             case "Debugger.scriptParsed":
-                links.OnScriptParsed(e.MessageData);
+                links.OnScriptParsed(message);
                 return;
             case "Runtime.bindingCalled":
             case "Page.frameNavigated":
@@ -421,9 +446,15 @@ internal sealed class ChromiumPage : IWebPage
             case "Network.requestWillBeSent":
             case "Network.responseReceived":
             case "Network.loadingFailed":
-            case "Page.loadEventFired":
-                var data = e.MessageData.Clone();
+                var data = message.Clone();
                 reports.Enqueue(() => OnReport(id, data));
+                return;
+            case "Page.lifecycleEvent":
+                // Of the many, only the top document's start ("init", at its commit) and load are read.
+                var name = TextOf(message, "name");
+                if (name is not ("init" or "load") || TextOf(message, "frameId") != mainFrameId) return;
+                var lifecycle = message.Clone();
+                reports.Enqueue(() => OnReport(id, lifecycle));
                 return;
             default:
                 return;
@@ -442,7 +473,8 @@ internal sealed class ChromiumPage : IWebPage
                 var type = TextOf(data, "navigationType");
                 // A message or another program's address never becomes a page.
                 if (type.StartsWith("sameDocument", StringComparison.Ordinal) || !PageLinks.IsBrowserAddress(url)) return;
-                current = new Navigation(url);
+                loader = TextOf(data, "loaderId");
+                current = new Navigation(url, loader);
                 currentUrl = url;
                 ReportStarted(url);
                 return;
@@ -469,9 +501,15 @@ internal sealed class ChromiumPage : IWebPage
                 await FailNavigation(current?.Url ?? currentUrl, WebViewErrorCodes.FromNetError(text), text).ConfigureAwait(false);
                 return;
             }
-            case "Page.loadEventFired":
-                await FinishAsync().ConfigureAwait(false);
+            case "Page.lifecycleEvent":
+            {
+                // The browser's word for which document it is: a late load of the one before is not this one's.
+                var of = TextOf(data, "loaderId");
+                if (of.Length == 0 || of != loader) return;
+                if (TextOf(data, "name") == "init") screencast.OnCommitted(started);
+                else if (current is { } loading && loading.Loader == of) await FinishAsync().ConfigureAwait(false);
                 return;
+            }
         }
     }
 
@@ -480,7 +518,7 @@ internal sealed class ChromiumPage : IWebPage
         recovering = null;
         if (current is null || current.Url != url)
         {
-            current = new Navigation(url);
+            current = new Navigation(url, "");
             ReportStarted(url);
         }
         if (current.Failed) return Task.CompletedTask;

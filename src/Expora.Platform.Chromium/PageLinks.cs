@@ -15,7 +15,7 @@ namespace Expora.Platform.Chromium;
 internal sealed class PageLinks
 {
     // The app's own script world in every frame: page scripts cannot see or call what lives there.
-    private const string World = "__expora";
+    internal const string World = "__expora";
     private const string Binding = "__exporaPost";
 
     // Hooks clicks on links, from the app's world. Its listener on the window, capturing, is the

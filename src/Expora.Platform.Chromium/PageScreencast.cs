@@ -8,9 +8,11 @@ namespace Expora.Platform.Chromium;
 /// The pictures of one page: its viewport, the screencast while its view is shown, a screenshot
 /// when something changed, and the newest frame. A screencast the browser refuses to start
 /// (it does so while a navigation swaps the page's document) is started again until it runs, so
-/// a shown page always draws its changes. While holding is on, each navigation's pictures are
-/// held back from its start until the app's scripts for it have answered; then a picture taken
-/// after them is shown first (or, past a short bound, the newest one held).
+/// a shown page always draws its changes. Each navigation's pictures are held back from its
+/// start until the browser says its document replaced the one before: the first picture shown
+/// of a page is the page, never the blank or the earlier one it replaces. A page that paints
+/// nothing is pictured a short while after its load, one that takes long to load once it has
+/// waited long.
 /// </summary>
 internal sealed class PageScreencast(ChromiumPage owner)
 {
@@ -18,9 +20,9 @@ internal sealed class PageScreencast(ChromiumPage owner)
     private const int MaxRetries = 50;
     private const int RetryDelayMs = 100;
 
-    // A page whose scripts never answer still appears, as it is.
-    private const int AnswerBoundMs = 600;
-    // A page still loading after this shows what it has so far.
+    // A loaded page that has sent no picture of itself by then (it painted nothing) is pictured as it is.
+    private const int PaintBoundMs = 300;
+    // A page still loading after this is pictured as it is so far.
     private const int LoadBoundMs = 3000;
 
     private long frameVersion;
@@ -29,13 +31,13 @@ internal sealed class PageScreencast(ChromiumPage owner)
     // Pictures in the order the browser sent them: one that arrives before another never replaces it.
     private long arrivals;
     private readonly Lock gate = new();
-    private volatile bool holdMode;
-    private bool holding;
+    // Before its first navigation a page is the browser's blank one: held as well.
+    private bool holding = true;
     private bool heldLoaded;
     private long heldNavigation;
-    private (byte[] Encoded, int Width, int Height, long Seq)? held;
     private long publishedSeq;
     private long staleBefore;
+    private long committedAt;
     private volatile bool visible;
     private volatile bool running;
     private int retries;
@@ -67,10 +69,38 @@ internal sealed class PageScreencast(ChromiumPage owner)
         return ApplyViewportAsync();
     }
 
+    /// <summary>A navigation started (report queue): its pictures are held until its document is in.</summary>
+    public void OnStarted(long navigation)
+    {
+        lock (gate)
+        {
+            holding = true;
+            heldLoaded = false;
+            heldNavigation = navigation;
+        }
+        ReleaseAfter(navigation, LoadBoundMs, whileLoading: true);
+    }
+
     /// <summary>
-    /// The page finished a load: a shown page takes a picture, and a screencast that is not
-    /// running starts. A held navigation waits for its release instead of a picture of its own,
-    /// which would show the page before the app's scripts and delay their answers.
+    /// The document of <paramref name="navigation"/> replaced the one before (report queue, on
+    /// the browser's word): frames from now on show it, painted with whatever the app's
+    /// start-of-document scripts did to it. Those that landed before show the page it replaced
+    /// (or the blank one) and are dropped.
+    /// </summary>
+    public void OnCommitted(long navigation)
+    {
+        lock (gate)
+        {
+            if (!holding || heldNavigation != navigation) return;
+            holding = false;
+            staleBefore = committedAt = Interlocked.Read(ref arrivals);
+        }
+    }
+
+    /// <summary>
+    /// The page finished a load: a shown page whose screencast is not running starts it, and one
+    /// that has sent no picture of its document a while after is pictured as it is; a hidden
+    /// page is pictured now, so that it shows as it is when it is next shown.
     /// </summary>
     public void OnLoaded(long navigation)
     {
@@ -80,9 +110,23 @@ internal sealed class PageScreencast(ChromiumPage owner)
             held = holding && heldNavigation == navigation;
             if (held) heldLoaded = true;
         }
-        if (held) ReleaseAfter(navigation, AnswerBoundMs, whileLoading: false);
-        if (!visible || (held && running)) return;
-        owner.Command(running ? ScreenshotAsync : ShowAsync);
+        if (held)
+        {
+            ReleaseAfter(navigation, PaintBoundMs, whileLoading: false);
+            return;
+        }
+        if (!visible)
+        {
+            owner.Command(ScreenshotAsync);
+            return;
+        }
+        if (!running) owner.Command(ShowAsync);
+        _ = Task.Delay(PaintBoundMs).ContinueWith(_ =>
+        {
+            bool none;
+            lock (gate) none = !holding && heldNavigation == navigation && publishedSeq <= committedAt;
+            if (none && visible) owner.Command(ScreenshotAsync);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>
@@ -95,7 +139,6 @@ internal sealed class PageScreencast(ChromiumPage owner)
         {
             var seq = Interlocked.Increment(ref arrivals);
             staleBefore = seq;
-            held = null;
             PublishLocked(BlankPicture, 1, 1, seq, blank: true);
         }
         owner.Events.FrameLanded();
@@ -105,99 +148,24 @@ internal sealed class PageScreencast(ChromiumPage owner)
     private static readonly byte[] BlankPicture = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAIAAACQd1PeAAAADElEQVR4nGP4//8/AAX+Av4N70a4AAAAAElFTkSuQmCC");
 
-    public void SetHoldPictures(bool enabled)
-    {
-        holdMode = enabled;
-        if (enabled)
-        {
-            // Before its first navigation a page is the browser's blank one: held as well.
-            lock (gate)
-            {
-                if (publishedSeq == 0 && heldNavigation == 0) holding = true;
-            }
-            return;
-        }
-        long navigation;
-        lock (gate) navigation = heldNavigation;
-        ShowHeld(navigation);
-    }
-
-    /// <summary>A navigation started (report queue): its pictures are held when holding is on.</summary>
-    public void OnStarted(long navigation)
-    {
-        if (!holdMode) return;
-        lock (gate)
-        {
-            holding = true;
-            heldLoaded = false;
-            heldNavigation = navigation;
-            held = null;
-        }
-        ReleaseAfter(navigation, LoadBoundMs, whileLoading: true);
-    }
-
     /// <summary>The load failed: the browser's error page shows as usual.</summary>
-    public void OnFailed(long navigation) => owner.Command(() => ReleaseAsync(navigation), needsPage: false);
-
-    /// <summary>The app's scripts for <paramref name="navigation"/> answered (command queue): a fresh picture, then the stream.</summary>
-    public async Task ReleaseAsync(long navigation)
-    {
-        lock (gate)
-        {
-            if (!holding || heldNavigation != navigation) return;
-        }
-        // A hidden page is pictured too, so that it shows as it is when it is next shown.
-        if (owner.Session is not { } session)
-        {
-            ShowHeld(navigation);
-            return;
-        }
-        try
-        {
-            var shot = await session.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = 85, ["optimizeForSpeed"] = true }).ConfigureAwait(false);
-            var seq = Interlocked.Increment(ref arrivals);
-            if (shot?.GetProperty("data").GetString() is { } data)
-            {
-                var bytes = Convert.FromBase64String(data);
-                lock (gate)
-                {
-                    if (!holding || heldNavigation != navigation) return;
-                    holding = false;
-                    held = null;
-                    // Frames sent before this picture may show the page before the scripts.
-                    staleBefore = seq;
-                    PublishLocked(bytes, 0, 0, seq);
-                }
-                owner.Events.FrameLanded();
-                return;
-            }
-        }
-        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException)
-        {
-            owner.Events.Log(WebViewLogLevel.Verbose, "no picture after the page's scripts: " + e.Message);
-        }
-        ShowHeld(navigation);
-    }
+    public void OnFailed(long navigation) => Release(navigation);
 
     private void ReleaseAfter(long navigation, int ms, bool whileLoading) =>
-        _ = Task.Delay(ms).ContinueWith(_ => ShowHeld(navigation, whileLoading), TaskScheduler.Default);
+        _ = Task.Delay(ms).ContinueWith(_ => Release(navigation, whileLoading), TaskScheduler.Default);
 
-    /// <summary>Ends the hold of <paramref name="navigation"/> with the newest picture held, if any.</summary>
-    private void ShowHeld(long navigation, bool onlyWhileLoading = false)
+    /// <summary>Ends the hold of <paramref name="navigation"/> without a paint to wait for: a picture of the page as it is now.</summary>
+    private void Release(long navigation, bool onlyWhileLoading = false)
     {
-        bool none;
         lock (gate)
         {
-            // The load bound gives way to the answers' bound once the page has loaded.
+            // The load bound gives way to the paint's bound once the page has loaded.
             if (!holding || heldNavigation != navigation || (onlyWhileLoading && heldLoaded)) return;
             holding = false;
-            none = held is null;
-            if (held is { } h) PublishLocked(h.Encoded, h.Width, h.Height, h.Seq);
-            held = null;
+            // What was held may be of the page before: the screenshot shows this one.
+            staleBefore = Interlocked.Read(ref arrivals);
         }
-        if (!none) owner.Events.FrameLanded();
-        // Nothing held (a still page): a picture of how it is now.
-        if (none && visible) owner.Command(ScreenshotAsync);
+        owner.Command(ScreenshotAsync, needsPage: false);
     }
 
     private async Task ApplyViewportAsync()
@@ -269,9 +237,10 @@ internal sealed class PageScreencast(ChromiumPage owner)
 
     private async Task ScreenshotAsync()
     {
+        if (owner.Session is null) return;
         try
         {
-            var shot = await owner.Session!.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ConfigureAwait(false);
+            var shot = await owner.Session.SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ConfigureAwait(false);
             var seq = Interlocked.Increment(ref arrivals);
             if (shot?.GetProperty("data").GetString() is { } data) Offer(Convert.FromBase64String(data), 0, 0, seq);
         }
@@ -321,18 +290,13 @@ internal sealed class PageScreencast(ChromiumPage owner)
 
     private static double UnixMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
-    /// <summary>A picture that arrived as number <paramref name="seq"/>: held, shown, or dropped when a newer one is out.</summary>
+    /// <summary>A picture that arrived as number <paramref name="seq"/>: shown, or dropped while held or when a newer one is out.</summary>
     private void Offer(byte[] encoded, int width, int height, long seq, double received = 0)
     {
         lock (gate)
         {
             if (seq <= staleBefore) return;
-            if (holding)
-            {
-                if (held is not { } h || seq > h.Seq) held = (encoded, width, height, seq);
-                return;
-            }
-            if (seq <= publishedSeq) return;
+            if (holding || seq <= publishedSeq) return;
             PublishLocked(encoded, width, height, seq, received);
         }
         owner.Events.FrameLanded();

@@ -68,6 +68,46 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
     }
 
     [Fact]
+    public async Task A_late_load_of_the_page_before_does_not_finish_the_next_navigation()
+    {
+        // A server that takes a request and answers only when told: a slow second page.
+        using var pages = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        pages.Start();
+        var second = $"http://127.0.0.1:{((System.Net.IPEndPoint)pages.LocalEndpoint).Port}/second";
+        var view = NewView();
+        ShowNow(view);
+        Load(view, Url("home"));
+        var page = (ChromiumPage)view.PageOrNull!;
+        var before = (await page.Session!.SendAsync("Page.getFrameTree"))!.Value.GetProperty("frameTree").GetProperty("frame");
+
+        view.LoadUrl(second);
+        using var client = pages.AcceptTcpClient();
+        RunUntil(() => events.Contains("started " + second), "the second page to start");
+        // The home page's load, as the browser tells it, arriving late: while the second page is on its way.
+        var frame = before.GetProperty("id").GetString();
+        var loader = before.GetProperty("loaderId").GetString();
+        page.Read(page.Session, "Page.lifecycleEvent", System.Text.Json.JsonDocument.Parse($$"""{"frameId": "{{frame}}", "loaderId": "{{loader}}", "name": "load", "timestamp": 1}""").RootElement);
+        page.Read(page.Session, "Page.loadEventFired", System.Text.Json.JsonDocument.Parse("""{"timestamp": 1}""").RootElement);
+        var steps = 0;
+        RunUntil(() => ++steps > 30, "half a second");
+        Assert.Equal(["started " + Url("home"), "finished 200 " + Url("home"), "started " + second], events);
+        Assert.True(view.IsLoading);
+
+        Answer(client, "text/html", "<html><body><p id='p'>second</p></body></html>"u8.ToArray());
+        RunUntil(() => events.Count == 4, "the second page to finish");
+        Assert.Equal("finished 200 " + second, events[3]);
+        Assert.Equal("second", Evaluate(view, "document.getElementById('p').textContent").Data);
+    }
+
+    private static void Answer(System.Net.Sockets.TcpClient client, string type, byte[] body)
+    {
+        var stream = client.GetStream();
+        stream.Write(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+        stream.Write(body);
+        stream.Flush();
+    }
+
+    [Fact]
     public void Messages_arrive_with_their_arguments_in_order_and_the_senders_address()
     {
         var view = NewView();

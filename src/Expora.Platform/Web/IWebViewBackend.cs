@@ -88,18 +88,12 @@ public interface IWebPage : IDisposable
     void ForgetPicture() { }
 
     /// <summary>
-    /// While on, the pictures of each navigation are held back from its start (the frame shown
-    /// before stays) until <see cref="ReleasePictures"/> for it, or a short bound when that never
-    /// comes. Backends without pictures ignore it.
+    /// Runs <paramref name="script"/> (null: none) at the start of every document the page loads
+    /// from now on, before the page's own scripts and before it is first drawn, in a script world
+    /// of the app's own: it sees the page's document but not its scripts, and they cannot see or
+    /// undo it. Backends that run no scripts ignore it.
     /// </summary>
-    void SetHoldPictures(bool enabled) { }
-
-    /// <summary>
-    /// Ends the hold of <paramref name="navigation"/> (the n-th <see cref="IWebPageEvents.Started"/>,
-    /// from 1) once the scripts evaluated before this call have answered: a picture taken after
-    /// them is the first one shown. Ignored when a later navigation has started.
-    /// </summary>
-    void ReleasePictures(long navigation) { }
+    void SetDocumentStartScript(string? script) { }
 }
 
 public enum WebPointerKind

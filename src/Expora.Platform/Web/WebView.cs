@@ -33,13 +33,11 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     private bool zoom;
     private bool disposedPage;
     private bool loadAsked;
-    private bool holdPictures;
+    private string? documentStartScript;
     // The failed address a stand-in asked for is shown in place of.
     private string? standInFor;
     // Its history holds stand-ins, which back passes over.
     private bool hadStandIn;
-    // Page starts reported so far: names the navigation whose pictures a hold keeps back.
-    private long navigations;
     private Canvas? canvas;
     private bool canvasLooked;
 
@@ -202,18 +200,18 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
     }
 
     /// <summary>
-    /// When on, a navigation's pictures are not shown until its page-finished listeners have run
-    /// and the scripts they evaluated have answered (or a short bound passed): the page first
-    /// appears as those scripts left it. Until then the view keeps the picture it had.
+    /// A script run at the start of every document the view loads from now on, before the
+    /// page's own scripts and before the page is first drawn, in the app's own script world (the
+    /// page's scripts cannot reach it); null for none. What it changes is in the page's first picture.
     /// </summary>
-    public bool HoldPicturesUntilScriptsAnswer
+    public string? DocumentStartScript
     {
-        get => holdPictures;
+        get => documentStartScript;
         set
         {
-            if (holdPictures == value) return;
-            holdPictures = value;
-            page?.SetHoldPictures(value);
+            if (documentStartScript == value) return;
+            documentStartScript = value;
+            page?.SetDocumentStartScript(value);
         }
     }
 
@@ -332,7 +330,7 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
                 page = System.Backend.CreatePage(new PageEvents(this));
                 page.SetOpenLinksExternally(openLinksExternally);
                 page.SetZoom(zoom);
-                if (holdPictures) page.SetHoldPictures(true);
+                if (documentStartScript is not null) page.SetDocumentStartScript(documentStartScript);
                 System.Register(this);
             }
             return page;
@@ -406,7 +404,6 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         Url = url;
         IsLoading = true;
         Changed();
-        navigations++;
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page started: {url}");
         if (OnPageStarted is { } handlers) Guarded(() => handlers(this, url));
     }
@@ -421,8 +418,6 @@ public sealed class WebView : ScriptBehaviour, IInputSurface, IBackKeyTaker
         Changed();
         System.Log(WebViewLogLevel.Verbose, EngineLogLevel.Info, $"'{Name}' page finished: {status} {url}");
         if (OnPageFinished is { } handlers) Guarded(() => handlers(this, status, url));
-        // Asked after the listeners' scripts, so it waits for their answers.
-        if (holdPictures) page?.ReleasePictures(navigations);
     }
 
     private void HandleError(int code, string message)

@@ -28,6 +28,14 @@ public sealed class CleanPageFramesTests : LoopbackSiteTest
             """;
         Site.Add("first", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "first"));
         Site.Add("second", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "second"));
+        // Its own scripts break what the clean-up would use, were it in their world, before the bar comes.
+        Site.Add("hostile", string.Format(System.Globalization.CultureInfo.InvariantCulture, Page, "hostile").Replace("<body", """
+            <head><script>
+              window.MutationObserver = function () { this.observe = () => {}; };
+              Element.prototype.matches = () => false;
+              Element.prototype.querySelectorAll = () => [];
+            </script></head><body
+            """, StringComparison.Ordinal));
         engine.Application.PersistentDataPath = Folder.File("data");
         engine.Logger.AddSink(log);
         WebViewBackends.Use(engine, new ChromiumWebBackend(engine));
@@ -118,24 +126,26 @@ public sealed class CleanPageFramesTests : LoopbackSiteTest
     }
 
     [Fact]
-    public void A_held_page_whose_scripts_never_answer_or_fail_still_appears_and_a_view_without_the_hold_is_as_before()
+    public void The_early_clean_up_alone_keeps_the_bar_out_of_every_picture_whatever_the_page_does_to_its_own_scripts_world()
     {
-        // Never answers: a promise that never settles.
-        var silent = NewView(injector: false, v => v.EvaluateJavaScript("new Promise(() => {})"));
-        silent.HoldPicturesUntilScriptsAnswer = true;
-        silent.urlOnStart = Site.Url("first");
-        Assert.Contains(Look.Bar, Watch(silent, () => silent.Show(false, WebViewTransitionEdge.None, 0)));
-        silent.Hide(false, WebViewTransitionEdge.None, 0);
+        // No page-finished scripts here: only the injector's script at the start of each document.
+        var early = NewView(injector: false);
+        early.DocumentStartScript = NewView(injector: true).DocumentStartScript;
+        Assert.NotNull(early.DocumentStartScript);
+        early.urlOnStart = Site.Url("hostile");
+        var shown = Watch(early, () => early.Show(false, WebViewTransitionEdge.None, 0));
+        Assert.Contains(Look.Page, shown);
+        Assert.DoesNotContain(Look.Bar, shown);
+        Assert.DoesNotContain(Look.Other, shown);
+    }
 
-        var failing = NewView(injector: false, v => v.EvaluateJavaScript("throw new Error('no')"));
-        failing.HoldPicturesUntilScriptsAnswer = true;
-        failing.urlOnStart = Site.Url("second");
-        Assert.Contains(Look.Bar, Watch(failing, () => failing.Show(false, WebViewTransitionEdge.None, 0)));
-        failing.Hide(false, WebViewTransitionEdge.None, 0);
-
-        // Without the hold a page's pictures come as they are drawn.
+    [Fact]
+    public void A_page_without_the_clean_up_is_first_drawn_as_itself_never_as_the_blank_page_before_it()
+    {
         var plain = NewView(injector: false);
         plain.urlOnStart = Site.Url("first");
-        Assert.Contains(Look.Bar, Watch(plain, () => plain.Show(false, WebViewTransitionEdge.None, 0)));
+        var shown = Watch(plain, () => plain.Show(false, WebViewTransitionEdge.None, 0));
+        Assert.NotEmpty(shown);
+        Assert.All(shown, look => Assert.Equal(Look.Bar, look));
     }
 }
