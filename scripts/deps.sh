@@ -34,12 +34,13 @@ ensure_packages() {
 }
 
 # The window needs an OpenGL driver (Mesa's software one will do) and a font; web views need
-# Chromium (with its Italian messages, chromium-l10n), whose frames are decoded with TurboJPEG;
-# video players decode with ffmpeg; the program is compiled to native code with clang as the
-# linker (and zlib).
-RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium chromium-l10n libturbojpeg0 ffmpeg clang zlib1g-dev)
+# Chromium's headless shell (the browser without windows of its own: half the memory of a full
+# Chromium), whose frames are decoded with TurboJPEG; video players decode with ffmpeg; the
+# program is compiled to native code with clang as the linker (and zlib).
+RUN_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core chromium-headless-shell libturbojpeg0 ffmpeg clang zlib1g-dev)
 # Tests also run windows under a virtual X server, read their properties (xprop), and click
 # and type into them (xdotool); the package test checks its desktop entry (desktop-file-utils);
 # socat speaks to the window's socket as another user; the notification tests start a session
-# bus of their own (dbus-daemon).
-TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth x11-utils xdotool desktop-file-utils socat dbus)
+# bus of their own (dbus-daemon); a full Chromium runs the pages of the tests that name it and
+# is the benchmarks' peer (the organiser's site in a browser window).
+TEST_PACKAGES=("${RUN_PACKAGES[@]}" xvfb xauth x11-utils xdotool desktop-file-utils socat dbus chromium)

@@ -112,7 +112,7 @@ public static class ChromiumBrowser
         try
         {
             // Straight from an argument vector: no shell reads the data folder's path or the browser's.
-            started = BrowserProcess.Start(options.Executable, Arguments(profile, options.Language, options.DeviceScale), BrowserEnvironment(handlers, options.DataFolder, options.Language));
+            started = BrowserProcess.Start(options.Executable, Arguments(ChromiumLocator.IsHeadlessShell(options.Executable), profile, options.Language, options.DeviceScale), BrowserEnvironment(handlers, options.DataFolder, options.Language));
         }
         catch (System.ComponentModel.Win32Exception e)
         {
@@ -168,9 +168,14 @@ public static class ChromiumBrowser
     }
 
     /// <summary>What the browser runs with: the app's choices where they differ from a stock one.</summary>
-    private static List<string> Arguments(string profile, string language, float deviceScale) =>
+    private static List<string> Arguments(bool headlessShell, string profile, string language, float deviceScale) =>
     [
-        "--headless=new", "--user-data-dir=" + profile, "--remote-debugging-pipe",
+        // A full Chromium draws no window of its own only when told; the headless shell never does,
+        // but it keeps every site in one renderer and has no pop-up blocker unless told: each
+        // site gets its own renderer (sandboxed frames too), as in Chromium, and no page gets a
+        // window at all (the page still hears of it, and says so).
+        .. headlessShell ? ["--site-per-process", "--block-new-web-contents"] : new[] { "--headless=new" },
+        "--user-data-dir=" + profile, "--remote-debugging-pipe",
         "--no-first-run", "--no-default-browser-check", "--disable-background-networking", "--disable-component-update",
         "--disable-sync", "--disable-quic", "--hide-scrollbars", "--mute-audio", "--disable-extensions", "--disable-default-apps",
         "--disable-client-side-phishing-detection", "--disable-hang-monitor", "--disable-prompt-on-repost",
@@ -184,7 +189,8 @@ public static class ChromiumBrowser
             + "AcceptCHFrame,MediaRouter,OptimizationHints",
         // Every page is drawn by the app, whichever browser tab is "in front".
         "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows",
-        // Its error pages, dialogs and form checks speak the app's language, and so do the pages it asks for.
+        // The pages it asks for speak the app's language, and so do a full Chromium's own texts
+        // (the headless shell has English ones only, none of which is ever drawn).
         language == UiLanguage.English ? "--lang=en-GB" : "--lang=it",
         language == UiLanguage.English ? "--accept-lang=en-GB,en" : "--accept-lang=it-IT,it",
         .. IsRoot() ? new[] { "--no-sandbox" } : [],
@@ -244,10 +250,11 @@ public static class ChromiumBrowser
     }
 
     /// <summary>
-    /// Pages get no windows of their own and write no files. A pop-up without a tap is the
-    /// browser's pop-up blocker's (on: it is not switched off); one that a tap let through is
-    /// closed as it appears, before its page could do much, and with it its hold on the page
-    /// that opened it. Downloads are denied. The page that asked says so in its own log line.
+    /// Pages get no windows of their own and write no files. The headless shell opens none
+    /// (--block-new-web-contents). On a full Chromium a pop-up without a tap is its pop-up
+    /// blocker's (on: it is not switched off); one that a tap let through is closed as it
+    /// appears, before its page could do much, and with it its hold on the page that opened it.
+    /// Downloads are denied. The page that asked says so in its own log line.
     /// </summary>
     private static async Task RefusePopUpsAndDownloadsAsync(IBrowser browser)
     {

@@ -47,12 +47,21 @@ public sealed class BrowserLaunchTests(BrowserFixture fixture) : BrowserTest(fix
         }
     }
 
-    [Fact]
-    public void The_browsers_crash_reports_are_kept_in_the_data_folder()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_browsers_crash_reports_are_kept_in_the_data_folder(bool full)
+    {
+        if (full) OnFullChromium(CrashReportsStayInTheDataFolder);
+        else CrashReportsStayInTheDataFolder();
+    }
+
+    private void CrashReportsStayInTheDataFolder()
     {
         var view = NewView();
         Load(view, Url("home"));
         Assert.NotEqual(0, ChromiumBrowser.ProcessId);
+        var shell = ChromiumLocator.IsHeadlessShell(File.ReadAllText($"/proc/{ChromiumBrowser.ProcessId}/cmdline").Split('\0')[0]);
         // The reporter leaves the browser's process tree at once (its parent becomes init): found by the environment it took along.
         var databases = new List<string>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -67,8 +76,10 @@ public sealed class BrowserLaunchTests(BrowserFixture fixture) : BrowserTest(fix
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-        // A dump holds the pages' memory and the environment: never in ~/.config/chromium.
-        Assert.NotEmpty(databases);
+        // A dump holds the pages' memory and the environment: never in ~/.config/chromium. The
+        // headless shell starts no reporter at all.
+        if (shell) Assert.Empty(databases);
+        else Assert.NotEmpty(databases);
         Assert.All(databases, d => Assert.StartsWith("--database=" + fixture.DataFolder + "/", d, StringComparison.Ordinal));
     }
 

@@ -90,6 +90,21 @@ public abstract class BrowserTest : IDisposable
         RunUntil(() => view.IsShown, "shown");
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> on a full Chromium (the one on the PATH), named by the setting
+    /// as a user would, instead of the headless shell the tests find first; the next test starts
+    /// its own browser again.
+    /// </summary>
+    protected void OnFullChromium(Action body)
+    {
+        var full = ChromiumLocator.FindOnPath("chromium", Environment.GetEnvironmentVariable("PATH"));
+        Assert.True(full is not null, "no chromium on the PATH (scripts/deps.sh installs it for the tests)");
+        engine.Settings.Set(ChromiumLocator.SettingKey, full);
+        ChromiumBrowser.Shutdown();
+        try { body(); }
+        finally { ChromiumBrowser.Shutdown(); }
+    }
+
     /// <summary>Warning lines of the web view layer written so far.</summary>
     protected List<string> Warnings() => log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("[WebView]", StringComparison.Ordinal)).Select(e => e.Message).ToList();
 }

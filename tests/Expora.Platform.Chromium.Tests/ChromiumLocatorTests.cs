@@ -9,6 +9,7 @@ public sealed class ChromiumLocatorTests : IDisposable
     private string Executable(string name, bool executable = true)
     {
         var path = folder.File(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "#!/bin/sh\n");
         if (executable && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
@@ -31,8 +32,36 @@ public sealed class ChromiumLocatorTests : IDisposable
         Assert.Contains("Install it with: sudo apt-get install -y chromium", error, StringComparison.Ordinal);
 
         Assert.False(ChromiumLocator.TryFind(null, "/nowhere", out _, out error));
-        Assert.Contains("PATH (chromium, chromium-browser, google-chrome)", error, StringComparison.Ordinal);
-        Assert.EndsWith("Install it with: sudo apt-get install -y chromium", error, StringComparison.Ordinal);
+        Assert.Contains("PATH (chromium-headless-shell, chromium, chromium-browser, google-chrome)", error, StringComparison.Ordinal);
+        Assert.EndsWith("Install it with: sudo apt-get install -y chromium-headless-shell", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_headless_shell_comes_first_on_the_path_and_debians_script_gives_way_to_the_browser_it_runs()
+    {
+        var full = Executable(Path.Combine("full", "chromium"));
+        var shell = Executable(Path.Combine("shell", "chromium-headless-shell"));
+        var path = folder.File("full") + Path.PathSeparator + folder.File("shell");
+        Assert.True(ChromiumLocator.TryFind(null, path, out var exe, out _));
+        Assert.Equal(shell, exe);
+        Assert.True(ChromiumLocator.IsHeadlessShell(exe));
+        // A full Chromium named by the setting still wins, and is told to be headless.
+        Assert.True(ChromiumLocator.TryFind(full, path, out exe, out _));
+        Assert.Equal(full, exe);
+        Assert.False(ChromiumLocator.IsHeadlessShell(exe));
+
+        // Debian's layout: bin/chromium-headless-shell runs lib/chromium/chromium-headless-shell as its child.
+        var script = Executable(Path.Combine("usr", "bin", "chromium-headless-shell"));
+        var inside = Executable(Path.Combine("usr", "lib", "chromium", "chromium-headless-shell"));
+        Assert.True(ChromiumLocator.TryFind(null, folder.File("usr", "bin"), out exe, out _));
+        Assert.Equal(inside, exe);
+        Assert.True(ChromiumLocator.TryFind(script, "", out exe, out _));
+        Assert.Equal(inside, exe);
+
+        // A link to a shell is a shell, whatever its own name.
+        var link = folder.File("chromium-link");
+        File.CreateSymbolicLink(link, inside);
+        Assert.True(ChromiumLocator.IsHeadlessShell(link));
     }
 
     [Fact]

@@ -189,15 +189,23 @@ public sealed class ChromiumWebViewTests(BrowserFixture fixture) : BrowserTest(f
     }
 
     [Fact]
-    public void The_browser_speaks_the_apps_language_to_sites_and_in_its_own_messages()
+    public void The_browser_speaks_the_apps_language_to_sites_and_its_failed_page_shows_no_words_of_its_own()
     {
-        fixture.Site.Add("lingua", "<html><body><form><input id='campo' required></form></body></html>");
+        fixture.Site.Add("lingua", "<html><body><p>Ciao</p></body></html>");
         var view = NewView();
         Load(view, Url("lingua"));
         Assert.StartsWith("it-IT", fixture.Site.LastAcceptLanguage, StringComparison.Ordinal);
         Assert.Equal("it-IT", Evaluate(view, "navigator.language").Data);
-        // The browser's own validation bubble, in the browser's language.
-        Assert.Equal("Compila questo campo.", Evaluate(view, "document.getElementById('campo').validationMessage").Data);
+
+        // The headless shell has only English texts. A page that does not come is the one place
+        // the browser would speak (its form bubbles are never drawn; the login page checks its
+        // fields itself): the app's notice says it in the app's language, and the browser's page
+        // left under the notice, shown for a moment and in the strip the notice leaves free, says nothing.
+        var refused = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/";
+        Load(view, refused);
+        Assert.StartsWith("error -102 net::ERR_CONNECTION_REFUSED", events[^1], StringComparison.Ordinal);
+        RunUntil(() => Evaluate(view, "location.href").Data.StartsWith("chrome-error:", StringComparison.Ordinal), "the browser's error page");
+        Assert.Equal("", Evaluate(view, "document.body ? document.body.innerText.trim() : ''").Data);
     }
 
     [Fact]

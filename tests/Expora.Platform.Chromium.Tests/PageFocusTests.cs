@@ -39,8 +39,10 @@ public sealed class PageFocusTests(BrowserFixture fixture) : BrowserTest(fixture
     }
 
     [Fact]
-    public void A_page_counts_as_focused_only_while_the_window_has_the_keyboard()
+    public void A_page_counts_as_focused_only_while_the_window_has_the_keyboard() => OnFullChromium(() =>
     {
+        // A full Chromium's pages follow the window; the headless shell holds every page focused
+        // whatever it is told (nothing but a minimised window, which stops drawing, takes it away).
         var view = NewView();
         Load(view, Url("home"));
         ShowNow(view);
@@ -55,5 +57,5 @@ public sealed class PageFocusTests(BrowserFixture fixture) : BrowserTest(fixture
 
         engine.Application.IsFocused = true;
         RunUntil(() => Evaluate(view, "String(document.hasFocus())").Data == "true", "the focus back with the window");
-    }
+    });
 }

@@ -18,7 +18,7 @@ internal sealed class WebViewModule : IPlayerModule
     public void DefineOptions(PlayerOptionSet options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        options.AddSetting("--chromium", ChromiumLocator.SettingKey, "The Chromium that runs web views (default: chromium on the PATH)", "PATH");
+        options.AddSetting("--chromium", ChromiumLocator.SettingKey, "The Chromium that runs web views (default: chromium-headless-shell on the PATH, else chromium)", "PATH");
     }
 
     public void DefineFlowSteps(FlowStepRegistry steps) => WebFlowSteps.Register(steps);
