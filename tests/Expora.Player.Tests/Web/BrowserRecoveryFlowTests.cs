@@ -24,17 +24,34 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
         return reader.ReadToEnd();
     }
 
-    /// <summary>The program's browser processes whose command line has <paramref name="marker"/>.</summary>
-    private List<int> Browser(string marker)
+    /// <summary>The program's browser: the process started with its profile in this run's data folder.</summary>
+    private List<int> Browsers() => Processes().Where(p => p.Command.Contains(Data, StringComparison.Ordinal) && p.Command.Contains("--remote-debugging-pipe", StringComparison.Ordinal)).Select(p => p.Pid).ToList();
+
+    /// <summary>The renderers below the program's browser (their command lines do not name the profile).</summary>
+    private List<int> Renderers()
     {
-        var found = new List<int>();
+        var all = Processes();
+        var tree = new HashSet<int>(Browsers());
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            foreach (var p in all)
+                if (tree.Contains(p.Parent) && tree.Add(p.Pid)) grew = true;
+        }
+        return all.Where(p => tree.Contains(p.Pid) && p.Command.Contains("--type=renderer", StringComparison.Ordinal)).Select(p => p.Pid).ToList();
+    }
+
+    private static List<(int Pid, int Parent, string Command)> Processes()
+    {
+        var found = new List<(int, int, string)>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
             try
             {
-                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
-                if (cmd.Contains(Data, StringComparison.Ordinal) && cmd.Contains(marker, StringComparison.Ordinal)) found.Add(pid);
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                found.Add((pid, parent, File.ReadAllText(Path.Combine(dir, "cmdline"))));
             }
             catch (IOException) { }
         }
@@ -95,10 +112,12 @@ public sealed class BrowserRecoveryFlowTests : IDisposable
         {
             WaitFor(() => Count("Finish Loading Login WV") >= 1 && Passed(1), "the login page", run);
             Thread.Sleep(1000);
-            ProcessKiller.Kill(Browser("--type=renderer"));
+            var renderers = Renderers();
+            Assert.NotEmpty(renderers);
+            ProcessKiller.Kill(renderers);
             WaitFor(() => Count("Finish Loading Login WV") >= 2 && Passed(4), "the login page to come back after its renderer", run);
             Thread.Sleep(1000);
-            var browsers = Browser("--remote-debugging-pipe");
+            var browsers = Browsers();
             Assert.NotEmpty(browsers);
             ProcessKiller.Kill(browsers);
             var ended = run.WaitForExit(90_000);
