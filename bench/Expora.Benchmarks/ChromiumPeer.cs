@@ -21,11 +21,13 @@ internal static class ChromiumPeer
         chromium = "";
         (program, _, var missing) = WindowReport.FindPrograms(root, output, publishBare: false);
         if (missing != 0) return missing;
-        if (!Expora.Platform.Chromium.ChromiumLocator.TryFind(null, Environment.GetEnvironmentVariable("PATH"), out chromium, out var why))
+        // A browser as users run one, with its windows: not the headless shell the program finds first.
+        if (Expora.Platform.Chromium.ChromiumLocator.FindOnPath("chromium", Environment.GetEnvironmentVariable("PATH")) is not { } full)
         {
-            output.WriteLine(why);
+            output.WriteLine("chromium (the full browser, the peer) is not on the PATH: sudo apt-get install -y chromium");
             return 2;
         }
+        chromium = full;
         organiser = ReportOrganiser.Start(root, output);
         return organiser is null ? 1 : 0;
     }

@@ -187,6 +187,9 @@ public static class ChromiumBrowser
         "--process-per-site",
         "--disable-features=BackForwardCache,Translate,SpareRendererForSitePerProcess,ProcessPerSiteUpToMainFrameThreshold,"
             + "AcceptCHFrame,MediaRouter,OptimizationHints",
+        // Chromium on Linux runs its network service unsandboxed (no seccomp filter, the
+        // browser's own namespaces): in the browser's process it is as safe, and a process less.
+        "--enable-features=NetworkServiceInProcess2",
         // Every page is drawn by the app, whichever browser tab is "in front".
         "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows",
         // The pages it asks for speak the app's language, and so do a full Chromium's own texts
