@@ -85,6 +85,8 @@ internal sealed class NavigationTrace
                     {
                         case "Page.frameNavigated": trace.Mark("committed"); break;
                         case "Page.loadEventFired": trace.Mark("load event"); break;
+                        case "Network.requestWillBeSent" when Detail && e.MessageData.GetProperty("type").GetString() == "Document": trace.Mark("document requested"); break;
+                        case "Network.responseReceived" when Detail && e.MessageData.GetProperty("type").GetString() == "Document": trace.Mark("document answered"); break;
                         case "Page.screencastFrame" when Detail:
                             var bytes = e.MessageData.GetProperty("data").GetBytesFromBase64();
                             var image = Raylib_cs.Raylib.LoadImageFromMemory(".jpg", bytes);
@@ -119,6 +121,11 @@ internal sealed class NavigationTrace
         public void ExternalLink(string url) => inner.ExternalLink(url);
         public void SchemeLink(string url) => inner.SchemeLink(url);
         public void Warning(string message) => inner.Warning(message);
-        public void Log(WebViewLogLevel level, string message) => inner.Log(level, message);
+        public void Log(WebViewLogLevel level, string message)
+        {
+            // The page's set-up is done (the view's browser page made or taken, its hooks in).
+            if (message == "page ready") trace.Mark("page ready");
+            inner.Log(level, message);
+        }
     }
 }

@@ -40,8 +40,8 @@ internal sealed class ChromiumPage : IWebPage
     private readonly HashSet<string> documentRequests = [];
     // Page starts reported, counted as the web view counts them (report queue).
     private long started;
-    // The browser's id of the document the latest navigation loads (report queue): its load and
-    // first paint are told apart from a late one of the document before.
+    // The browser's id of the document the latest navigation loads (report queue): its commit and
+    // load are told apart from a late one of the document before.
     private string loader = "";
 
     // The app's script for the start of every document, and the browser's id for it once added.

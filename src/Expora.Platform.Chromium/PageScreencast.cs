@@ -31,7 +31,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
     // Pictures in the order the browser sent them: one that arrives before another never replaces it.
     private long arrivals;
     private readonly Lock gate = new();
-    // Before its first navigation a page is the browser's blank one: held as well.
+    // Held from each navigation's start until its document is in (and before the first).
     private bool holding = true;
     private bool heldLoaded;
     private long heldNavigation;
@@ -62,10 +62,20 @@ internal sealed class PageScreencast(ChromiumPage owner)
         owner.Command(ApplyViewportAsync);
     }
 
-    /// <summary>A page made anew: its viewport is set and, when shown, its screencast starts.</summary>
+    /// <summary>
+    /// A page made anew (the first, or after a crash or a discard): its viewport is set and, when
+    /// shown, its screencast starts. Until its load starts it is the browser's blank page, which
+    /// is held: the view keeps the picture it had.
+    /// </summary>
     public Task OnNewPageAsync()
     {
         running = false;
+        lock (gate)
+        {
+            holding = true;
+            heldLoaded = false;
+            heldNavigation = 0;
+        }
         return ApplyViewportAsync();
     }
 
@@ -154,7 +164,7 @@ internal sealed class PageScreencast(ChromiumPage owner)
     private void ReleaseAfter(long navigation, int ms, bool whileLoading) =>
         _ = Task.Delay(ms).ContinueWith(_ => Release(navigation, whileLoading), TaskScheduler.Default);
 
-    /// <summary>Ends the hold of <paramref name="navigation"/> without a paint to wait for: a picture of the page as it is now.</summary>
+    /// <summary>Ends the hold of <paramref name="navigation"/> before its document was said to be in: a picture of the page as it is now.</summary>
     private void Release(long navigation, bool onlyWhileLoading = false)
     {
         lock (gate)

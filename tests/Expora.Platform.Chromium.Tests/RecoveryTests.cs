@@ -13,6 +13,15 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
         _ = session.SendAsync("Page.crash").ContinueWith(static t => _ = t.Exception, System.Threading.Tasks.TaskScheduler.Default);
     }
 
+    /// <summary>The grey of a picture near its bottom right corner (the page's own background there).</summary>
+    private static int Corner(TempFolder folder, WebFrame frame)
+    {
+        var file = folder.File($"{frame.Version}.pic");
+        File.WriteAllBytes(file, frame.Encoded);
+        var grey = Expora.Platform.Imaging.PictureFile.ReadGray(file, out var width, out var height)!;
+        return grey[((height - 5) * width) + width - 5];
+    }
+
     private List<string> Errors(int from) => log.EntriesFrom(from).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
 
     private string Everything => string.Join(" | ", log.Entries.Select(e => e.Message)) + " || " + string.Join(" | ", events);
@@ -20,8 +29,9 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
     /// <summary>The page is back: loaded again, drawing new frames, and its sign-in link still sends the message.</summary>
     private void AssertBack(WebView view, List<WebViewMessage> messages, int eventsBefore)
     {
-        RunUntil(() => events.Skip(eventsBefore).Contains("finished 200 " + Url("home")), "the page to load again");
+        // Taken before the reload: its picture may land before its load finishes.
         var frame = view.LatestFrame?.Version ?? 0;
+        RunUntil(() => events.Skip(eventsBefore).Contains("finished 200 " + Url("home")), "the page to load again");
         RunUntil(() => view.LatestFrame is { } f && f.Version > frame, "a new picture");
         var count = messages.Count;
         Evaluate(view, "document.getElementById('msg').click()");
@@ -41,9 +51,21 @@ public sealed class RecoveryTests(BrowserFixture fixture) : BrowserTest(fixture)
 
         var lines = log.Count;
         var before = events.Count;
+        // Every picture the view holds while it comes back: the page (green), never the blank page (white) of its new browser page.
+        var pictures = new List<WebFrame>();
+        void Collect()
+        {
+            if (view.LatestFrame is { } f) lock (pictures) pictures.Add(f);
+        }
+        view.FrameLanded += Collect;
         CrashRenderer(view);
         AssertBack(view, messages, before);
+        view.FrameLanded -= Collect;
         Assert.True(Errors(lines) is [var line] && line == $"[WebView] a page's renderer crashed; {Url("home")} reloads", Everything);
+        using (var folder = new TempFolder("expora-recovery-pictures"))
+        {
+            lock (pictures) Assert.All(pictures, p => Assert.True(Corner(folder, p) < 200, $"picture {p.Version} is blank"));
+        }
         Assert.DoesNotContain(events.Skip(before), e => e.StartsWith("error", StringComparison.Ordinal));
 
         // A hidden view with a page of its own: it reloads only once it is shown again.
