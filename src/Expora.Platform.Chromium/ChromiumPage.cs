@@ -22,6 +22,7 @@ internal sealed class ChromiumPage : IWebPage
     private readonly SerialQueue reports;
     private readonly PageScreencast screencast;
     private readonly PageLinks links;
+    private readonly PageCaret caret;
     private readonly Lock gate = new();
     private IPage? page;
     private CDPSession? session;
@@ -65,6 +66,7 @@ internal sealed class ChromiumPage : IWebPage
         Input = new PageInput(this);
         screencast = new PageScreencast(this);
         links = new PageLinks(this);
+        caret = new PageCaret(this, links.AppWorldContexts);
     }
 
     internal IWebPageEvents Events { get; }
@@ -220,7 +222,11 @@ internal sealed class ChromiumPage : IWebPage
     public void SetVisible(bool visible)
     {
         screencast.SetVisible(visible);
-        if (visible) backend.OnShown(this);
+        if (visible)
+        {
+            backend.OnShown(this);
+            caret.OnKeyboardGained();
+        }
         else backend.OnHidden(this);
         if (visible && reloadOnShow is { } address)
         {
@@ -254,8 +260,11 @@ internal sealed class ChromiumPage : IWebPage
     public void SetZoom(bool enabled) => Input.SetZoom(enabled);
 
     /// <summary>The page counts as focused, or not, as the program's window does.</summary>
-    internal void SetFocusEmulation(bool focused) =>
+    internal void SetFocusEmulation(bool focused)
+    {
         Command(() => session!.SendAsync("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = focused }));
+        if (focused) caret.OnKeyboardGained();
+    }
 
     public void Zoom(float factor) => Input.Zoom(factor);
 
@@ -352,6 +361,7 @@ internal sealed class ChromiumPage : IWebPage
         await links.OnNewPageAsync(client, mainFrameId).ConfigureAwait(false);
         documentScriptId = null;
         await ApplyDocumentScriptAsync(client).ConfigureAwait(false);
+        await PageCaret.OnNewPageAsync(client).ConfigureAwait(false);
         // Starts the screencast too when the view is already shown.
         await screencast.OnNewPageAsync().ConfigureAwait(false);
         Events.Log(WebViewLogLevel.Verbose, "page ready");
