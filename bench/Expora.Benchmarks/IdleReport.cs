@@ -14,7 +14,9 @@ namespace Expora.Benchmarks;
 /// </summary>
 internal static class IdleReport
 {
-    private const int SettleSeconds = 8;
+    // Past the 10 s a page's caret blinks after its last input (the page's load, a tap), with
+    // time for a busy machine to load the page: what is measured is the still screen.
+    private const int SettleSeconds = 15;
 
     private sealed record Case(string Screen, bool SignedIn, (int X, int Y)[] Taps, string PeerName, Func<string, string[]> Peer);
 
@@ -79,12 +81,16 @@ internal static class IdleReport
         return null;
     }
 
-    /// <summary>Starts a program, taps its window, lets it settle, then measures it and its descendants; it is ended after.</summary>
+    /// <summary>Starts a program, lets it settle, taps its window and lets it settle again, then measures it and its descendants; it is ended after.</summary>
     private static (double Own, double Tree) Measure(string[] command, (int X, int Y)[] taps, int seconds)
     {
         using var process = ReportProcess.Start(command);
         Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-        foreach (var at in taps) process.Tap(at);
+        if (taps.Length > 0)
+        {
+            foreach (var at in taps) process.Tap(at);
+            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+        }
         var before = Sample(process.Id);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var after = Sample(process.Id);
