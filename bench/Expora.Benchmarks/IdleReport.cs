@@ -14,9 +14,11 @@ namespace Expora.Benchmarks;
 /// </summary>
 internal static class IdleReport
 {
-    // Past the 10 s a page's caret blinks after its last input (the page's load, a tap), with
-    // time for a busy machine to load the page: what is measured is the still screen.
-    private const int SettleSeconds = 15;
+    // What is measured is the still screen: past the browser's own start-up work (Chromium's
+    // WebUI renderer still works about 25 s in) and past the 10 s a page's caret blinks after
+    // its last input (the page's load, a tap), with time for a busy machine to load the page.
+    private const int StartSettleSeconds = 30;
+    private const int TapSettleSeconds = 15;
 
     private sealed record Case(string Screen, bool SignedIn, (int X, int Y)[] Taps, string PeerName, Func<string, string[]> Peer);
 
@@ -39,7 +41,7 @@ internal static class IdleReport
         };
 
         if (SignIn(program, root, origin, output) is not { } signedIn) return 1;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU time over {seconds} s of wall time after {SettleSeconds} s to settle, in % of one core; load average at the start: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU time over {seconds} s of wall time after {StartSettleSeconds} s to settle from the start (and {TapSettleSeconds} s after the taps), in % of one core; load average at the start: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         output.WriteLine();
         output.WriteLine("| screen | program | its browser tree | program + tree | peer | peer (all its processes) |");
         output.WriteLine("|---|---:|---:|---:|---|---:|");
@@ -85,11 +87,11 @@ internal static class IdleReport
     private static (double Own, double Tree) Measure(string[] command, (int X, int Y)[] taps, int seconds)
     {
         using var process = ReportProcess.Start(command);
-        Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+        Thread.Sleep(TimeSpan.FromSeconds(StartSettleSeconds));
         if (taps.Length > 0)
         {
             foreach (var at in taps) process.Tap(at);
-            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+            Thread.Sleep(TimeSpan.FromSeconds(TapSettleSeconds));
         }
         var before = Sample(process.Id);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
