@@ -14,9 +14,10 @@ namespace Expora.Benchmarks;
 /// </summary>
 internal static class IdleReport
 {
-    // What is measured is the still screen: past the browser's own start-up work (Chromium's
-    // WebUI renderer still works about 25 s in) and past the 10 s a page's caret blinks after
-    // its last input (the page's load, a tap), with time for a busy machine to load the page.
+    // What is measured is the still screen: past the browser's own start-up work (a full
+    // Chromium's WebUI renderer, the peer's too, still works about 25 s in) and past the 10 s a
+    // page's caret blinks after its last input (the page's load, a tap), with time for a busy
+    // machine to load the page.
     private const int StartSettleSeconds = 30;
     private const int TapSettleSeconds = 15;
 
