@@ -9,6 +9,7 @@ internal static class Program
         Platform.OwnerUmask.LetOwnerIn();
         MallocSettings.Apply();
         StartupGarbage.CollectOnceStarted();
+        QuietGarbage.Watch();
         // Whether a window can open, and which modules there are, is known by the time the options are read.
         Display.CheckEarly();
         PlayerModules.DiscoverEarly();

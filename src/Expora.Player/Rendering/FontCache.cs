@@ -96,6 +96,13 @@ internal sealed class FontCache : IDisposable
             if (glyphs is null) return Raylib.LoadFontEx(path, size, cps, cps.Length);
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, padding, 1);
+            // Each glyph's own bitmap is in the texture now: drawing reads only the texture and
+            // the metrics, so the copies go (all fonts' together were megabytes).
+            for (var i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             font = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas) };
             Raylib.UnloadImage(atlas);
         }

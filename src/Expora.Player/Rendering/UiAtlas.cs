@@ -21,7 +21,7 @@ internal sealed class UiAtlas : IDisposable
 
     public UiAtlas()
     {
-        target = Raylib.LoadRenderTexture(Size, Size);
+        target = ColourOnly(Size);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Clear();
     }
@@ -91,6 +91,33 @@ internal sealed class UiAtlas : IDisposable
         fixed (byte* data = pixels) Raylib.UpdateTextureRec(target.Texture, new Rectangle(0, 0, DiscSize, DiscSize), data);
         x = y = rowHeight = 0;
         Generation++;
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer the window library adds to its own: the UI
+    /// never tests depth, and that buffer, cleared with the colour, is 4 MiB of memory with
+    /// software GL. The library's own where the driver will not take it.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int size)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) return Raylib.LoadRenderTexture(size, size);
+        Rlgl.EnableFramebuffer(framebuffer);
+        var texture = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(texture);
+            return Raylib.LoadRenderTexture(size, size);
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     public void Dispose() => Raylib.UnloadRenderTexture(target);
