@@ -11,7 +11,8 @@ namespace Expora.Benchmarks;
 /// beside Chromium opening the same pages (the login page as an app window; then the app's
 /// pages in tabs), in the same run. Then the floor: the bare window (a Raylib window alone) and
 /// the app's browser alone, started as the program starts it, on its blank start tab, with and
-/// without that tab (the spare page). Needs a display of at least 405 x 720 and xdotool. Run:
+/// without that tab (the spare page). The ratio is of distinct resident pages (ResidentPages),
+/// which other programs on the machine do not move; PSS is given beside it. Needs a display of at least 405 x 720 and xdotool. Run:
 /// xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Expora.Benchmarks -- footprint-report
 /// </summary>
 internal static partial class FootprintReport
@@ -40,10 +41,10 @@ internal static partial class FootprintReport
         ];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"MiB; load average at the start: {LoadAverage()}; the program's browser: {browser}; the peer: {chromium}"));
         output.WriteLine();
-        output.WriteLine("| screen | program RSS (peak so far) | its browser tree PSS | program + tree | Chromium alone, same pages (tree PSS) | ratio |");
+        output.WriteLine("| screen | program RSS (peak so far) | its browser tree PSS | program + tree: PSS / distinct pages | Chromium alone, same pages: PSS / distinct pages | ratio of distinct pages |");
         output.WriteLine("|---|---:|---:|---:|---:|---:|");
         var trees = new List<string>();
-        double loginPeer;
+        (double Pss, double Distinct) loginPeer;
         try
         {
             var fresh = Directory.CreateTempSubdirectory("expora-footprint-").FullName;
@@ -75,12 +76,12 @@ internal static partial class FootprintReport
         output.WriteLine();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The floor (load average now {LoadAverage()}):"));
         output.WriteLine();
-        output.WriteLine("| | RSS or tree PSS | against Chromium alone on the login page |");
-        output.WriteLine("|---|---:|---:|");
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| bare window (Raylib alone, the login screen's texture) | {floorWindow:0.0} | |"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the program's browser alone, its blank start tab kept as the spare page | {withSpare:0.0} | |"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| ... without the spare page (its share: {withSpare - withoutSpare:0.0}) | {withoutSpare:0.0} | |"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| bare window + browser alone with its spare | {floorWindow + withSpare:0.0} | {(floorWindow + withSpare) / loginPeer:0.00} |"));
+        output.WriteLine("| | PSS | distinct pages | against Chromium alone on the login page (distinct pages) |");
+        output.WriteLine("|---|---:|---:|---:|");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| bare window (Raylib alone, the login screen's texture; RSS) | {floorWindow.Pss:0.0} | {floorWindow.Distinct:0.0} | |"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the program's browser alone, its blank start tab kept as the spare page | {withSpare.Pss:0.0} | {withSpare.Distinct:0.0} | |"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| ... without the spare page (its share: {withSpare.Pss - withoutSpare.Pss:0.0} PSS, {withSpare.Distinct - withoutSpare.Distinct:0.0} distinct) | {withoutSpare.Pss:0.0} | {withoutSpare.Distinct:0.0} | |"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| bare window + browser alone with its spare (the sum: some pages are counted twice) | {floorWindow.Pss + withSpare.Pss:0.0} | {floorWindow.Distinct + withSpare.Distinct:0.0} | {(floorWindow.Distinct + withSpare.Distinct) / loginPeer.Distinct:0.00} |"));
         output.WriteLine();
         output.WriteLine("The browser alone by process (PSS, MiB): " + floorTree);
         return 0;
@@ -108,24 +109,25 @@ internal static partial class FootprintReport
         app.Tap(AppTaps.HomeTab);
     }
 
-    private static (double Rss, double Peak, double TreePss, string Tree) Program(string program, string origin, string data, Action<ReportProcess> taps)
+    private static (double Rss, double Peak, double TreePss, double Distinct, string Tree) Program(string program, string origin, string data, Action<ReportProcess> taps)
     {
         using var app = ReportProcess.Start([program, "--scale", "1", "--organiser", origin, "--data-dir", data]);
         Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
         taps(app);
         Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
         var tree = ProcessTree.Descendants(app.Id);
-        return (Status(app.Id, "VmRSS"), Status(app.Id, "VmHWM"), tree.Sum(WebViewReport.Pss) / 1024.0, ByProcess(tree));
+        return (Status(app.Id, "VmRSS"), Status(app.Id, "VmHWM"), tree.Sum(WebViewReport.Pss) / 1024.0, ResidentPages.Distinct([app.Id, .. tree]), ByProcess(tree));
     }
 
-    private static double Peer(string chromium, string[] urls)
+    private static (double Pss, double Distinct) Peer(string chromium, string[] urls)
     {
         var profile = Directory.CreateTempSubdirectory("expora-footprint-peer-").FullName;
         try
         {
             using var browser = ReportProcess.Start(ChromiumPeer.Command(chromium, profile, urls));
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds + urls.Length));
-            return (WebViewReport.Pss(browser.Id) + ProcessTree.Descendants(browser.Id).Sum(WebViewReport.Pss)) / 1024.0;
+            List<int> tree = [browser.Id, .. ProcessTree.Descendants(browser.Id)];
+            return (tree.Sum(WebViewReport.Pss) / 1024.0, ResidentPages.Distinct(tree));
         }
         finally
         {
@@ -134,18 +136,18 @@ internal static partial class FootprintReport
     }
 
     /// <summary>The bare window's RSS, drawing the login screen's one full-window texture, as long as the program was left to settle.</summary>
-    private static double Floor(string bare)
+    private static (double Pss, double Distinct) Floor(string bare)
     {
         using var window = ReportProcess.Start([bare, "--frames", "100000", "--draw", "texture"]);
         Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-        return Status(window.Id, "VmRSS");
+        return (Status(window.Id, "VmRSS"), ResidentPages.Distinct([window.Id]));
     }
 
     /// <summary>
     /// The program's browser started as the program starts it (its arguments, a data folder of
     /// its own), on its start tab, which waits as the spare page; then with that tab closed.
     /// </summary>
-    private static (double WithSpare, double WithoutSpare, string Tree) BrowserAlone(string executable)
+    private static ((double Pss, double Distinct) WithSpare, (double Pss, double Distinct) WithoutSpare, string Tree) BrowserAlone(string executable)
     {
         var data = Directory.CreateTempSubdirectory("expora-footprint-browser-").FullName;
         try
@@ -155,11 +157,12 @@ internal static partial class FootprintReport
             var pid = ChromiumBrowser.ProcessId;
             List<int> Tree() => [pid, .. ProcessTree.Descendants(pid)];
             var tree = Tree();
-            var withSpare = tree.Sum(WebViewReport.Pss) / 1024.0;
+            var withSpare = (tree.Sum(WebViewReport.Pss) / 1024.0, ResidentPages.Distinct(tree));
             var byProcess = ByProcess(tree);
             foreach (var tab in browser.PagesAsync().GetAwaiter().GetResult()) tab.CloseAsync().GetAwaiter().GetResult();
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-            return (withSpare, Tree().Sum(WebViewReport.Pss) / 1024.0, byProcess);
+            tree = Tree();
+            return (withSpare, (tree.Sum(WebViewReport.Pss) / 1024.0, ResidentPages.Distinct(tree)), byProcess);
         }
         finally
         {
@@ -191,9 +194,9 @@ internal static partial class FootprintReport
     [GeneratedRegex(@"--utility-sub-type=\S*?\.?(\w+)\s")]
     private static partial Regex SubType();
 
-    private static void Row(TextWriter output, string screen, (double Rss, double Peak, double Tree, string _) app, double peer) =>
+    private static void Row(TextWriter output, string screen, (double Rss, double Peak, double Tree, double Distinct, string _) app, (double Pss, double Distinct) peer) =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {screen} | {app.Rss:0.0} ({app.Peak:0.0}) | {app.Tree:0.0} | {app.Rss + app.Tree:0.0} | {peer:0.0} | {(app.Rss + app.Tree) / peer:0.00} |"));
+            $"| {screen} | {app.Rss:0.0} ({app.Peak:0.0}) | {app.Tree:0.0} | {app.Rss + app.Tree:0.0} / {app.Distinct:0.0} | {peer.Pss:0.0} / {peer.Distinct:0.0} | {app.Distinct / peer.Distinct:0.00} |"));
 
     /// <summary>A figure of /proc/PID/status in MiB (VmRSS, VmHWM).</summary>
     private static double Status(int pid, string field)
