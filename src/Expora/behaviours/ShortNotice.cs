@@ -11,7 +11,7 @@ public sealed class ShortNotice : ScriptBehaviour
     public Label? noticeTxt;
     public float seconds = 3f;
 
-    private float hideAt = -1;
+    private readonly TimedNotice timer = new();
 
     protected override void Awake() => noticeGo?.SetActive(false);
 
@@ -20,15 +20,8 @@ public sealed class ShortNotice : ScriptBehaviour
     {
         if (noticeGo is null) return;
         if (!string.IsNullOrEmpty(text) && noticeTxt != null) noticeTxt.Text = text;
-        noticeGo.SetActive(true);
-        hideAt = Time.UnscaledTime + seconds;
-        // A still screen runs no frames: one is asked for when the notice is due to go.
-        Engine.Current.Redraw.RequestAt(hideAt);
+        timer.Show(noticeGo, seconds);
     }
 
-    protected override void Update()
-    {
-        if (noticeGo is null || !noticeGo.ActiveSelf || Time.UnscaledTime < hideAt) return;
-        noticeGo.SetActive(false);
-    }
+    protected override void Update() => timer.HideWhenDue(noticeGo);
 }

@@ -11,7 +11,7 @@ public sealed class PendingReportNotice : ScriptBehaviour
     public float seconds = 4f;
 
     private RoleReportOutbox? outbox;
-    private float hideAt = -1;
+    private readonly Expora.TimedNotice timer = new();
 
     protected override void Awake() => noticeGo?.SetActive(false);
 
@@ -29,15 +29,8 @@ public sealed class PendingReportNotice : ScriptBehaviour
     private void Show()
     {
         if (noticeGo is null || noticeGo.ActiveSelf) return;
-        noticeGo.SetActive(true);
-        hideAt = Time.UnscaledTime + seconds;
-        // A still screen runs no frames: one is asked for the moment the notice goes.
-        Engine.Current.Redraw.RequestAt(hideAt);
+        timer.Show(noticeGo, seconds);
     }
 
-    protected override void Update()
-    {
-        if (noticeGo is null || !noticeGo.ActiveSelf || Time.UnscaledTime < hideAt) return;
-        noticeGo.SetActive(false);
-    }
+    protected override void Update() => timer.HideWhenDue(noticeGo);
 }
