@@ -1,6 +1,6 @@
 using System.Globalization;
 
-/// <summary>A day as the app's screens say it, in the UI's language; spelled here, so no culture data is needed.</summary>
+/// <summary>Days and months as the app's screens say them, in the UI's language; spelled here, so no culture data is needed.</summary>
 internal static class AgendaDates
 {
     private static readonly string[] ItalianDays = ["Domenica", "Lunedì", "Martedì", "Mercoledì", "Giovedì", "Venerdì", "Sabato"];
@@ -13,8 +13,11 @@ internal static class AgendaDates
     {
         var english = language == Expora.Platform.UiLanguage.English;
         var days = english ? EnglishDays : ItalianDays;
-        var months = english ? EnglishMonths : ItalianMonths;
-        return days[(int)at.DayOfWeek] + " " + at.Day.ToString(CultureInfo.InvariantCulture) + " " + months[at.Month - 1]
+        return days[(int)at.DayOfWeek] + " " + at.Day.ToString(CultureInfo.InvariantCulture) + " " + Month(at.Month, language)
             + " " + at.Year.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The month's name, 1 to 12: "marzo" ("March" in English).</summary>
+    public static string Month(int month, string language) =>
+        (language == Expora.Platform.UiLanguage.English ? EnglishMonths : ItalianMonths)[month - 1];
 }

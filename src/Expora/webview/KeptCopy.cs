@@ -18,9 +18,6 @@ internal static partial class KeptCopy
 
     private const string Mark = "<!--kept ";
 
-    private static readonly string[] Months = ["gennaio", "febbraio", "marzo", "aprile", "maggio", "giugno", "luglio", "agosto", "settembre", "ottobre", "novembre", "dicembre"];
-    private static readonly string[] EnglishMonths = ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
-
     /// <summary>The copy of <paramref name="html"/>, the page at <paramref name="url"/>, with <paramref name="css"/> as its style.</summary>
     public static string Compose(string url, string html, string css, DateTimeOffset at)
     {
@@ -52,8 +49,7 @@ internal static partial class KeptCopy
     public static string DateText(DateTimeOffset at, string language = UiLanguage.Italian)
     {
         var local = at.ToLocalTime();
-        var months = language == UiLanguage.English ? EnglishMonths : Months;
-        return string.Create(CultureInfo.InvariantCulture, $"{local.Day} {months[local.Month - 1]}, {local:HH:mm}");
+        return string.Create(CultureInfo.InvariantCulture, $"{local.Day} {AgendaDates.Month(local.Month, language)}, {local:HH:mm}");
     }
 
     /// <summary>The page's own stylesheets (same site as the page), in document order, as absolute addresses.</summary>
