@@ -12,6 +12,15 @@ namespace Expora.Player.Tests;
 /// </summary>
 public sealed class FlowsTests : IAsyncLifetime
 {
+    // The visitor signs in on the login page and reaches Home: the start of the flows below that go further.
+    private const string SignInAsVisitor = """
+        - waitFor: {webVisible: "#accedi", timeout: 20}
+        - inputText: {web: "#email", text: "visitatore@expora.test"}
+        - inputText: {web: "#password", text: "expora-demo"}
+        - tapOn: {web: "#accedi"}
+        - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
+        """;
+
     private readonly TempFolder dataDir = new("expora-flow");
     private OrganiserHost organiser = null!;
 
@@ -188,11 +197,7 @@ public sealed class FlowsTests : IAsyncLifetime
         var picture = folder.File("after-sign-out.png");
         var flow = folder.File("slow-logout.yaml");
         File.WriteAllText(flow, $$"""
-            - waitFor: {webVisible: "#accedi", timeout: 20}
-            - inputText: {web: "#email", text: "visitatore@expora.test"}
-            - inputText: {web: "#password", text: "expora-demo"}
-            - tapOn: {web: "#accedi"}
-            - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
+            {{SignInAsVisitor}}
             - tapOn: "Profilo"
             - tapOn: "Esci dall'account"
             - organiser: silent
@@ -329,11 +334,7 @@ public sealed class FlowsTests : IAsyncLifetime
         var closed = work.File("closed.png");
         var flow = work.File("search-shot.yaml");
         await File.WriteAllTextAsync(flow, $$"""
-            - waitFor: {webVisible: "#accedi", timeout: 20}
-            - inputText: {web: "#email", text: "visitatore@expora.test"}
-            - inputText: {web: "#password", text: "expora-demo"}
-            - tapOn: {web: "#accedi"}
-            - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
+            {{SignInAsVisitor}}
             - tapOn: "Cerca nel programma e negli espositori"
             - typeText: "ceramica"
             - waitFor: {visible: "Laboratori di ceramica", timeout: 10}
@@ -363,11 +364,7 @@ public sealed class FlowsTests : IAsyncLifetime
         var shot = work.File("profile.png");
         var flow = work.File("badge-shot.yaml");
         await File.WriteAllTextAsync(flow, $$"""
-            - waitFor: {webVisible: "#accedi", timeout: 20}
-            - inputText: {web: "#email", text: "visitatore@expora.test"}
-            - inputText: {web: "#password", text: "expora-demo"}
-            - tapOn: {web: "#accedi"}
-            - waitFor: {visible: "Benvenuto in Expora", timeout: 15}
+            {{SignInAsVisitor}}
             - tapOn: "Profilo"
             - waitFor: {visible: "Mostra questo codice all'ingresso della fiera", timeout: 10}
             - wait: 0.5
